@@ -1,0 +1,783 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace Rux.Engine;
+
+/// <summary>What a host hands to an engine: nothing here is static, so engines can run side by side.</summary>
+public sealed class EngineOptions
+{
+    public IClock Clock { get; init; } = new RealClock();
+
+    public IInputSource Input { get; init; } = NoInput.Instance;
+
+    public IRenderer Renderer { get; init; } = NullRenderer.Instance;
+
+    public EngineLog Log { get; init; } = new();
+
+    /// <summary>Null keeps settings in memory only.</summary>
+    public SettingsStore? Settings { get; init; }
+
+    public IRandomSource Random { get; init; } = new SeededRandom();
+
+    /// <summary>The user data folder (settings, logs, screenshots); null when nothing may be written.</summary>
+    public string? DataFolder { get; init; }
+}
+
+/// <summary>Draws a frame; the headless host draws nothing.</summary>
+public interface IRenderer
+{
+    void Render(Engine engine);
+}
+
+public sealed class NullRenderer : IRenderer
+{
+    public static readonly NullRenderer Instance = new();
+
+    public void Render(Engine engine)
+    {
+    }
+}
+
+/// <summary>A step of the frame that a subsystem (physics, pointer reports) plugs in.</summary>
+public interface IFrameStage
+{
+    void Run(Engine engine);
+}
+
+/// <summary>
+/// One running game world: its objects, components, routines, time and services.
+/// The frame order is documented on <see cref="Component"/>.
+/// </summary>
+public sealed class Engine
+{
+    private readonly IClock _clock;
+    private readonly IInputSource _inputSource;
+    private readonly List<Component?> _live = [];
+    private readonly List<EngineObject> _pendingDestroy = [];
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private List<Component> _startQueue = [];
+    private List<Component> _startSpare = [];
+    private bool _liveGaps;
+    private int _nextInstanceId = 1;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        _clock = options.Clock;
+        _inputSource = options.Input;
+        Renderer = options.Renderer;
+        Log = options.Log;
+        Settings = options.Settings ?? new SettingsStore(Log);
+        Random = options.Random;
+        DataFolder = options.DataFolder;
+        Time = new EngineTime(_clock);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public EngineTime Time { get; }
+
+    public InputState Input { get; } = new();
+
+    public EngineLog Log { get; }
+
+    public SettingsStore Settings { get; }
+
+    public IRandomSource Random { get; }
+
+    public string? DataFolder { get; }
+
+    public SceneManager Scenes { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public IRenderer Renderer { get; set; }
+
+    /// <summary>Steps physics and delivers its reports; runs right after input.</summary>
+    public IFrameStage? PhysicsStage { get; set; }
+
+    /// <summary>Delivers pointer reports on colliders; runs after physics.</summary>
+    public IFrameStage? PointerStage { get; set; }
+
+    /// <summary>Width and height of the screen in pixels; hosts keep it current.</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Set by a host or component to ask the host to end the program.</summary>
+    public bool QuitRequested { get; private set; }
+
+    internal bool InEndOfFramePhase { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    // ----- objects -----
+
+    /// <summary>A new live object, under a parent or at the root of the active scene.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = NewObject(name);
+        if (parent is null)
+        {
+            go.OwnScene = Scenes.ActiveScene;
+            Scenes.ActiveScene.RootList.Add(go);
+        }
+        else
+        {
+            EnsureAlive(parent.GameObject);
+            go.Transform.SetParentRaw(parent);
+        }
+
+        RefreshActivation(go);
+        return go;
+    }
+
+    /// <summary>A detached template: it never runs, and Instantiate copies it into scenes.</summary>
+    public GameObject CreateTemplate(string name) => NewObject(name);
+
+    /// <summary>A copy of the tree under a parent (or at the root of the active scene), keeping its local pose.</summary>
+    public GameObject Instantiate(GameObject original, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        EnsureAlive(original);
+        var copy = Cloner.CloneTree(this, original);
+        Place(copy, parent);
+        RefreshActivation(copy);
+        return copy;
+    }
+
+    /// <summary>A copy of the tree at a world position and rotation.</summary>
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        EnsureAlive(original);
+        var copy = Cloner.CloneTree(this, original);
+        Place(copy, parent);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        RefreshActivation(copy);
+        return copy;
+    }
+
+    /// <summary>Copies the component's whole object and returns the matching component of the copy.</summary>
+    public T Instantiate<T>(T original, Transform? parent = null)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var copy = Instantiate(original.GameObject, parent);
+        var index = original.GameObject.ComponentList.IndexOf(original);
+        return (T)copy.ComponentList[index];
+    }
+
+    /// <summary>Removes an object or component at the end of this frame's late update.</summary>
+    public void Destroy(EngineObject? target)
+    {
+        switch (target)
+        {
+            case GameObject { IsDestroyed: false, DestroyPending: false } go:
+                go.DestroyPending = true;
+                _pendingDestroy.Add(go);
+                break;
+            case Component { IsDestroyed: false, DestroyPending: false } c:
+                c.DestroyPending = true;
+                _pendingDestroy.Add(c);
+                break;
+        }
+    }
+
+    /// <summary>Removes an object or component now: disable callbacks, then destroy callbacks.</summary>
+    public void DestroyImmediate(EngineObject? target)
+    {
+        switch (target)
+        {
+            case GameObject go:
+                DestroyObjectNow(go);
+                break;
+            case Component c:
+                DestroyComponentNow(c);
+                break;
+        }
+    }
+
+    /// <summary>The first component of type T on an active object in a loaded scene, or null.</summary>
+    public T? FindFirst<T>()
+        where T : class
+    {
+        foreach (var c in _live)
+        {
+            if (c is T match && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindAll<T>()
+        where T : class
+    {
+        var result = new List<T>();
+        foreach (var c in _live)
+        {
+            if (c is T match && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                result.Add(match);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Runs an action on the main thread at the start of the next frame; callable from any thread.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _posted.Enqueue(action);
+    }
+
+    /// <summary>Tells every active component that the application was paused or resumed.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        var n = _live.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _live[i];
+            if (c is { EnabledLive: true })
+            {
+                try
+                {
+                    c.OnApplicationPause(paused);
+                }
+                catch (Exception ex)
+                {
+                    ReportException(c, "OnApplicationPause", ex);
+                }
+            }
+        }
+    }
+
+    // ----- the frame -----
+
+    /// <summary>Runs one whole frame in the documented order.</summary>
+    public void RunFrame()
+    {
+        Time.BeginFrame();
+        _inputSource.Sample(Input);
+        RunPosted();
+        Scenes.ProcessPending();
+
+        RunStage(PhysicsStage);
+        RunStage(PointerStage);
+
+        RunStarts();
+        RunUpdates(late: false);
+        Routines.RunFramePhase();
+        RunUpdates(late: true);
+        ProcessDestroys();
+
+        try
+        {
+            Renderer.Render(this);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Drawing failed: {ex.Message}", ex);
+        }
+
+        InEndOfFramePhase = true;
+        Routines.RunEndOfFramePhase();
+        InEndOfFramePhase = false;
+
+        Settings.Save();
+    }
+
+    internal void ReportException(Component component, string callback, Exception ex)
+    {
+        var objectName = component.IsAttached ? component.GameObject.Name : "(detached)";
+        Log.Error($"{callback} of {component.GetType().Name} on '{objectName}' threw {ex.GetType().Name}: {ex.Message}", ex);
+    }
+
+    private void RunStage(IFrameStage? stage)
+    {
+        if (stage is null)
+        {
+            return;
+        }
+
+        try
+        {
+            stage.Run(this);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{stage.GetType().Name} failed: {ex.Message}", ex);
+        }
+    }
+
+    private void RunPosted()
+    {
+        while (_posted.TryDequeue(out var action))
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Posted work threw {ex.GetType().Name}: {ex.Message}", ex);
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0)
+        {
+            return;
+        }
+
+        // Components awoken while this runs go to the other list and start next frame.
+        var current = _startQueue;
+        _startQueue = _startSpare;
+        foreach (var c in current)
+        {
+            if (c.IsDestroyed || c.Started)
+            {
+                continue;
+            }
+
+            if (!c.IsActiveAndEnabled)
+            {
+                _startQueue.Add(c);
+                continue;
+            }
+
+            c.Started = true;
+            try
+            {
+                c.Start();
+            }
+            catch (Exception ex)
+            {
+                ReportException(c, "Start", ex);
+            }
+        }
+
+        current.Clear();
+        _startSpare = current;
+    }
+
+    private void RunUpdates(bool late)
+    {
+        var n = _live.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _live[i];
+            if (c is null || !c.Started || !c.EnabledLive)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (late)
+                {
+                    c.LateUpdate();
+                }
+                else
+                {
+                    c.Update();
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportException(c, late ? "LateUpdate" : "Update", ex);
+            }
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        // Destroy callbacks may destroy more; keep going until nothing is pending.
+        for (var i = 0; i < _pendingDestroy.Count; i++)
+        {
+            switch (_pendingDestroy[i])
+            {
+                case GameObject go:
+                    DestroyObjectNow(go);
+                    break;
+                case Component c:
+                    DestroyComponentNow(c);
+                    break;
+            }
+        }
+
+        _pendingDestroy.Clear();
+        if (_liveGaps)
+        {
+            CompactLive();
+        }
+    }
+
+    private void CompactLive()
+    {
+        var write = 0;
+        for (var read = 0; read < _live.Count; read++)
+        {
+            var c = _live[read];
+            if (c is null)
+            {
+                continue;
+            }
+
+            c.LiveIndex = write;
+            _live[write++] = c;
+        }
+
+        _live.RemoveRange(write, _live.Count - write);
+        _liveGaps = false;
+    }
+
+    // ----- structure and activation -----
+
+    internal GameObject NewObject(string name)
+    {
+        var go = new GameObject(this, name ?? string.Empty) { InstanceId = _nextInstanceId++ };
+        return go;
+    }
+
+    internal Component AddComponent(GameObject go, Component component)
+    {
+        EnsureAlive(go);
+        component.InstanceId = _nextInstanceId++;
+        component.Attach(go);
+        go.ComponentList.Add(component);
+        if (go.ActiveInHierarchy)
+        {
+            AwakeAndEnable(component);
+        }
+
+        return component;
+    }
+
+    /// <summary>Attaches a component made by the cloner without running it.</summary>
+    internal void AttachRaw(GameObject go, Component component)
+    {
+        component.InstanceId = _nextInstanceId++;
+        component.Attach(go);
+        go.ComponentList.Add(component);
+    }
+
+    internal void SetActive(GameObject go, bool value)
+    {
+        EnsureAlive(go);
+        if (go.ActiveSelf == value)
+        {
+            return;
+        }
+
+        go.ActiveSelf = value;
+        RefreshActivation(go);
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || !c.Awoken || !c.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (c.Enabled && !c.EnabledLive)
+        {
+            c.EnabledLive = true;
+            Call(c, static x => x.OnEnable(), "OnEnable");
+        }
+        else if (!c.Enabled && c.EnabledLive)
+        {
+            c.EnabledLive = false;
+            Call(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    internal void Reparent(GameObject go, Transform? parent, bool worldPositionStays)
+    {
+        EnsureAlive(go);
+        if (parent is not null)
+        {
+            EnsureAlive(parent.GameObject);
+            if (parent.IsChildOf(go.Transform))
+            {
+                throw new InvalidOperationException($"'{parent.GameObject.Name}' is inside '{go.Name}'");
+            }
+
+            if (parent.GameObject.IsTemplate != go.IsTemplate)
+            {
+                throw new InvalidOperationException("Templates and live objects cannot be parented to each other; instantiate the template instead");
+            }
+        }
+
+        var t = go.Transform;
+        if (t.Parent == parent)
+        {
+            return;
+        }
+
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var scale = t.LossyScale;
+        var scene = go.RootScene;
+
+        if (t.Parent is null)
+        {
+            scene?.RootList.Remove(go);
+            go.OwnScene = null;
+            t.SetParentRaw(parent);
+        }
+        else
+        {
+            t.SetParentRaw(parent);
+            if (parent is null)
+            {
+                go.OwnScene = scene;
+                scene?.RootList.Add(go);
+            }
+        }
+
+        if (worldPositionStays)
+        {
+            t.Position = position;
+            t.Rotation = rotation;
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            t.LocalScale = new Vector3(SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
+        }
+
+        RefreshActivation(go);
+    }
+
+    internal void MoveRootToScene(GameObject root, Scene scene)
+    {
+        EnsureAlive(root);
+        if (root.IsTemplate)
+        {
+            throw new InvalidOperationException("A template cannot be kept across loads");
+        }
+
+        var old = root.RootScene;
+        if (old == scene)
+        {
+            return;
+        }
+
+        old?.RootList.Remove(root);
+        root.OwnScene = scene;
+        scene.RootList.Add(root);
+        RefreshActivation(root);
+    }
+
+    /// <summary>Brings a subtree's components in line with its active state after any change above it.</summary>
+    internal void RefreshActivation(GameObject go)
+    {
+        if (go.IsDestroyed)
+        {
+            return;
+        }
+
+        var parent = go.Transform.Parent;
+        var active = go.ActiveSelf && (parent is null ? go.OwnScene is { IsLoaded: true } : parent.GameObject.ActiveInHierarchy);
+        if (active == go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        go.ActiveInHierarchy = active;
+        var components = go.ComponentList;
+        if (active)
+        {
+            for (var i = 0; i < components.Count && go.ActiveInHierarchy; i++)
+            {
+                AwakeAndEnable(components[i]);
+            }
+        }
+        else
+        {
+            Routines.StopAllOn(go);
+            for (var i = 0; i < components.Count; i++)
+            {
+                Disable(components[i]);
+            }
+        }
+
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            RefreshActivation(children[i].GameObject);
+        }
+    }
+
+    private void AwakeAndEnable(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            c.LiveIndex = _live.Count;
+            _live.Add(c);
+            _startQueue.Add(c);
+            Call(c, static x => x.Awake(), "Awake");
+        }
+
+        if (c.Enabled && !c.EnabledLive && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+        {
+            c.EnabledLive = true;
+            Call(c, static x => x.OnEnable(), "OnEnable");
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.EnabledLive)
+        {
+            return;
+        }
+
+        c.EnabledLive = false;
+        Call(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    private void DestroyObjectNow(GameObject go)
+    {
+        if (go.IsDestroyed)
+        {
+            return;
+        }
+
+        DisableTree(go);
+        DestroyTree(go);
+
+        var t = go.Transform;
+        if (t.Parent is null)
+        {
+            go.OwnScene?.RootList.Remove(go);
+            go.OwnScene = null;
+        }
+        else
+        {
+            t.SetParentRaw(null);
+        }
+    }
+
+    private void DisableTree(GameObject go)
+    {
+        if (go.ActiveInHierarchy)
+        {
+            go.ActiveInHierarchy = false;
+            Routines.StopAllOn(go);
+            foreach (var c in go.ComponentList.ToArray())
+            {
+                Disable(c);
+            }
+        }
+
+        foreach (var child in go.Transform.Children.ToArray())
+        {
+            DisableTree(child.GameObject);
+        }
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        foreach (var c in go.ComponentList.ToArray())
+        {
+            DestroyComponentState(c);
+        }
+
+        go.IsDestroyed = true;
+        foreach (var child in go.Transform.Children.ToArray())
+        {
+            DestroyTree(child.GameObject);
+        }
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        Routines.StopAll(c);
+        Disable(c);
+        DestroyComponentState(c);
+        c.GameObject.ComponentList.Remove(c);
+    }
+
+    private void DestroyComponentState(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        Routines.StopAll(c);
+        c.EnabledLive = false;
+        if (c.Awoken)
+        {
+            Call(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+
+        c.IsDestroyed = true;
+        if (c.LiveIndex >= 0)
+        {
+            _live[c.LiveIndex] = null;
+            c.LiveIndex = -1;
+            _liveGaps = true;
+        }
+    }
+
+    private void Place(GameObject copy, Transform? parent)
+    {
+        if (parent is null)
+        {
+            copy.OwnScene = Scenes.ActiveScene;
+            Scenes.ActiveScene.RootList.Add(copy);
+        }
+        else
+        {
+            EnsureAlive(parent.GameObject);
+            copy.Transform.SetParentRaw(parent);
+        }
+    }
+
+    private void Call(Component c, Action<Component> callback, string name)
+    {
+        try
+        {
+            callback(c);
+        }
+        catch (Exception ex)
+        {
+            ReportException(c, name, ex);
+        }
+    }
+
+    private static void EnsureAlive(GameObject go)
+    {
+        if (go.IsDestroyed)
+        {
+            throw new InvalidOperationException($"'{go.Name}' has been destroyed");
+        }
+    }
+
+    private static float SafeDivide(float a, float b) => b == 0f ? a : a / b;
+}

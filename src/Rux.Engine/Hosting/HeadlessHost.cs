@@ -1,0 +1,111 @@
+namespace Rux.Engine;
+
+public sealed class HeadlessOptions
+{
+    /// <summary>Seconds per frame on the manual clock.</summary>
+    public double FrameDuration { get; init; } = 1.0 / 30.0;
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>When set, settings and the log file go here; otherwise settings stay in memory.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Also write the log to standard error.</summary>
+    public bool LogToConsole { get; init; }
+
+    public IRenderer? Renderer { get; init; }
+}
+
+/// <summary>
+/// Runs an engine with no window: a manual clock, scripted input and a capturing log.
+/// Tests and the command line's headless verbs drive the game through it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly FileLogSink? _fileLog;
+
+    public HeadlessHost(HeadlessOptions? options = null)
+    {
+        options ??= new HeadlessOptions();
+        FrameDuration = options.FrameDuration;
+        var log = new EngineLog();
+        log.AddSink(LogCapture);
+        if (options.LogToConsole)
+        {
+            log.AddSink(new ConsoleLogSink());
+        }
+
+        SettingsStore? settings = null;
+        if (options.DataFolder is not null)
+        {
+            Directory.CreateDirectory(options.DataFolder);
+            _fileLog = new FileLogSink(Path.Combine(options.DataFolder, "rux.log"));
+            log.AddSink(_fileLog);
+            settings = new SettingsStore(log, Path.Combine(options.DataFolder, "settings.json"));
+        }
+
+        Engine = new Engine(new EngineOptions
+        {
+            Clock = Clock,
+            Input = Input,
+            Log = log,
+            Settings = settings,
+            Random = new SeededRandom(options.Seed),
+            Renderer = options.Renderer ?? NullRenderer.Instance,
+            DataFolder = options.DataFolder,
+        });
+    }
+
+    public Engine Engine { get; }
+
+    public ManualClock Clock { get; } = new();
+
+    public ScriptedInput Input { get; } = new();
+
+    public CapturingLogSink LogCapture { get; } = new();
+
+    public double FrameDuration { get; set; }
+
+    /// <summary>Advances the clock by one frame duration and runs a frame, n times.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(FrameDuration);
+            Engine.RunFrame();
+        }
+    }
+
+    /// <summary>Runs one frame of an exact duration.</summary>
+    public void StepFrame(double seconds)
+    {
+        Clock.Advance(seconds);
+        Engine.RunFrame();
+    }
+
+    /// <summary>Runs frames for at least this many seconds of clock time.</summary>
+    public void StepSeconds(double seconds)
+    {
+        var frames = (int)Math.Ceiling((seconds / FrameDuration) - 1e-9);
+        Step(Math.Max(frames, 0));
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it still does not after maxFrames.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step();
+        }
+
+        return condition();
+    }
+
+    public void Dispose() => _fileLog?.Dispose();
+}

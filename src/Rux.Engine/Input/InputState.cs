@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Rux.Engine;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger on the screen this frame. Positions are screen pixels, origin bottom-left, y up.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase, Vector2 DeltaPosition);
+
+public enum DeviceOrientation
+{
+    Unknown,
+    Portrait,
+    PortraitUpsideDown,
+    LandscapeLeft,
+    LandscapeRight,
+    FaceUp,
+    FaceDown,
+}
+
+/// <summary>
+/// What the player does this frame, as the engine sampled it at the start of the frame.
+/// Screen positions are pixels with the origin at the bottom-left and y up.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Touch> _touches = [];
+    private readonly List<char> _typed = [];
+
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>The primary button (left mouse, first finger) is held.</summary>
+    public bool PrimaryHeld { get; set; }
+
+    public bool PrimaryPressedThisFrame { get; set; }
+
+    public bool PrimaryReleasedThisFrame { get; set; }
+
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public int TouchCount => _touches.Count;
+
+    /// <summary>Device acceleration in g; lying still in portrait it is (0, -1, 0).</summary>
+    public Vector3 Acceleration { get; set; } = new(0f, -1f, 0f);
+
+    public DeviceOrientation Orientation { get; set; } = DeviceOrientation.Portrait;
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public IReadOnlyList<char> TypedCharacters => _typed;
+
+    public bool BackspacePressed { get; set; }
+
+    public bool EnterPressed { get; set; }
+
+    public Touch GetTouch(int index) => _touches[index];
+
+    public void SetTouches(ReadOnlySpan<Touch> touches)
+    {
+        _touches.Clear();
+        foreach (var t in touches)
+        {
+            _touches.Add(t);
+        }
+    }
+
+    public void ClearTouches() => _touches.Clear();
+
+    public void AddTouch(in Touch touch) => _touches.Add(touch);
+
+    public void AddTyped(char c) => _typed.Add(c);
+
+    /// <summary>Clears what lasts one frame only (edges and typed text).</summary>
+    public void BeginFrame()
+    {
+        PrimaryPressedThisFrame = false;
+        PrimaryReleasedThisFrame = false;
+        BackspacePressed = false;
+        EnterPressed = false;
+        _typed.Clear();
+    }
+}
+
+/// <summary>Fills the input state at the start of each frame (a window, or a script).</summary>
+public interface IInputSource
+{
+    void Sample(InputState state);
+}
+
+public sealed class NoInput : IInputSource
+{
+    public static readonly NoInput Instance = new();
+
+    public void Sample(InputState state) => state.BeginFrame();
+}

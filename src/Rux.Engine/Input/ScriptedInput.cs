@@ -1,0 +1,180 @@
+using System.Numerics;
+
+namespace Rux.Engine;
+
+/// <summary>
+/// Input for the headless host: tests and solution scripts say what the player does, and the next frame samples it.
+/// The primary pointer is finger 0; extra fingers can be held with <see cref="HoldFinger"/>.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly SortedDictionary<int, FingerState> _fingers = [];
+    private readonly List<char> _typed = [];
+    private Vector2 _pointer;
+    private bool _primaryDown;
+    private bool _pressQueued;
+    private bool _releaseQueued;
+    private bool _backspace;
+    private bool _enter;
+
+    public Vector3 Acceleration { get; set; } = new(0f, -1f, 0f);
+
+    public DeviceOrientation Orientation { get; set; } = DeviceOrientation.Portrait;
+
+    public Vector2 PointerPosition => _pointer;
+
+    public bool PrimaryHeld => _primaryDown;
+
+    public void MovePointer(Vector2 screen)
+    {
+        _pointer = screen;
+        if (_fingers.TryGetValue(0, out var f))
+        {
+            f.Position = screen;
+        }
+    }
+
+    public void PressPrimary(Vector2 screen)
+    {
+        MovePointer(screen);
+        if (_primaryDown)
+        {
+            return;
+        }
+
+        _primaryDown = true;
+        _pressQueued = true;
+        _fingers[0] = new FingerState { Position = screen, Phase = TouchPhase.Began };
+    }
+
+    public void ReleasePrimary()
+    {
+        if (!_primaryDown)
+        {
+            return;
+        }
+
+        _primaryDown = false;
+        _releaseQueued = true;
+        if (_fingers.TryGetValue(0, out var f))
+        {
+            f.EndQueued = true;
+        }
+    }
+
+    /// <summary>Puts down (or moves) an extra finger; ids above 0.</summary>
+    public void HoldFinger(int fingerId, Vector2 screen)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(fingerId, 1);
+        if (_fingers.TryGetValue(fingerId, out var f) && !f.EndQueued)
+        {
+            f.Position = screen;
+            return;
+        }
+
+        _fingers[fingerId] = new FingerState { Position = screen, Phase = TouchPhase.Began };
+    }
+
+    public void LiftFinger(int fingerId)
+    {
+        if (_fingers.TryGetValue(fingerId, out var f))
+        {
+            f.EndQueued = true;
+        }
+    }
+
+    public void Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        _typed.AddRange(text);
+    }
+
+    public void PressBackspace() => _backspace = true;
+
+    public void PressEnter() => _enter = true;
+
+    public void Sample(InputState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        state.BeginFrame();
+        state.PointerPosition = _pointer;
+        state.PrimaryHeld = _primaryDown || _releaseQueued;
+        state.PrimaryPressedThisFrame = _pressQueued;
+        state.PrimaryReleasedThisFrame = _releaseQueued && !_pressQueued;
+
+        // A press and release queued in the same frame: press now, release next frame.
+        if (_pressQueued && _releaseQueued)
+        {
+            state.PrimaryHeld = true;
+            _pressQueued = false;
+        }
+        else
+        {
+            if (_releaseQueued)
+            {
+                state.PrimaryHeld = false;
+            }
+
+            _pressQueued = false;
+            _releaseQueued = false;
+        }
+
+        state.Acceleration = Acceleration;
+        state.Orientation = Orientation;
+        state.BackspacePressed = _backspace;
+        state.EnterPressed = _enter;
+        _backspace = false;
+        _enter = false;
+        foreach (var c in _typed)
+        {
+            state.AddTyped(c);
+        }
+
+        _typed.Clear();
+
+        state.ClearTouches();
+        List<int>? ended = null;
+        foreach (var (id, f) in _fingers)
+        {
+            TouchPhase phase;
+            if (f.Phase == TouchPhase.Began && !f.Reported)
+            {
+                phase = TouchPhase.Began;
+            }
+            else if (f.EndQueued)
+            {
+                phase = TouchPhase.Ended;
+                (ended ??= []).Add(id);
+            }
+            else
+            {
+                phase = f.Position == f.LastReported ? TouchPhase.Stationary : TouchPhase.Moved;
+            }
+
+            state.AddTouch(new Touch(id, f.Position, phase, f.Reported ? f.Position - f.LastReported : Vector2.Zero));
+            f.Reported = true;
+            f.LastReported = f.Position;
+        }
+
+        if (ended is not null)
+        {
+            foreach (var id in ended)
+            {
+                _fingers.Remove(id);
+            }
+        }
+    }
+
+    private sealed class FingerState
+    {
+        public Vector2 Position { get; set; }
+
+        public Vector2 LastReported { get; set; }
+
+        public TouchPhase Phase { get; set; }
+
+        public bool Reported { get; set; }
+
+        public bool EndQueued { get; set; }
+    }
+}

@@ -1,0 +1,346 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace Rux.Engine;
+
+/// <summary>
+/// The key-value settings store: int, float and string entries in one JSON file.
+/// Writes are kept in memory and saved by the engine at the end of the frame that made them,
+/// by atomic replace (temporary file, flush to disk, rename, folder sync) with the previous file kept as a backup.
+/// A file that does not parse is set aside, never deleted, and the backup or the defaults are used.
+/// </summary>
+public sealed class SettingsStore
+{
+    private const string IntSection = "int";
+    private const string FloatSection = "float";
+    private const string StringSection = "string";
+
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly EngineLog _log;
+    private bool _saveFailing;
+
+    /// <summary>A store kept only in memory.</summary>
+    public SettingsStore(EngineLog log)
+    {
+        _log = log;
+    }
+
+    /// <summary>A store saved to <paramref name="path"/>; reads the file (or its backup) now.</summary>
+    public SettingsStore(EngineLog log, string path)
+    {
+        _log = log;
+        FilePath = Path.GetFullPath(path);
+        Load();
+    }
+
+    public string? FilePath { get; }
+
+    public string? BackupPath => FilePath is null ? null : FilePath + ".bak";
+
+    public bool IsDirty { get; private set; }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, "Settings hold finite numbers only");
+        }
+
+        Set(key, value);
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, value);
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            IsDirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        if (_values.Count > 0)
+        {
+            _values.Clear();
+            IsDirty = true;
+        }
+    }
+
+    /// <summary>Saves now if anything changed. Returns false when the write failed (the change stays pending).</summary>
+    public bool Save()
+    {
+        if (!IsDirty)
+        {
+            return true;
+        }
+
+        if (FilePath is null)
+        {
+            IsDirty = false;
+            return true;
+        }
+
+        try
+        {
+            WriteAtomically(FilePath, Serialize());
+            IsDirty = false;
+            if (_saveFailing)
+            {
+                _log.Info($"Settings saved to '{FilePath}' again");
+            }
+
+            _saveFailing = false;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Log once per failing streak; the next frame tries again.
+            if (!_saveFailing)
+            {
+                _log.Error($"Settings could not be saved to '{FilePath}': {ex.Message}");
+            }
+
+            _saveFailing = true;
+            return false;
+        }
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old.Equals(value))
+        {
+            return;
+        }
+
+        _values[key] = value;
+        IsDirty = true;
+    }
+
+    private void Load()
+    {
+        var path = FilePath!;
+        if (TryRead(path, out var error))
+        {
+            return;
+        }
+
+        if (error is not null)
+        {
+            var aside = SetAside(path);
+            _log.Warning($"Settings file '{path}' is corrupt ({error}); set aside as '{aside}'");
+        }
+
+        var backup = BackupPath!;
+        if (TryRead(backup, out var backupError))
+        {
+            _log.Warning($"Settings restored from backup '{backup}'");
+            IsDirty = true;
+            return;
+        }
+
+        if (backupError is not null)
+        {
+            _log.Warning($"Settings backup '{backup}' is corrupt too ({backupError}); starting from defaults");
+        }
+    }
+
+    /// <summary>True when the file was read. error is null when the file simply does not exist.</summary>
+    private bool TryRead(string path, out string? error)
+    {
+        error = null;
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        try
+        {
+            var parsed = Parse(File.ReadAllBytes(path));
+            _values.Clear();
+            foreach (var (key, value) in parsed)
+            {
+                _values[key] = value;
+            }
+
+            return true;
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    private static string SetAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{path}.corrupt-{stamp}";
+        for (var n = 1; File.Exists(aside); n++)
+        {
+            aside = $"{path}.corrupt-{stamp}-{n}";
+        }
+
+        try
+        {
+            File.Move(path, aside);
+        }
+        catch (IOException)
+        {
+            return path;
+        }
+
+        return aside;
+    }
+
+    internal static Dictionary<string, object> Parse(byte[] bytes)
+    {
+        var result = new Dictionary<string, object>(StringComparer.Ordinal);
+        using var doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("the top level is not an object");
+        }
+
+        foreach (var section in doc.RootElement.EnumerateObject())
+        {
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException($"section '{section.Name}' is not an object");
+            }
+
+            foreach (var entry in section.Value.EnumerateObject())
+            {
+                result[entry.Name] = section.Name switch
+                {
+                    IntSection => entry.Value.GetInt32(),
+                    FloatSection => entry.Value.GetSingle(),
+                    StringSection => entry.Value.GetString() ?? throw new FormatException($"'{entry.Name}' is not a string"),
+                    _ => throw new FormatException($"unknown section '{section.Name}'"),
+                };
+            }
+        }
+
+        return result;
+    }
+
+    private byte[] Serialize()
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            WriteSection<int>(writer, IntSection, static (w, k, v) => w.WriteNumber(k, v));
+            WriteSection<float>(writer, FloatSection, static (w, k, v) => w.WriteNumber(k, v));
+            WriteSection<string>(writer, StringSection, static (w, k, v) => w.WriteString(k, v));
+            writer.WriteEndObject();
+        }
+
+        stream.WriteByte((byte)'\n');
+        return stream.ToArray();
+    }
+
+    private void WriteSection<T>(Utf8JsonWriter writer, string name, Action<Utf8JsonWriter, string, T> write)
+    {
+        writer.WriteStartObject(name);
+        foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (value is T typed)
+            {
+                write(writer, key, typed);
+            }
+        }
+
+        writer.WriteEndObject();
+    }
+
+    /// <summary>Temporary file in the same folder, flushed to disk, renamed over the old one (kept as backup), folder synced.</summary>
+    internal static void WriteAtomically(string path, byte[] contents)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
+        var tmp = path + ".tmp";
+        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(contents);
+            stream.Flush(flushToDisk: true);
+        }
+
+        if (File.Exists(path))
+        {
+            // Keep the last good file as the backup, but only if it still reads: never replace a good backup with garbage.
+            if (IsReadable(path))
+            {
+                File.Copy(path, path + ".bak", overwrite: true);
+            }
+        }
+
+        File.Move(tmp, path, overwrite: true);
+        FolderSync.Sync(folder);
+    }
+
+    private static bool IsReadable(string path)
+    {
+        try
+        {
+            Parse(File.ReadAllBytes(path));
+            return true;
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or IOException)
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>fsync on a folder, so a rename inside it survives a power cut. No-op where the platform has no such call.</summary>
+internal static partial class FolderSync
+{
+    private const int ReadOnly = 0;
+
+    public static void Sync(string folder)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+
+        var fd = Open(folder, ReadOnly);
+        if (fd < 0)
+        {
+            return;
+        }
+
+        _ = FSync(fd);
+        _ = Close(fd);
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync")]
+    private static partial int FSync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
+}

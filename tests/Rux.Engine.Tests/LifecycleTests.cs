@@ -1,0 +1,154 @@
+using Rux.Engine;
+
+namespace Rux.Engine.Tests;
+
+public class LifecycleTests
+{
+    // "|" marks the end of a frame.
+    public static TheoryData<string, string[]> Scenarios => new()
+    {
+        // First frames, then destroyed: the frame that destroys still updates; removal comes after LateUpdate.
+        {
+            "lifetime",
+            ["p:Awake", "p:OnEnable", "p:Start", "p:Update", "p:LateUpdate", "|", "p:Update", "p:LateUpdate", "|",
+             "p:Update", "p:LateUpdate", "p:OnDisable", "p:OnDestroy"]
+        },
+        // Disabled before its first frame: no Start and no Update until it is enabled again.
+        {
+            "disabled first",
+            ["p:Awake", "p:OnEnable", "p:OnDisable", "|", "|", "p:OnEnable", "p:Start", "p:Update", "p:LateUpdate"]
+        },
+        // Object deactivated and reactivated: disable and enable again, Awake and Start only once.
+        {
+            "reactivated",
+            ["p:Awake", "p:OnEnable", "p:Start", "p:Update", "p:LateUpdate", "|", "p:OnDisable", "|", "p:OnEnable", "p:Update", "p:LateUpdate"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenarios))]
+    public void Callbacks_run_in_the_documented_order(string scenario, string[] expected)
+    {
+        using var host = TestHosts.New();
+        var journal = new List<string>();
+        var (go, probe) = host.Probe(journal);
+        switch (scenario)
+        {
+            case "lifetime":
+                Frame(host, journal);
+                Frame(host, journal);
+                probe.OnUpdate = p => p.Engine.Destroy(p.GameObject);
+                host.Step();
+                break;
+            case "disabled first":
+                probe.Enabled = false;
+                Frame(host, journal);
+                Frame(host, journal);
+                probe.Enabled = true;
+                Frame(host, journal);
+                break;
+            case "reactivated":
+                Frame(host, journal);
+                go.SetActive(false);
+                Frame(host, journal);
+                go.SetActive(true);
+                Frame(host, journal);
+                break;
+        }
+
+        Assert.Equal(expected, Trim(journal));
+    }
+
+    [Fact]
+    public void Creation_waits_until_the_object_is_first_active_in_a_loaded_scene()
+    {
+        using var host = TestHosts.New();
+        var journal = new List<string>();
+        var parent = host.Engine.CreateObject("parent");
+        parent.SetActive(false);
+        var (child, _) = host.Probe(journal, "c", parent.Transform);
+
+        Assert.Empty(journal);
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+
+        parent.SetActive(true);
+        parent.SetActive(false);
+        parent.SetActive(true);
+        Assert.Equal(["c:Awake", "c:OnEnable", "c:OnDisable", "c:OnEnable"], journal);
+    }
+
+    [Fact]
+    public void Templates_never_run_and_inactive_objects_are_hidden_from_find()
+    {
+        using var host = TestHosts.New();
+        var template = host.Engine.CreateTemplate("template");
+        var journal = new List<string>();
+        template.AddComponent<Probe>().Journal = journal;
+        host.Step(2);
+        Assert.Empty(journal);
+        Assert.Null(host.Engine.FindFirst<Probe>());
+
+        var live = host.Engine.CreateObject("live").AddComponent<RoutineRunner>();
+        Assert.Same(live, host.Engine.FindFirst<RoutineRunner>());
+        live.GameObject.SetActive(false);
+        Assert.Null(host.Engine.FindFirst<RoutineRunner>());
+    }
+
+    [Fact]
+    public void A_throwing_update_is_logged_and_the_other_components_still_run()
+    {
+        using var host = TestHosts.New();
+        var journal = new List<string>();
+        var (_, bad) = host.Probe(journal, "bad");
+        bad.OnUpdate = _ => throw new InvalidOperationException("boom");
+        host.Probe(journal, "good");
+
+        host.Step(2);
+
+        Assert.Equal(2, journal.Count(l => l == "good:Update"));
+        Assert.Equal(2, journal.Count(l => l == "bad:LateUpdate"));
+        Assert.Equal(
+            ["Update of Probe on 'bad' threw InvalidOperationException: boom", "Update of Probe on 'bad' threw InvalidOperationException: boom"],
+            host.LogCapture.LinesAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Components_added_during_an_update_start_next_frame()
+    {
+        using var host = TestHosts.New();
+        var journal = new List<string>();
+        var (go, probe) = host.Probe(journal, "a");
+        probe.OnUpdate = p =>
+        {
+            p.OnUpdate = null;
+            var b = p.GameObject.AddComponent<Probe>();
+            b.Journal = journal;
+            b.Tag = "b";
+        };
+
+        Frame(host, journal);
+        Frame(host, journal);
+
+        // b's own Awake went to its default journal; what matters is that it did not update in the frame it was made.
+        Assert.Equal(["a:Start", "a:Update", "a:LateUpdate", "|", "b:Start", "a:Update", "b:Update", "a:LateUpdate", "b:LateUpdate", "|"], journal.Skip(2));
+        Assert.Equal(2, go.Components.Count);
+    }
+
+    private static void Frame(HeadlessHost host, List<string> journal)
+    {
+        host.Step();
+        journal.Add("|");
+    }
+
+    private static string[] Trim(List<string> journal)
+    {
+        var list = journal.ToList();
+        while (list.Count > 0 && list[^1] == "|")
+        {
+            list.RemoveAt(list.Count - 1);
+        }
+
+        return [.. list];
+    }
+}
