@@ -8,7 +8,9 @@ namespace Rux.Engine;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly SortedDictionary<int, FingerState> _fingers = [];
+    // Finger id → state; walked in id order when the touch list is built (a sorted dictionary's walk allocates).
+    private readonly Dictionary<int, FingerState> _fingers = [];
+    private readonly List<int> _ids = [];
     private readonly List<char> _typed = [];
     private Vector2 _pointer;
     private bool _primaryDown;
@@ -133,9 +135,16 @@ public sealed class ScriptedInput : IInputSource
         _typed.Clear();
 
         state.ClearTouches();
-        List<int>? ended = null;
-        foreach (var (id, f) in _fingers)
+        _ids.Clear();
+        foreach (var id in _fingers.Keys)
         {
+            _ids.Add(id);
+        }
+
+        _ids.Sort();
+        foreach (var id in _ids)
+        {
+            var f = _fingers[id];
             TouchPhase phase;
             if (f.Phase == TouchPhase.Began && !f.Reported)
             {
@@ -144,7 +153,7 @@ public sealed class ScriptedInput : IInputSource
             else if (f.EndQueued)
             {
                 phase = TouchPhase.Ended;
-                (ended ??= []).Add(id);
+                _fingers.Remove(id);
             }
             else
             {
@@ -154,14 +163,6 @@ public sealed class ScriptedInput : IInputSource
             state.AddTouch(new Touch(id, f.Position, phase, f.Reported ? f.Position - f.LastReported : Vector2.Zero));
             f.Reported = true;
             f.LastReported = f.Position;
-        }
-
-        if (ended is not null)
-        {
-            foreach (var id in ended)
-            {
-                _fingers.Remove(id);
-            }
         }
     }
 
