@@ -218,6 +218,6 @@ public class RoutineTests
 
     private sealed class RecordingRenderer(List<string> order) : IRenderer
     {
-        public void Render(Engine engine) => order.Add("draw");
+        public void Render(RuxEngine engine) => order.Add("draw");
     }
 }

@@ -38,14 +38,14 @@ public interface ISceneProvider
 /// <summary>Scenes of one engine: create, load as the only scene, keep objects across loads.</summary>
 public sealed class SceneManager
 {
-    private readonly Engine _engine;
+    private readonly RuxEngine _engine;
     private readonly List<Scene> _loaded = [];
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private readonly List<(string Name, AsyncOperation<Scene> Operation)> _pending = [];
     private int _nextHandle = 1;
     private Scene? _persistent;
 
-    internal SceneManager(Engine engine)
+    internal SceneManager(RuxEngine engine)
     {
         _engine = engine;
         ActiveScene = CreateScene("Untitled");

@@ -44,7 +44,7 @@ public sealed class HeadlessHost : IDisposable
             settings = new SettingsStore(log, Path.Combine(options.DataFolder, "settings.json"));
         }
 
-        Engine = new Engine(new EngineOptions
+        Engine = new RuxEngine(new EngineOptions
         {
             Clock = Clock,
             Input = Input,
@@ -56,7 +56,7 @@ public sealed class HeadlessHost : IDisposable
         });
     }
 
-    public Engine Engine { get; }
+    public RuxEngine Engine { get; }
 
     public ManualClock Clock { get; } = new();
 

@@ -67,11 +67,11 @@ public sealed class RoutineScheduler
     // Summed frame durations drift below round numbers (ten 0.1 s frames are 0.99999...); a microsecond early is on time.
     private const double TimeTolerance = 1e-6;
 
-    private readonly Engine _engine;
+    private readonly RuxEngine _engine;
     private readonly List<Routine?> _routines = [];
     private bool _hasGaps;
 
-    internal RoutineScheduler(Engine engine) => _engine = engine;
+    internal RoutineScheduler(RuxEngine engine) => _engine = engine;
 
     public int RunningCount
     {

@@ -26,14 +26,14 @@ public sealed class EngineOptions
 /// <summary>Draws a frame; the headless host draws nothing.</summary>
 public interface IRenderer
 {
-    void Render(Engine engine);
+    void Render(RuxEngine engine);
 }
 
 public sealed class NullRenderer : IRenderer
 {
     public static readonly NullRenderer Instance = new();
 
-    public void Render(Engine engine)
+    public void Render(RuxEngine engine)
     {
     }
 }
@@ -41,14 +41,14 @@ public sealed class NullRenderer : IRenderer
 /// <summary>A step of the frame that a subsystem (physics, pointer reports) plugs in.</summary>
 public interface IFrameStage
 {
-    void Run(Engine engine);
+    void Run(RuxEngine engine);
 }
 
 /// <summary>
 /// One running game world: its objects, components, routines, time and services.
 /// The frame order is documented on <see cref="Component"/>.
 /// </summary>
-public sealed class Engine
+public sealed class RuxEngine
 {
     private readonly IClock _clock;
     private readonly IInputSource _inputSource;
@@ -60,7 +60,7 @@ public sealed class Engine
     private bool _liveGaps;
     private int _nextInstanceId = 1;
 
-    public Engine(EngineOptions? options = null)
+    public RuxEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
         _clock = options.Clock;
