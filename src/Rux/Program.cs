@@ -15,6 +15,9 @@ public static class Program
         root.SetAction(result => Play(options.Read(result)));
         play.SetAction(result => Play(options.Read(result)));
         root.Subcommands.Add(play);
+        var levels = new Command("levels", "Check and play the level files");
+        levels.Subcommands.Add(LevelsCheckCommand.Create());
+        root.Subcommands.Add(levels);
         return root.Parse(args).Invoke();
     }
 
