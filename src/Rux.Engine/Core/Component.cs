@@ -129,6 +129,65 @@ public abstract class Component : EngineObject
     {
     }
 
+    // ----- physics reports (delivered after the physics step, to every component of both objects) -----
+
+    /// <summary>This object's collider began to overlap <paramref name="other"/>, and one of the two is a trigger.</summary>
+    protected internal virtual void OnTriggerEnter2D(Collider2D other)
+    {
+    }
+
+    /// <summary>A trigger overlap with <paramref name="other"/> ended (moved apart, disabled, destroyed, or made solid).</summary>
+    protected internal virtual void OnTriggerExit2D(Collider2D other)
+    {
+    }
+
+    /// <summary>A solid contact began; <see cref="Collision2D.Collider"/> is the other object's collider.</summary>
+    protected internal virtual void OnCollisionEnter2D(Collision2D collision)
+    {
+    }
+
+    /// <summary>A solid contact ended.</summary>
+    protected internal virtual void OnCollisionExit2D(Collision2D collision)
+    {
+    }
+
+    // ----- pointer reports on this object's collider (delivered in the pointer stage) -----
+
+    /// <summary>The pointer was pressed while over this object's collider (the topmost one under it).</summary>
+    protected internal virtual void OnMouseDown()
+    {
+    }
+
+    /// <summary>Every frame while the pointer stays held after a press on this object, wherever it is.</summary>
+    protected internal virtual void OnMouseDrag()
+    {
+    }
+
+    /// <summary>The pointer came over this object's collider.</summary>
+    protected internal virtual void OnMouseEnter()
+    {
+    }
+
+    /// <summary>Every frame while the pointer is over this object's collider.</summary>
+    protected internal virtual void OnMouseOver()
+    {
+    }
+
+    /// <summary>The pointer left this object's collider.</summary>
+    protected internal virtual void OnMouseExit()
+    {
+    }
+
+    /// <summary>The pointer was released after a press on this object, wherever it is.</summary>
+    protected internal virtual void OnMouseUp()
+    {
+    }
+
+    /// <summary>The pointer was released over the same collider it was pressed on.</summary>
+    protected internal virtual void OnMouseUpAsButton()
+    {
+    }
+
     /// <summary>The application was paused (true) or resumed (false).</summary>
     protected internal virtual void OnApplicationPause(bool paused)
     {

@@ -21,6 +21,9 @@ public sealed class EngineOptions
 
     /// <summary>The user data folder (settings, logs, screenshots); null when nothing may be written.</summary>
     public string? DataFolder { get; init; }
+
+    /// <summary>Where sound goes; the headless host plays nothing.</summary>
+    public IAudioOutput Audio { get; init; } = NullAudioOutput.Instance;
 }
 
 /// <summary>Draws a frame; the headless host draws nothing.</summary>
@@ -73,7 +76,30 @@ public sealed class RuxEngine
         Time = new EngineTime(_clock);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
+        Audio = options.Audio;
+        Physics = new PhysicsWorld2D(this);
+        PhysicsStage = Physics;
+        UI = new UiSystem(this);
+        Pointer = new PointerSystem(this);
+        PointerStage = Pointer;
     }
+
+    /// <summary>2D physics: bodies, colliders, queries; also the default <see cref="PhysicsStage"/>.</summary>
+    public PhysicsWorld2D Physics { get; }
+
+    /// <summary>Pointer reports on colliders and UI; also the default <see cref="PointerStage"/>.</summary>
+    public PointerSystem Pointer { get; }
+
+    /// <summary>Screen-space widgets: layout, hit-testing, focus.</summary>
+    public UiSystem UI { get; }
+
+    /// <summary>Renderers in drawing order and their visibility from the last drawn frame.</summary>
+    public DrawList Drawing { get; } = new();
+
+    public IAudioOutput Audio { get; }
+
+    /// <summary>The first active camera in the loaded scenes, or null.</summary>
+    public Camera? MainCamera => FindFirst<Camera>();
 
     public EngineTime Time { get; }
 
@@ -284,6 +310,8 @@ public sealed class RuxEngine
 
         try
         {
+            UI.Layout();
+            Drawing.Prepare(this);
             Renderer.Render(this);
         }
         catch (Exception ex)
@@ -296,6 +324,42 @@ public sealed class RuxEngine
         InEndOfFramePhase = false;
 
         Settings.Save();
+    }
+
+    /// <summary>
+    /// Calls a callback on every component of an object, each isolated from the others' exceptions.
+    /// With enabledOnly false, disabled components hear it too (physics reports, as in Unity).
+    /// </summary>
+    internal void SendToObject<TArg>(GameObject go, TArg arg, Action<Component, TArg> callback, string name, bool enabledOnly)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || !c.Awoken || (enabledOnly && !c.EnabledLive))
+            {
+                continue;
+            }
+
+            try
+            {
+                callback(c, arg);
+            }
+            catch (Exception ex)
+            {
+                ReportException(c, name, ex);
+            }
+
+            if (go.IsDestroyed || !go.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
     }
 
     internal void ReportException(Component component, string callback, Exception ex)

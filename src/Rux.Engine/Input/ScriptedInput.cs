@@ -19,9 +19,42 @@ public sealed class ScriptedInput : IInputSource
     private bool _backspace;
     private bool _enter;
 
-    public Vector3 Acceleration { get; set; } = new(0f, -1f, 0f);
+    private Vector3? _acceleration;
 
-    public DeviceOrientation Orientation { get; set; } = DeviceOrientation.Portrait;
+    /// <summary>The simulated device: orientation and shakes, as on the desktop.</summary>
+    public DeviceSimulator Device { get; } = new();
+
+    /// <summary>A fixed acceleration reading in g; setting it overrides the simulated device until set to null.</summary>
+    public Vector3? AccelerationOverride
+    {
+        get => _acceleration;
+        set => _acceleration = value;
+    }
+
+    public Vector3 Acceleration
+    {
+        get => _acceleration ?? DeviceSimulator.GravityFor(Device.Orientation);
+        set => _acceleration = value;
+    }
+
+    public DeviceOrientation Orientation
+    {
+        get => Device.Orientation;
+        set => Device.Orientation = value;
+    }
+
+    /// <summary>Shakes the device: the next frames read a burst of acceleration above 2.24 g.</summary>
+    public void Shake() => Device.Shake();
+
+    /// <summary>Turns the device (Up portrait, Down upside down, Left/Right landscape, face up).</summary>
+    public void TurnDevice(DeviceOrientation orientation) => Device.Orientation = orientation;
+
+    /// <summary>Presses and releases the primary pointer at a screen point over the next two frames' samples.</summary>
+    public void Tap(Vector2 screen)
+    {
+        PressPrimary(screen);
+        ReleasePrimary();
+    }
 
     public Vector2 PointerPosition => _pointer;
 
@@ -121,8 +154,12 @@ public sealed class ScriptedInput : IInputSource
             _releaseQueued = false;
         }
 
-        state.Acceleration = Acceleration;
-        state.Orientation = Orientation;
+        Device.Sample(state);
+        if (_acceleration is { } fixedReading)
+        {
+            state.Acceleration = fixedReading;
+        }
+
         state.BackspacePressed = _backspace;
         state.EnterPressed = _enter;
         _backspace = false;

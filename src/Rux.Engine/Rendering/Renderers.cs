@@ -4,7 +4,8 @@ namespace Rux.Engine;
 
 /// <summary>
 /// Something drawn in the world. Lower <see cref="SortingOrder"/> is drawn first (underneath); ties keep creation
-/// order. <see cref="IsVisible"/> reports the last drawn frame.
+/// order. <see cref="IsVisible"/> reports the last drawn frame: false before the first one, false when disabled,
+/// and false when the renderer lies wholly outside the main camera's view.
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -20,7 +21,14 @@ public abstract class Renderer : Component
     /// <summary>World-space bounds of what is drawn.</summary>
     public abstract Bounds2 WorldBounds { get; }
 
+    /// <summary>Creation order among renderers, the tie-break of drawing order.</summary>
+    internal long DrawSequence { get; set; }
+
     internal void SetVisible(bool visible) => IsVisible = visible;
+
+    protected internal sealed override void OnEnable() => Engine.Drawing.Add(this);
+
+    protected internal sealed override void OnDisable() => Engine.Drawing.Remove(this);
 }
 
 /// <summary>Draws a sprite at the object's transform.</summary>

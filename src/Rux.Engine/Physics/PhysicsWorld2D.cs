@@ -1,0 +1,563 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Rux.Engine;
+
+/// <summary>
+/// The engine's 2D physics on Aether.Physics2D, run as the engine's physics stage.
+/// <para>Each frame adds the scaled frame time to an accumulator and runs fixed steps of
+/// <see cref="EngineTime.FixedDeltaTime"/> (50 Hz), at most <see cref="MaxStepsPerFrame"/> of them. Before each step,
+/// objects whose transform moved (or whose colliders changed) are copied into their bodies; after it, moving bodies
+/// are copied back into their transforms.</para>
+/// <para>Reports: after every step the engine finds every overlapping pair of colliders in which at least one object
+/// has a dynamic or kinematic <see cref="Rigidbody2D"/> (its own overlap pass, so kinematic–static, kinematic–kinematic
+/// and position-moved pairs report too, which Aether alone does not). A pair with a trigger is a trigger overlap,
+/// otherwise a solid contact. Begins and ends are delivered after the step, ends first, to every component of both
+/// objects (disabled components too, as Unity does). A trigger made solid ends its trigger overlap and begins a
+/// contact; a collider disabled or destroyed ends its pairs.</para>
+/// </summary>
+public sealed class PhysicsWorld2D : IFrameStage
+{
+    private readonly RuxEngine _engine;
+    private readonly World _world;
+    private readonly List<Collider2D> _colliders = [];
+    private readonly List<Rigidbody2D> _bodies = [];
+    private readonly Dictionary<GameObject, BodyEntry> _entries = [];
+    private readonly List<BodyEntry> _entryList = [];
+    private readonly QueryReportFixtureDelegate _overlapQuery;
+    private readonly QueryReportFixtureDelegate _pointQuery;
+    private List<Pair> _previous = [];
+    private List<Pair> _current = [];
+    private HashSet<Pair> _previousSet = [];
+    private HashSet<Pair> _currentSet = [];
+    private readonly List<Collider2D> _pointHits = [];
+    private Fixture? _queryFixture;
+    private ATransform _queryTransform;
+    private AVec _queryPoint;
+    private bool _structureDirty;
+    private double _accumulator;
+
+    internal PhysicsWorld2D(RuxEngine engine)
+    {
+        _engine = engine;
+        _world = new World(new AVec(0f, -9.81f));
+        _overlapQuery = OverlapCallback;
+        _pointQuery = PointCallback;
+    }
+
+    /// <summary>The global gravity in world units per second squared.</summary>
+    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+
+    /// <summary>Most fixed steps one frame may run; the rest of a long frame is dropped.</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Fixed steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Number of colliders taking part.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    public void Run(RuxEngine engine)
+    {
+        var dt = _engine.Time.FixedDeltaTime;
+        if (dt <= 0f)
+        {
+            return;
+        }
+
+        _accumulator += _engine.Time.DeltaTime;
+        var steps = 0;
+        while (_accumulator >= dt - 1e-7 && steps < MaxStepsPerFrame)
+        {
+            StepOnce(dt);
+            _accumulator -= dt;
+            steps++;
+        }
+
+        if (_accumulator >= dt)
+        {
+            _accumulator %= dt;
+        }
+    }
+
+    /// <summary>Runs one fixed step now: sync, step, copy back, report.</summary>
+    public void StepOnce(float dt)
+    {
+        SyncTransforms();
+        foreach (var e in _entryList)
+        {
+            if (e.Body.BodyType == BodyType.Dynamic && e.Rigidbody is { } rb)
+            {
+                var g = Gravity * rb.GravityScale * e.Body.Mass;
+                if (g != Vector2.Zero)
+                {
+                    e.Body.ApplyForce(Collider2D.ToA(g));
+                }
+            }
+        }
+
+        _world.Step(dt);
+        StepCount++;
+        WriteBack();
+        FindPairs();
+        Deliver();
+    }
+
+    // ----- registration -----
+
+    internal void Register(Collider2D collider)
+    {
+        if (!_colliders.Contains(collider))
+        {
+            _colliders.Add(collider);
+            _structureDirty = true;
+        }
+    }
+
+    internal void Unregister(Collider2D collider)
+    {
+        if (!_colliders.Remove(collider))
+        {
+            return;
+        }
+
+        if (collider.Fixture is { } f)
+        {
+            f.Body.Remove(f);
+            collider.Fixture = null;
+        }
+
+        _structureDirty = true;
+    }
+
+    internal void Register(Rigidbody2D body)
+    {
+        if (!_bodies.Contains(body))
+        {
+            _bodies.Add(body);
+            _structureDirty = true;
+        }
+    }
+
+    internal void Unregister(Rigidbody2D body)
+    {
+        if (_bodies.Remove(body))
+        {
+            body.Body = null;
+            _structureDirty = true;
+        }
+    }
+
+    // ----- transforms <-> bodies -----
+
+    /// <summary>Brings bodies in line with transforms and collider settings; queries call it first.</summary>
+    public void SyncTransforms()
+    {
+        if (_structureDirty)
+        {
+            RebuildEntries();
+        }
+
+        foreach (var e in _entryList)
+        {
+            SyncEntry(e);
+        }
+    }
+
+    private void RebuildEntries()
+    {
+        _structureDirty = false;
+        foreach (var e in _entryList)
+        {
+            e.Colliders.Clear();
+            e.Rigidbody = null;
+        }
+
+        foreach (var c in _colliders)
+        {
+            EntryFor(c.GameObject).Colliders.Add(c);
+        }
+
+        foreach (var rb in _bodies)
+        {
+            var e = EntryFor(rb.GameObject);
+            e.Rigidbody ??= rb;
+        }
+
+        for (var i = _entryList.Count - 1; i >= 0; i--)
+        {
+            var e = _entryList[i];
+            if (e.Colliders.Count == 0 && e.Rigidbody is null)
+            {
+                foreach (var f in e.Body.FixtureList.ToArray())
+                {
+                    e.Body.Remove(f);
+                }
+
+                _world.Remove(e.Body);
+                _entries.Remove(e.GameObject);
+                _entryList.RemoveAt(i);
+            }
+        }
+    }
+
+    private BodyEntry EntryFor(GameObject go)
+    {
+        if (_entries.TryGetValue(go, out var e))
+        {
+            return e;
+        }
+
+        var (pos, angle) = PoseOf(go.Transform);
+        var body = _world.CreateBody(Collider2D.ToA(pos), angle, BodyType.Static);
+        body.Tag = go;
+        e = new BodyEntry(go, body) { LastPosition = pos, LastAngle = angle, New = true };
+        _entries.Add(go, e);
+        _entryList.Add(e);
+        return e;
+    }
+
+    private static (Vector2 Position, float Angle) PoseOf(Transform t)
+    {
+        var p = t.Position;
+        var right = t.Right;
+        return (new Vector2(p.X, p.Y), MathF.Atan2(right.Y, right.X));
+    }
+
+    private void SyncEntry(BodyEntry e)
+    {
+        var body = e.Body;
+        var rb = e.Rigidbody;
+        var type = rb is null ? BodyType.Static : rb.BodyType switch
+        {
+            RigidbodyType2D.Dynamic => BodyType.Dynamic,
+            RigidbodyType2D.Kinematic => BodyType.Kinematic,
+            _ => BodyType.Static,
+        };
+        if (body.BodyType != type)
+        {
+            body.BodyType = type;
+        }
+
+        if (rb is not null)
+        {
+            rb.Body = body;
+            body.IgnoreGravity = true;
+            body.SleepingAllowed = false;
+            body.FixedRotation = rb.FreezeRotation;
+            body.LinearDamping = rb.LinearDamping;
+            body.AngularDamping = rb.AngularDamping;
+            if (e.New)
+            {
+                body.LinearVelocity = Collider2D.ToA(rb.PendingVelocity);
+                body.AngularVelocity = rb.PendingAngularVelocity * (MathF.PI / 180f);
+            }
+        }
+
+        e.New = false;
+        var s = e.GameObject.Transform.LossyScale;
+        var scale = new Vector2(s.X, s.Y);
+        foreach (var c in e.Colliders)
+        {
+            var hash = c.ShapeHash(scale);
+            if (c.Fixture is null || hash != c.BuiltShapeHash)
+            {
+                if (c.Fixture is { } old)
+                {
+                    old.Body.Remove(old);
+                }
+
+                var f = body.CreateFixture(c.BuildShape(scale));
+                f.Tag = c;
+                f.Friction = 0.4f;
+                f.IsSensor = c.IsTrigger;
+                c.Fixture = f;
+                c.BuiltShapeHash = hash;
+                c.BuiltTrigger = c.IsTrigger;
+                body.Awake = true;
+            }
+            else if (c.BuiltTrigger != c.IsTrigger)
+            {
+                c.Fixture.IsSensor = c.IsTrigger;
+                c.BuiltTrigger = c.IsTrigger;
+                body.Awake = true;
+            }
+        }
+
+        var (pos, angle) = PoseOf(e.GameObject.Transform);
+        if (pos != e.LastPosition || angle != e.LastAngle)
+        {
+            body.SetTransform(Collider2D.ToA(pos), angle);
+            body.Awake = true;
+            e.LastPosition = pos;
+            e.LastAngle = angle;
+        }
+    }
+
+    private void WriteBack()
+    {
+        foreach (var e in _entryList)
+        {
+            var body = e.Body;
+            if (body.BodyType == BodyType.Static || e.GameObject.IsDestroyed)
+            {
+                continue;
+            }
+
+            var pos = Collider2D.FromA(body.Position);
+            var angle = body.Rotation;
+            if (pos == e.LastPosition && angle == e.LastAngle)
+            {
+                continue;
+            }
+
+            var t = e.GameObject.Transform;
+            var old = t.Position;
+            t.Position = new Vector3(pos, old.Z);
+            if (angle != e.LastAngle)
+            {
+                var euler = t.EulerAngles;
+                euler.Z = angle * (180f / MathF.PI);
+                t.EulerAngles = euler;
+            }
+
+            (e.LastPosition, e.LastAngle) = PoseOf(t);
+            if (Vector2.DistanceSquared(e.LastPosition, pos) > 1e-10f || MathF.Abs(e.LastAngle - angle) > 1e-5f)
+            {
+                // The transform could not take the pose exactly (a scaled parent); keep the body where it is.
+                e.LastPosition = pos;
+                e.LastAngle = angle;
+            }
+        }
+    }
+
+    // ----- reports -----
+
+    private void FindPairs()
+    {
+        (_previous, _current) = (_current, _previous);
+        (_previousSet, _currentSet) = (_currentSet, _previousSet);
+        _current.Clear();
+        _currentSet.Clear();
+        foreach (var a in _colliders)
+        {
+            if (a.Fixture is not { } fa || a.GameObject.GetComponent<Rigidbody2D>() is not { Simulates: true })
+            {
+                continue;
+            }
+
+            _queryFixture = fa;
+            fa.Body.GetTransform(out _queryTransform);
+            fa.Shape.ComputeAABB(out var box, ref _queryTransform, 0);
+            _world.QueryAABB(_overlapQuery, ref box);
+        }
+
+        _queryFixture = null;
+    }
+
+    private bool OverlapCallback(Fixture other)
+    {
+        var fa = _queryFixture!;
+        if (other == fa || other.Body == fa.Body || other.Tag is not Collider2D b || fa.Tag is not Collider2D a)
+        {
+            return true;
+        }
+
+        other.Body.GetTransform(out var xfB);
+        if (!Collision.TestOverlap(fa.Shape, 0, other.Shape, 0, ref _queryTransform, ref xfB))
+        {
+            return true;
+        }
+
+        var pair = a.InstanceId < b.InstanceId ? new Pair(a, b, a.IsTrigger || b.IsTrigger) : new Pair(b, a, a.IsTrigger || b.IsTrigger);
+        if (_currentSet.Add(pair))
+        {
+            _current.Add(pair);
+        }
+
+        return true;
+    }
+
+    private void Deliver()
+    {
+        foreach (var p in _previous)
+        {
+            if (!_currentSet.Contains(p))
+            {
+                Report(p, begin: false);
+            }
+        }
+
+        foreach (var p in _current)
+        {
+            if (!_previousSet.Contains(p))
+            {
+                Report(p, begin: true);
+            }
+        }
+    }
+
+    private void Report(Pair p, bool begin)
+    {
+        if (p.Trigger)
+        {
+            if (begin)
+            {
+                _engine.SendToObject(p.A.GameObject, p.B, static (c, o) => c.OnTriggerEnter2D(o), "OnTriggerEnter2D", enabledOnly: false);
+                _engine.SendToObject(p.B.GameObject, p.A, static (c, o) => c.OnTriggerEnter2D(o), "OnTriggerEnter2D", enabledOnly: false);
+            }
+            else
+            {
+                _engine.SendToObject(p.A.GameObject, p.B, static (c, o) => c.OnTriggerExit2D(o), "OnTriggerExit2D", enabledOnly: false);
+                _engine.SendToObject(p.B.GameObject, p.A, static (c, o) => c.OnTriggerExit2D(o), "OnTriggerExit2D", enabledOnly: false);
+            }
+
+            return;
+        }
+
+        var va = VelocityOf(p.A);
+        var vb = VelocityOf(p.B);
+        var forA = new Collision2D(p.B, p.A, vb - va);
+        var forB = new Collision2D(p.A, p.B, va - vb);
+        if (begin)
+        {
+            _engine.SendToObject(p.A.GameObject, forA, static (c, o) => c.OnCollisionEnter2D(o), "OnCollisionEnter2D", enabledOnly: false);
+            _engine.SendToObject(p.B.GameObject, forB, static (c, o) => c.OnCollisionEnter2D(o), "OnCollisionEnter2D", enabledOnly: false);
+        }
+        else
+        {
+            _engine.SendToObject(p.A.GameObject, forA, static (c, o) => c.OnCollisionExit2D(o), "OnCollisionExit2D", enabledOnly: false);
+            _engine.SendToObject(p.B.GameObject, forB, static (c, o) => c.OnCollisionExit2D(o), "OnCollisionExit2D", enabledOnly: false);
+        }
+    }
+
+    private static Vector2 VelocityOf(Collider2D c) => c.Fixture?.Body is { } b ? Collider2D.FromA(b.LinearVelocity) : Vector2.Zero;
+
+    // ----- queries -----
+
+    /// <summary>The topmost collider (by drawing order) containing a world point, or null.</summary>
+    public Collider2D? OverlapPoint(Vector2 point)
+    {
+        CollectAtPoint(point);
+        Collider2D? best = null;
+        foreach (var c in _pointHits)
+        {
+            if (best is null || DrawsAbove(c, best))
+            {
+                best = c;
+            }
+        }
+
+        _pointHits.Clear();
+        return best;
+    }
+
+    /// <summary>Every collider containing a world point, topmost first.</summary>
+    public void OverlapPointAll(Vector2 point, List<Collider2D> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        CollectAtPoint(point);
+        _pointHits.Sort((x, y) => DrawsAbove(x, y) ? -1 : DrawsAbove(y, x) ? 1 : 0);
+        results.AddRange(_pointHits);
+        _pointHits.Clear();
+    }
+
+    /// <summary>The topmost collider where a ray (a camera's screen-point ray) crosses the plane z = 0.</summary>
+    public RaycastHit2D GetRayIntersection(Ray ray)
+    {
+        var point = ray.Direction.Z == 0f
+            ? new Vector2(ray.Origin.X, ray.Origin.Y)
+            : new Vector2(ray.Origin.X - (ray.Direction.X * ray.Origin.Z / ray.Direction.Z), ray.Origin.Y - (ray.Direction.Y * ray.Origin.Z / ray.Direction.Z));
+        var hit = OverlapPoint(point);
+        return hit is null ? default : new RaycastHit2D(hit, point, Vector2.Zero, 0f);
+    }
+
+    /// <summary>The first collider along a ray in the plane, within a distance.</summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = 1000f)
+    {
+        if (direction == Vector2.Zero || distance <= 0f)
+        {
+            return default;
+        }
+
+        SyncTransforms();
+        var end = origin + (Vector2.Normalize(direction) * distance);
+        RaycastHit2D best = default;
+        var bestFraction = float.MaxValue;
+        _world.RayCast(
+            (fixture, point, normal, fraction) =>
+            {
+                if (fixture.Tag is Collider2D c && fraction < bestFraction)
+                {
+                    bestFraction = fraction;
+                    best = new RaycastHit2D(c, Collider2D.FromA(point), Collider2D.FromA(normal), fraction * distance);
+                }
+
+                return fraction;
+            },
+            Collider2D.ToA(origin),
+            Collider2D.ToA(end));
+        return best;
+    }
+
+    private void CollectAtPoint(Vector2 point)
+    {
+        SyncTransforms();
+        _pointHits.Clear();
+        _queryPoint = Collider2D.ToA(point);
+        var box = new AABB(new AVec(point.X - 0.001f, point.Y - 0.001f), new AVec(point.X + 0.001f, point.Y + 0.001f));
+        _world.QueryAABB(_pointQuery, ref box);
+    }
+
+    private bool PointCallback(Fixture fixture)
+    {
+        if (fixture.Tag is Collider2D c && fixture.TestPoint(ref _queryPoint) && !_pointHits.Contains(c))
+        {
+            _pointHits.Add(c);
+        }
+
+        return true;
+    }
+
+    /// <summary>Higher sorting order draws above; then the nearer z (toward a camera at negative z); then the later-made.</summary>
+    internal static bool DrawsAbove(Collider2D a, Collider2D b)
+    {
+        var oa = a.GameObject.GetComponent<Renderer>()?.SortingOrder ?? int.MinValue;
+        var ob = b.GameObject.GetComponent<Renderer>()?.SortingOrder ?? int.MinValue;
+        if (oa != ob)
+        {
+            return oa > ob;
+        }
+
+        var za = a.Transform.Position.Z;
+        var zb = b.Transform.Position.Z;
+        if (za != zb)
+        {
+            return za < zb;
+        }
+
+        return a.InstanceId > b.InstanceId;
+    }
+
+    private readonly record struct Pair(Collider2D A, Collider2D B, bool Trigger);
+
+    private sealed class BodyEntry(GameObject gameObject, Body body)
+    {
+        public GameObject GameObject { get; } = gameObject;
+
+        public Body Body { get; } = body;
+
+        public List<Collider2D> Colliders { get; } = [];
+
+        public Rigidbody2D? Rigidbody { get; set; }
+
+        public Vector2 LastPosition { get; set; }
+
+        public float LastAngle { get; set; }
+
+        public bool New { get; set; }
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Rux.Engine;
+
+namespace Rux.Engine.Tests;
+
+public class PhysicsTests
+{
+    // Mover M is moved by setting its position into target T and out again. "none" is a collider without a body.
+    // Both objects hear each report; T was made first, so it hears first.
+    private static readonly string[] Trigger = ["T:TriggerEnter(M)", "M:TriggerEnter(T)", "T:TriggerExit(M)", "M:TriggerExit(T)"];
+    private static readonly string[] Solid = ["T:CollisionEnter(M)", "M:CollisionEnter(T)", "T:CollisionExit(M)", "M:CollisionExit(T)"];
+
+    public static TheoryData<string, string, bool, string[]> Pairs => new()
+    {
+        { "none", "none", true, [] },
+        { "none", "none", false, [] },
+        { "kinematic", "none", true, Trigger },
+        { "kinematic", "none", false, Solid },
+        { "kinematic", "kinematic", true, Trigger },
+        { "kinematic", "kinematic", false, Solid },
+        { "dynamic", "none", true, Trigger },
+        { "dynamic", "none", false, Solid },
+        { "dynamic", "kinematic", true, Trigger },
+        { "dynamic", "kinematic", false, Solid },
+        { "dynamic", "dynamic", true, Trigger },
+        { "dynamic", "dynamic", false, Solid },
+        { "none", "kinematic", true, Trigger },
+        { "none", "dynamic", false, Solid },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void Each_pair_of_body_kinds_gets_one_begin_and_one_end(string mover, string target, bool targetIsTrigger, string[] expected)
+    {
+        using var host = TestHosts.New(1.0 / 30.0);
+        var journal = new List<string>();
+        var t = host.Box("T", Vector2.Zero, journal, trigger: targetIsTrigger, body: Kind(target));
+        var m = host.Box("M", new Vector2(5f, 0f), journal, body: Kind(mover));
+        host.Step(3);
+        Assert.Empty(journal);
+
+        m.Transform.Position = new Vector3(0.6f, 0f, 0f);
+        host.Step(5);
+        m.Transform.Position = new Vector3(5f, 3f, 0f);
+        t.Transform.Position = new Vector3(-5f, -3f, 0f);
+        host.Step(5);
+
+        Assert.Equal(expected, journal);
+    }
+
+    [Fact]
+    public void A_collider_moved_by_position_into_and_out_of_a_trigger_gets_one_begin_and_one_end()
+    {
+        using var host = TestHosts.New(1.0 / 30.0);
+        var journal = new List<string>();
+        host.Box("area", Vector2.Zero, journal, size: new Vector2(2f, 2f), trigger: true, body: RigidbodyType2D.Kinematic);
+        var piece = host.Box("piece", new Vector2(-4f, 0f), journal, size: new Vector2(0.5f, 0.5f));
+
+        // Walk through the area in small steps, as a drag would.
+        for (var x = -4f; x <= 4f; x += 0.25f)
+        {
+            piece.Transform.Position = new Vector3(x, 0f, 0f);
+            host.Step();
+        }
+
+        Assert.Equal(["area:TriggerEnter(piece)", "piece:TriggerEnter(area)", "area:TriggerExit(piece)", "piece:TriggerExit(area)"], journal);
+    }
+
+    [Fact]
+    public void A_trigger_made_solid_stops_a_falling_body()
+    {
+        using var host = TestHosts.New(1.0 / 30.0);
+        var journal = new List<string>();
+        var floor = host.Box("floor", Vector2.Zero, journal, size: new Vector2(10f, 1f), trigger: true);
+        var ball = host.Box("ball", new Vector2(0f, 6f), journal, body: RigidbodyType2D.Dynamic, gravityScale: 1f);
+
+        // Falls freely under the default gravity: 0.5 · 9.81 · 1² ≈ 4.9 after a second.
+        host.StepSeconds(0.5);
+        Assert.InRange(ball.Transform.Position.Y, 6f - 1.4f, 6f - 1.05f);
+
+        floor.GetComponent<BoxCollider2D>()!.IsTrigger = false;
+        host.StepSeconds(3);
+        Assert.InRange(ball.Transform.Position.Y, 0.95f, 1.05f);
+        Assert.Contains("ball:CollisionEnter(floor)", journal);
+        Assert.DoesNotContain("ball:TriggerEnter(floor)", journal);
+    }
+
+    [Fact]
+    public void A_trigger_lets_a_falling_body_through_and_reports_the_overlap()
+    {
+        using var host = TestHosts.New(1.0 / 30.0);
+        var journal = new List<string>();
+        host.Box("floor", Vector2.Zero, journal, size: new Vector2(10f, 1f), trigger: true);
+        var ball = host.Box("ball", new Vector2(0f, 2f), journal, body: RigidbodyType2D.Dynamic, gravityScale: 1f);
+        host.StepSeconds(2);
+        Assert.True(ball.Transform.Position.Y < -3f);
+        Assert.Equal(["floor:TriggerEnter(ball)", "ball:TriggerEnter(floor)", "floor:TriggerExit(ball)", "ball:TriggerExit(floor)"], journal);
+    }
+
+    [Fact]
+    public void Gravity_scale_and_global_gravity_apply()
+    {
+        using var host = TestHosts.New(1.0 / 50.0);
+        var journal = new List<string>();
+        var half = host.Box("half", new Vector2(0f, 0f), journal, body: RigidbodyType2D.Dynamic, gravityScale: 0.5f);
+        var full = host.Box("full", new Vector2(3f, 0f), journal, body: RigidbodyType2D.Dynamic, gravityScale: 1f);
+        var none = host.Box("none", new Vector2(6f, 0f), journal, body: RigidbodyType2D.Dynamic, gravityScale: 0f);
+        host.Step(50);
+        Assert.InRange(full.Transform.Position.Y, -5.2f, -4.6f);
+        Assert.InRange(half.Transform.Position.Y, -2.6f, -2.3f);
+        Assert.Equal(0f, none.Transform.Position.Y, 3);
+
+        host.Engine.Physics.Gravity = new Vector2(0f, 9.81f);
+        full.GetComponent<Rigidbody2D>()!.Velocity = Vector2.Zero;
+        var y = full.Transform.Position.Y;
+        host.Step(10);
+        Assert.True(full.Transform.Position.Y > y);
+    }
+
+    [Fact]
+    public void Disabled_and_inactive_colliders_take_no_part_and_end_their_overlaps()
+    {
+        using var host = TestHosts.New(1.0 / 30.0);
+        var journal = new List<string>();
+        var area = host.Box("area", Vector2.Zero, journal, trigger: true);
+        var piece = host.Box("piece", new Vector2(0.2f, 0f), journal, body: RigidbodyType2D.Kinematic);
+        host.Step(2);
+        Assert.Equal(2, journal.Count);
+        piece.SetActive(false);
+        host.Step(2);
+        Assert.Equal(["area:TriggerEnter(piece)", "piece:TriggerEnter(area)", "area:TriggerExit(piece)"], journal);
+        Assert.Null(host.Engine.Physics.OverlapPoint(new Vector2(0.6f, 0f)) is { } c && c.GameObject == piece ? c : null);
+
+        area.GetComponent<BoxCollider2D>()!.Enabled = false;
+        Assert.Null(host.Engine.Physics.OverlapPoint(Vector2.Zero));
+    }
+
+    [Fact]
+    public void Point_queries_return_the_topmost_collider_by_drawing_order_and_bounds_follow_the_transform()
+    {
+        using var host = TestHosts.New();
+        var journal = new List<string>();
+        var low = host.Box("low", Vector2.Zero, journal, size: new Vector2(2f, 2f));
+        var high = host.Box("high", new Vector2(0.5f, 0f), journal, size: new Vector2(2f, 2f));
+        low.AddComponent<SpriteRenderer>().SortingOrder = 5;
+        high.AddComponent<SpriteRenderer>().SortingOrder = 1;
+        Assert.Equal(low, host.Engine.Physics.OverlapPoint(new Vector2(0.5f, 0f))!.GameObject);
+        Assert.Equal(high, host.Engine.Physics.OverlapPoint(new Vector2(1.25f, 0f))!.GameObject);
+        var all = new List<Collider2D>();
+        host.Engine.Physics.OverlapPointAll(new Vector2(0.5f, 0f), all);
+        Assert.Equal([low, high], all.Select(c => c.GameObject));
+
+        high.Transform.LocalScale = new Vector3(2f, 1f, 1f);
+        var b = high.GetComponent<BoxCollider2D>()!.Bounds;
+        Assert.Equal(new Vector2(-1.5f, -1f), b.Min);
+        Assert.Equal(new Vector2(2.5f, 1f), b.Max);
+        Assert.Equal(high, host.Engine.Physics.OverlapPoint(new Vector2(2.4f, 0f))!.GameObject);
+
+        var hit = host.Engine.Physics.Raycast(new Vector2(-6f, 0f), Vector2.UnitX);
+        Assert.Equal(high, hit.Collider!.GameObject);
+        Assert.Equal(4.5f, hit.Distance, 2);
+    }
+
+    private static RigidbodyType2D? Kind(string name) => name switch
+    {
+        "kinematic" => RigidbodyType2D.Kinematic,
+        "dynamic" => RigidbodyType2D.Dynamic,
+        _ => null,
+    };
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+using Rux.Engine;
+
+namespace Rux.Engine.Tests;
+
+public class PointerTests
+{
+    // 540 x 960 screen, camera at the origin with orthographic size 5: 96 pixels per unit, world (0, 0) at (270, 480).
+    private static Vector2 Screen(float x, float y) => new(270f + (x * 96f), 480f + (y * 96f));
+
+    [Fact]
+    public void Camera_converts_between_screen_and_world()
+    {
+        using var host = TestHosts.New();
+        var cam = host.AddCamera();
+        Assert.Equal(new Vector2(0f, 0f), cam.ScreenToWorldPoint(new Vector2(270f, 480f)));
+        Assert.Equal(new Vector2(-2.8125f, 5f), cam.ScreenToWorldPoint(new Vector2(0f, 960f)));
+        var s = cam.WorldToScreenPoint(new Vector3(1f, -1f, 0f));
+        Assert.Equal(new Vector3(366f, 384f, 10f), s);
+        Assert.Equal(new Vector3(1f, 2f, -10f), cam.ScreenPointToRay(Screen(1f, 2f)).Origin);
+        Assert.Same(cam, host.Engine.MainCamera);
+    }
+
+    [Fact]
+    public void The_topmost_of_two_overlapping_colliders_gets_the_press()
+    {
+        using var host = TestHosts.New();
+        host.AddCamera();
+        var journal = new List<string>();
+        var under = host.Box("under", Vector2.Zero, journal, size: new Vector2(2f, 2f));
+        var over = host.Box("over", new Vector2(0.5f, 0f), journal, size: new Vector2(2f, 2f));
+        under.AddComponent<SpriteRenderer>().SortingOrder = 1;
+        over.AddComponent<SpriteRenderer>().SortingOrder = 2;
+        host.Step();
+
+        host.Input.PressPrimary(Screen(0.25f, 0f));
+        host.Step();
+        host.Input.ReleasePrimary();
+        host.Step();
+        Assert.Equal(["over:Down", "over:Enter", "over:UpAsButton", "over:Up"], journal);
+
+        // Where only the lower one lies, it gets the press.
+        journal.Clear();
+        host.Input.PressPrimary(Screen(-0.8f, 0f));
+        host.Step();
+        Assert.Equal(["under:Down", "over:Exit", "under:Enter"], journal);
+    }
+
+    [Fact]
+    public void A_release_outside_the_pressed_collider_reports_no_release_over_it()
+    {
+        using var host = TestHosts.New();
+        host.AddCamera();
+        var journal = new List<string>();
+        host.Box("piece", Vector2.Zero, journal);
+        host.Input.PressPrimary(Screen(0f, 0f));
+        host.Step();
+        host.Input.MovePointer(Screen(3f, 3f));
+        host.Step(2);
+        host.Input.ReleasePrimary();
+        host.Step();
+        host.Step();
+        Assert.Equal(["piece:Down", "piece:Enter", "piece:Drag", "piece:Exit", "piece:Drag", "piece:Up"], journal);
+    }
+
+    [Fact]
+    public void Hover_reports_enter_over_and_exit()
+    {
+        using var host = TestHosts.New();
+        host.AddCamera();
+        var journal = new List<string>();
+        host.Box("piece", Vector2.Zero, journal).GetComponent<Reporter>()!.RecordOver = true;
+        host.Input.MovePointer(Screen(0f, 0f));
+        host.Step(2);
+        host.Input.MovePointer(Screen(-2f, 0f));
+        host.Step();
+        Assert.Equal(["piece:Enter", "piece:Over", "piece:Over", "piece:Exit"], journal);
+    }
+
+    [Fact]
+    public void A_second_touch_held_appears_in_the_touch_list_with_its_own_finger_id()
+    {
+        using var host = TestHosts.New();
+        var input = host.Engine.Input;
+        host.Input.PressPrimary(new Vector2(100f, 100f));
+        host.Input.HoldFinger(1, new Vector2(400f, 700f));
+        host.Step();
+        Assert.Equal(2, input.TouchCount);
+        Assert.Equal(new Touch(0, new Vector2(100f, 100f), TouchPhase.Began, Vector2.Zero), input.GetTouch(0));
+        Assert.Equal(new Touch(1, new Vector2(400f, 700f), TouchPhase.Began, Vector2.Zero), input.GetTouch(1));
+
+        host.Input.MovePointer(new Vector2(110f, 100f));
+        host.Step();
+        Assert.Equal(TouchPhase.Moved, input.GetTouch(0).Phase);
+        Assert.Equal(new Vector2(10f, 0f), input.GetTouch(0).DeltaPosition);
+        Assert.Equal((1, TouchPhase.Stationary), (input.GetTouch(1).FingerId, input.GetTouch(1).Phase));
+
+        host.Input.LiftFinger(1);
+        host.Step();
+        Assert.Equal((1, TouchPhase.Ended), (input.GetTouch(1).FingerId, input.GetTouch(1).Phase));
+        host.Step();
+        Assert.Equal(1, input.TouchCount);
+        Assert.Equal(0, input.GetTouch(0).FingerId);
+    }
+
+    [Fact]
+    public void Shaking_and_turning_the_device_show_in_acceleration_and_orientation()
+    {
+        using var host = TestHosts.New();
+        var input = host.Engine.Input;
+        host.Step();
+        Assert.Equal(new Vector3(0f, -1f, 0f), input.Acceleration);
+        host.Input.Shake();
+        var peak = 0f;
+        for (var i = 0; i < DeviceSimulator.ShakeFrames; i++)
+        {
+            host.Step();
+            peak = MathF.Max(peak, input.Acceleration.Length());
+        }
+
+        Assert.True(peak > 2.24f);
+        host.Step();
+        Assert.Equal(new Vector3(0f, -1f, 0f), input.Acceleration);
+
+        host.Input.TurnDevice(DeviceOrientation.LandscapeLeft);
+        host.Step();
+        Assert.Equal(DeviceOrientation.LandscapeLeft, input.Orientation);
+        Assert.Equal(new Vector3(-1f, 0f, 0f), input.Acceleration);
+    }
+
+    [Fact]
+    public void A_click_on_a_button_runs_its_listeners_and_does_not_reach_a_collider_under_it()
+    {
+        using var host = TestHosts.New();
+        host.AddCamera();
+        var journal = new List<string>();
+        host.Box("piece", Vector2.Zero, journal, size: new Vector2(4f, 4f));
+        var button = host.Engine.CreateObject("button").AddComponent<UIButton>();
+        button.Place(new Vector2(0.5f, 0.5f), new Vector2(200f, 80f));
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        host.Step();
+        Assert.Equal(Bounds2.FromMinMax(new Vector2(170f, 440f), new Vector2(370f, 520f)), button.ScreenRect);
+
+        host.Input.PressPrimary(new Vector2(270f, 480f));
+        host.Step();
+        Assert.True(button.IsPressed);
+        host.Input.ReleasePrimary();
+        host.Step();
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+        Assert.Empty(journal);
+
+        // A release away from the button is no click; outside the button the collider gets the pointer.
+        host.Input.PressPrimary(new Vector2(270f, 480f));
+        host.Step();
+        host.Input.MovePointer(new Vector2(270f, 600f));
+        host.Step();
+        Assert.False(button.IsPressed);
+        host.Input.ReleasePrimary();
+        host.Step();
+        Assert.Equal(1, clicks);
+        Assert.Equal(["piece:Enter"], journal);
+    }
+
+    [Fact]
+    public void Anchors_follow_the_window_size()
+    {
+        using var host = TestHosts.New();
+        var panel = host.Engine.CreateObject("bar").AddComponent<UIPanel>();
+        panel.Stretch(new Vector2(0f, 0f), new Vector2(1f, 0f), top: -100f);
+        var child = host.Engine.CreateObject("child", panel.Transform).AddComponent<UIImage>();
+        child.Place(new Vector2(1f, 0.5f), new Vector2(40f, 40f), new Vector2(-30f, 0f));
+        host.Step();
+        Assert.Equal(Bounds2.FromMinMax(Vector2.Zero, new Vector2(540f, 100f)), panel.ScreenRect);
+        Assert.Equal(Bounds2.FromMinMax(new Vector2(490f, 30f), new Vector2(530f, 70f)), child.ScreenRect);
+
+        host.Engine.ScreenSize = new Vector2(1080f, 1920f);
+        host.Step();
+        Assert.Equal(Bounds2.FromMinMax(Vector2.Zero, new Vector2(1080f, 200f)), panel.ScreenRect);
+        Assert.Equal(Bounds2.FromMinMax(new Vector2(980f, 60f), new Vector2(1060f, 140f)), child.ScreenRect);
+        Assert.Equal([panel, child], host.Engine.UI.Elements);
+    }
+
+    [Fact]
+    public void An_input_field_takes_typing_while_focused()
+    {
+        using var host = TestHosts.New();
+        var field = host.Engine.CreateObject("answer").AddComponent<UIInputField>();
+        field.ContentType = InputContentType.IntegerNumber;
+        field.Place(new Vector2(0.5f, 0.5f), new Vector2(300f, 80f));
+        var ended = 0;
+        field.onEndEdit.AddListener(() => ended++);
+        host.Input.Type("12");
+        host.Step();
+        Assert.Equal(string.Empty, field.Text);
+
+        host.Input.Tap(new Vector2(270f, 480f));
+        host.Step();
+        Assert.True(field.IsFocused);
+        host.Input.Type("4x2");
+        host.Step();
+        host.Input.PressBackspace();
+        host.Step();
+        host.Input.Type("7");
+        host.Step();
+        Assert.Equal("47", field.Text);
+        host.Input.PressEnter();
+        host.Step();
+        Assert.False(field.IsFocused);
+        Assert.Equal(1, ended);
+    }
+
+    [Fact]
+    public void Visibility_comes_from_the_last_drawn_frame()
+    {
+        using var host = TestHosts.New();
+        host.AddCamera();
+        var tex = new Texture2D(10, 10);
+        var r = host.Engine.CreateObject("thing").AddComponent<SpriteRenderer>();
+        r.Sprite = Sprite.Create(tex, 10f);
+        Assert.False(r.IsVisible);
+        host.Step();
+        Assert.True(r.IsVisible);
+
+        r.Transform.Position = new Vector3(3.2f, 0f, 0f); // edge at 2.7, view half-width 2.8125: still partly on
+        host.Step();
+        Assert.True(r.IsVisible);
+        r.Transform.Position = new Vector3(3.4f, 0f, 0f);
+        Assert.True(r.IsVisible);
+        host.Step();
+        Assert.False(r.IsVisible);
+
+        r.Transform.Position = Vector3.Zero;
+        r.Enabled = false;
+        host.Step();
+        Assert.False(r.IsVisible);
+        r.Enabled = true;
+        host.Step();
+        Assert.True(r.IsVisible);
+        Assert.Equal([r], host.Engine.Drawing.Renderers);
+    }
+
+    [Fact]
+    public void Audio_sources_keep_time_without_a_device()
+    {
+        using var host = TestHosts.New(0.1);
+        var source = host.Engine.CreateObject("music").AddComponent<AudioSource>();
+        source.Clip = AudioClips.Tone("beep", 440f, 0.5f);
+        Assert.Equal(0.5f, source.ClipLength, 3);
+        source.Play();
+        Assert.True(source.IsPlaying);
+        host.Step(3);
+        source.Pause();
+        Assert.False(source.IsPlaying);
+        host.Step(5);
+        source.Resume();
+        host.Step(3);
+        Assert.False(source.IsPlaying);
+
+        source.Loop = true;
+        source.Mute = true;
+        source.Play();
+        source.PlayOneShot(AudioClips.Tone("click", 880f, 0.05f), 0.5f);
+        host.Step(10);
+        Assert.True(source.IsPlaying);
+        source.Stop();
+        Assert.False(source.IsPlaying);
+    }
+}
