@@ -8,7 +8,7 @@ namespace Rux.Engine.Content;
 /// thread; every load completes on the main thread on a later frame, and a file is read and checked once: later
 /// loads and instances come from the cache. Also the engine's provider of scenes ("content/scenes/Name.json").
 /// </summary>
-public sealed class AssetStore : ISceneProvider, IContentAssets
+public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
 {
     private readonly RuxEngine _engine;
     private readonly ComponentRegistry _registry;

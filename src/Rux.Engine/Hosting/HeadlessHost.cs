@@ -14,6 +14,9 @@ public sealed class HeadlessOptions
     public bool LogToConsole { get; init; }
 
     public IRenderer? Renderer { get; init; }
+
+    /// <summary>Where sound goes; silent unless a test listens.</summary>
+    public IAudioOutput? Audio { get; init; }
 }
 
 /// <summary>
@@ -52,6 +55,7 @@ public sealed class HeadlessHost : IDisposable
             Settings = settings,
             Random = new SeededRandom(options.Seed),
             Renderer = options.Renderer ?? NullRenderer.Instance,
+            Audio = options.Audio ?? NullAudioOutput.Instance,
             DataFolder = options.DataFolder,
         });
     }

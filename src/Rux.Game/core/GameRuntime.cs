@@ -9,6 +9,7 @@ namespace Varnix.Tools;
 public static class GameRuntime
 {
     private static RuxEngine? _engine;
+    private static IAssetLoader? _assets;
 
     public static RuxEngine Engine
     {
@@ -17,4 +18,11 @@ public static class GameRuntime
     }
 
     public static bool HasEngine => _engine is not null;
+
+    /// <summary>The addressable-asset loader levels and spawners fetch templates from.</summary>
+    public static IAssetLoader Assets
+    {
+        get => _assets ?? throw new InvalidOperationException("No asset loader has been set");
+        set => _assets = value ?? throw new ArgumentNullException(nameof(value));
+    }
 }
