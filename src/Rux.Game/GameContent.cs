@@ -9,8 +9,24 @@ public static class GameContent
     public static void RegisterAll(ComponentRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        registry.Register<SpriteRenderer>();
-        registry.Register<TextRenderer>();
+        registry.RegisterEngineTypes();
+
+        // Game flow.
+        registry.Register<Level>();
+        registry.Register<GameManager>();
+        registry.Register<LevelManager>();
+        registry.Register<SoundManager>();
+
+        // Rules.
+        registry.Register<Condition>();
+        registry.Register<Enable>();
+        registry.Register<Hide>();
+        registry.Register<Show>();
+        registry.Register<DisableTrigger>();
+        registry.Register<EnablePhysic>();
+        registry.Register<PlayAnimation>();
+        registry.Register<Move>();
+        registry.Register<InstanceObjectAction>();
     }
 
     public static ComponentRegistry CreateRegistry()

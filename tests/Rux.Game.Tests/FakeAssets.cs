@@ -51,6 +51,27 @@ public sealed class FakeAssets(RuxEngine engine) : IAssetLoader
         return op;
     }
 
+    public AsyncOperation<GameObject> InstantiateAsync(string address, System.Numerics.Vector3 position, Transform? parent = null)
+    {
+        var result = new AsyncOperation<GameObject>();
+        LoadTemplateAsync(address).Completed += op =>
+        {
+            var load = (AsyncOperation<GameObject>)op;
+            if (load.Succeeded)
+            {
+                result.Succeed(engine.Instantiate(load.Result!, position, System.Numerics.Quaternion.Identity, parent));
+            }
+            else
+            {
+                result.Fail(load.Error!);
+            }
+        };
+        return result;
+    }
+
+    /// <summary>Adds a template under any address.</summary>
+    public void Add(string address, GameObject template) => _templates[address] = template;
+
     /// <summary>Completes held fetches, oldest first, or only those for one address.</summary>
     public void CompleteHeld(string? address = null)
     {

@@ -62,8 +62,23 @@ public sealed class ComponentRegistry
         return false;
     }
 
-    /// <summary>The engine's own drawing components, which every game registers.</summary>
-    public static ComponentRegistry WithEngineTypes() => new ComponentRegistry()
+    /// <summary>A registry holding the engine's own components.</summary>
+    public static ComponentRegistry WithEngineTypes() => new ComponentRegistry().RegisterEngineTypes();
+
+    /// <summary>The engine's own components, which every game's content may use.</summary>
+    public ComponentRegistry RegisterEngineTypes() => this
         .Register<SpriteRenderer>()
-        .Register<TextRenderer>();
+        .Register<TextRenderer>()
+        .Register<BoxCollider2D>()
+        .Register<CircleCollider2D>()
+        .Register<PolygonCollider2D>()
+        .Register<Rigidbody2D>()
+        .Register<AudioSource>()
+        .Register<Camera>()
+        .Register<SkeletonAnimation>()
+        .Register<UIPanel>()
+        .Register<UIImage>()
+        .Register<UIText>()
+        .Register<UIButton>()
+        .Register<UIInputField>();
 }
