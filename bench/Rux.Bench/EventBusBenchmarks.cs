@@ -9,7 +9,7 @@ public class EventBusBenchmarks
 {
     private Action<Tick>? _multicast;
 
-    [Params(1, 8)]
+    [Params(1, 3, 10)]
     public int Subscribers { get; set; }
 
     [GlobalSetup]

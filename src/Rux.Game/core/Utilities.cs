@@ -34,6 +34,13 @@ public static class Utilities
         }
     }
 
+    /// <summary>The shared button sound: the sound manager's selection blip.</summary>
+    public static void ButtonClickSound()
+    {
+        var sounds = Rux.Game.SoundManager.Instance;
+        sounds?.PlaySound(sounds.selectButton);
+    }
+
     /// <summary>Loads a scene at once as the only scene.</summary>
     public static void GoToScene(string sceneName) => Engine.Scenes.LoadScene(sceneName);
 
