@@ -16,6 +16,7 @@ public static class GameContent
         registry.Register<GameManager>();
         registry.Register<LevelManager>();
         registry.Register<SoundManager>();
+        registry.Register<AutoLocale>();
 
         // Rules.
         registry.Register<Condition>();

@@ -76,6 +76,7 @@ public sealed class ComponentRegistry
         .Register<AudioSource>()
         .Register<Camera>()
         .Register<SkeletonAnimation>()
+        .Register<LocalizedText>()
         .Register<UIPanel>()
         .Register<UIImage>()
         .Register<UIText>()

@@ -119,6 +119,9 @@ public sealed class RuxEngine
 
     public IRenderer Renderer { get; set; }
 
+    /// <summary>The string tables texts are shown from; null until the host sets them up.</summary>
+    public LocalizationSystem? Localization { get; set; }
+
     /// <summary>Steps physics and delivers its reports; runs right after input.</summary>
     public IFrameStage? PhysicsStage { get; set; }
 
