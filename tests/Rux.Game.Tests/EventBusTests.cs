@@ -69,6 +69,7 @@ public sealed class EventBusTests : GameTestBase
         { "D removes everyone", ["D:1", "|"] },
         { "C subscribes E", ["D:1", "C:1", "B:1", "A:1", "|", "E:2", "D:2", "C:2", "B:2", "A:2"] },
         { "B removes D, already served", ["D:1", "C:1", "B:1", "A:1", "|", "C:2", "B:2", "A:2"] },
+        { "D removes B and raises again", ["D:1", "D:1", "C:1", "A:1", "C:1", "A:1", "|", "D:2", "C:2", "A:2"] },
     };
 
     [Theory]
@@ -109,6 +110,14 @@ public sealed class EventBusTests : GameTestBase
                 {
                     self.OnPing = null;
                     VxEventManager.AddListener<Ping>(e);
+                };
+                break;
+            case "D removes B and raises again":
+                d.OnPing = self =>
+                {
+                    self.OnPing = null;
+                    VxEventManager.RemoveListener<Ping>(b);
+                    VxEventManager.TriggerEvent(new Ping(1));
                 };
                 break;
             case "B removes D, already served":

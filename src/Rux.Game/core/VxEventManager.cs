@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Varnix.Tools;
 
 /// <summary>Marker of every bus listener; subscriber lists hold listeners by this type.</summary>
@@ -23,7 +21,8 @@ public interface VxEventListener<in T> : VxEventListenerBase
 /// <remarks>
 /// A delivery serves the subscribers present when it began, each at most once: one unsubscribed during the
 /// delivery (by itself or by another listener) is skipped if its turn has not come yet, and one subscribed
-/// during it waits for the next raise.
+/// during it waits for the next raise. A raise makes one map look-up and one interface call per subscriber and
+/// allocates nothing.
 /// </remarks>
 public static class VxEventManager
 {
@@ -60,58 +59,63 @@ public static class VxEventManager
         var items = list.Items;
         for (var i = 0; i < items.Count; i++)
         {
-            if (ReferenceEquals(items[i], listener))
+            if (!ReferenceEquals(items[i], listener))
+            {
+                continue;
+            }
+
+            if (list.Delivering > 0)
+            {
+                // Mid-delivery nothing shifts, so no one is served twice; the hole closes when the delivery ends.
+                items[i] = null;
+                list.Holes = true;
+            }
+            else
             {
                 items.RemoveAt(i);
-                list.Version++;
-                if (items.Count == 0)
-                {
-                    _subscribersList.Remove(type);
-                }
-
-                return;
+                DropIfEmpty(type, list);
             }
+
+            return;
         }
     }
 
     public static void TriggerEvent<T>(T newEvent)
         where T : struct
     {
-        if (!_subscribersList.TryGetValue(typeof(T), out var list))
+        var type = typeof(T);
+        if (!_subscribersList.TryGetValue(type, out var list))
         {
             return;
         }
 
         var items = list.Items;
-        var n = items.Count;
-        var version = list.Version;
-        var snapshot = ArrayPool<VxEventListenerBase>.Shared.Rent(n);
+        list.Delivering++;
         try
         {
-            items.CopyTo(snapshot);
-            for (var i = n - 1; i >= 0; i--)
+            // Subscribers added during the delivery sit past n and wait for the next raise.
+            for (var i = items.Count - 1; i >= 0; i--)
             {
-                var listener = snapshot[i];
-
-                // Only when the list changed mid-delivery is a listener's membership looked up again.
-                if (list.Version != version && !list.Items.Contains(listener))
+                if (i < items.Count && items[i] is VxEventListener<T> listener)
                 {
-                    continue;
+                    listener.OnVxEvent(newEvent);
                 }
-
-                ((VxEventListener<T>)listener).OnVxEvent(newEvent);
             }
         }
         finally
         {
-            Array.Clear(snapshot, 0, n);
-            ArrayPool<VxEventListenerBase>.Shared.Return(snapshot);
+            if (--list.Delivering == 0 && list.Holes)
+            {
+                items.RemoveAll(static x => x is null);
+                list.Holes = false;
+                DropIfEmpty(type, list);
+            }
         }
     }
 
     /// <summary>How many listen to T; tests and diagnostics read it.</summary>
     public static int SubscriberCount<T>()
-        where T : struct => _subscribersList.TryGetValue(typeof(T), out var list) ? list.Items.Count : 0;
+        where T : struct => _subscribersList.TryGetValue(typeof(T), out var list) ? list.Items.Count(static x => x is not null) : 0;
 
     /// <summary>True when the bus has an entry for T (entries exist only while someone listens).</summary>
     public static bool HasEntry<T>()
@@ -138,11 +142,22 @@ public static class VxEventManager
         return false;
     }
 
+    private static void DropIfEmpty(Type type, Subscribers list)
+    {
+        if (list.Items.Count == 0 && _subscribersList.TryGetValue(type, out var current) && ReferenceEquals(current, list))
+        {
+            _subscribersList.Remove(type);
+        }
+    }
+
     private sealed class Subscribers
     {
-        public List<VxEventListenerBase> Items { get; } = [];
+        public List<VxEventListenerBase?> Items { get; } = [];
 
-        public int Version { get; set; }
+        /// <summary>How many deliveries of this type are under way (a listener may raise the same type again).</summary>
+        public int Delivering { get; set; }
+
+        public bool Holes { get; set; }
     }
 }
 
