@@ -17,6 +17,7 @@ public static class Program
         root.Subcommands.Add(play);
         var levels = new Command("levels", "Check and play the level files");
         levels.Subcommands.Add(LevelsCheckCommand.Create());
+        levels.Subcommands.Add(LevelsSolveCommand.Create());
         root.Subcommands.Add(levels);
         root.Subcommands.Add(SoundsCommand.Create());
         return root.Parse(args).Invoke();
