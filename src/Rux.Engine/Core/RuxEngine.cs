@@ -146,17 +146,7 @@ public sealed class RuxEngine
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var go = NewObject(name);
-        if (parent is null)
-        {
-            go.OwnScene = Scenes.ActiveScene;
-            Scenes.ActiveScene.RootList.Add(go);
-        }
-        else
-        {
-            EnsureAlive(parent.GameObject);
-            go.Transform.SetParentRaw(parent);
-        }
-
+        Place(go, parent);
         RefreshActivation(go);
         return go;
     }
@@ -812,17 +802,18 @@ public sealed class RuxEngine
         }
     }
 
-    private void Place(GameObject copy, Transform? parent)
+    /// <summary>Puts a new or copied object under a parent, or at the root of the active scene.</summary>
+    private void Place(GameObject go, Transform? parent)
     {
         if (parent is null)
         {
-            copy.OwnScene = Scenes.ActiveScene;
-            Scenes.ActiveScene.RootList.Add(copy);
+            go.OwnScene = Scenes.ActiveScene;
+            Scenes.ActiveScene.RootList.Add(go);
         }
         else
         {
             EnsureAlive(parent.GameObject);
-            copy.Transform.SetParentRaw(parent);
+            go.Transform.SetParentRaw(parent);
         }
     }
 

@@ -12,24 +12,7 @@ public abstract class PersistentSingleton<T> : Component
     private static T? _instance;
 
     /// <summary>The registered instance, found in the loaded scenes or created on a new object if there is none.</summary>
-    public static T Instance
-    {
-        get
-        {
-            if (!SingletonRegistry.IsLive(_instance))
-            {
-                _instance = GameRuntime.Engine.FindFirst<T>();
-            }
-
-            if (!SingletonRegistry.IsLive(_instance))
-            {
-                // Adding the component runs its creation step, which registers it too.
-                _instance = GameRuntime.Engine.CreateObject(typeof(T).Name).AddComponent(typeof(T)) as T;
-            }
-
-            return _instance!;
-        }
-    }
+    public static T Instance => SingletonRegistry.FindOrCreate(ref _instance);
 
     /// <summary>The registration as it is, possibly empty.</summary>
     public static T? InstanceRaw => SingletonRegistry.IsLive(_instance) ? _instance : null;
@@ -61,23 +44,7 @@ public abstract class Singleton<T> : Component
     [Data]
     public bool replaceNew = true;
 
-    public static T Instance
-    {
-        get
-        {
-            if (!SingletonRegistry.IsLive(_instance))
-            {
-                _instance = GameRuntime.Engine.FindFirst<T>();
-            }
-
-            if (!SingletonRegistry.IsLive(_instance))
-            {
-                _instance = GameRuntime.Engine.CreateObject(typeof(T).Name).AddComponent(typeof(T)) as T;
-            }
-
-            return _instance!;
-        }
-    }
+    public static T Instance => SingletonRegistry.FindOrCreate(ref _instance);
 
     public static T? InstanceRaw
     {
@@ -105,6 +72,24 @@ public abstract class Singleton<T> : Component
 
 internal static class SingletonRegistry
 {
+    /// <summary>The registration if live; else any active T in the loaded scenes; else a new one on a new object.</summary>
+    public static T FindOrCreate<T>(ref T? registered)
+        where T : Component
+    {
+        if (!IsLive(registered))
+        {
+            registered = GameRuntime.Engine.FindFirst<T>();
+        }
+
+        if (!IsLive(registered))
+        {
+            // Adding the component runs its creation step, which registers it too.
+            registered = (T)GameRuntime.Engine.CreateObject(typeof(T).Name).AddComponent(typeof(T));
+        }
+
+        return registered;
+    }
+
     /// <summary>Alive, and in the engine that runs the game now (a registration left by an earlier engine is empty).</summary>
-    public static bool IsLive(Component? c) => c.IsAlive() && GameRuntime.HasEngine && ReferenceEquals(c.Engine, GameRuntime.Engine);
+    public static bool IsLive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Component? c) => c.IsAlive() && GameRuntime.HasEngine && ReferenceEquals(c.Engine, GameRuntime.Engine);
 }

@@ -41,6 +41,19 @@ public abstract class StepAction : Component
 
     public abstract void DoAction();
 
+    /// <summary>The component this kind acts on, or null after logging that it is missing.</summary>
+    protected TNeeded? Needed<TNeeded>(string what)
+        where TNeeded : class
+    {
+        var found = GetComponent<TNeeded>();
+        if (found is null)
+        {
+            Engine.Log.Error($"{GetType().Name} on '{Name}' needs {what}");
+        }
+
+        return found;
+    }
+
     private void DelayAction(EngineLog? log)
     {
         try
@@ -77,14 +90,10 @@ public sealed class Show : StepAction
 {
     public override void DoAction()
     {
-        var renderer = GetComponent<Renderer>();
-        if (renderer is null)
+        if (Needed<Renderer>("a renderer") is { } renderer)
         {
-            Engine.Log.Error($"Show on '{Name}' has no renderer to switch on");
-            return;
+            renderer.Enabled = true;
         }
-
-        renderer.Enabled = true;
     }
 }
 
@@ -93,14 +102,10 @@ public sealed class DisableTrigger : StepAction
 {
     public override void DoAction()
     {
-        var collider = GetComponent<Collider2D>();
-        if (collider is null)
+        if (Needed<Collider2D>("a 2D collider") is { } collider)
         {
-            Engine.Log.Error($"DisableTrigger on '{Name}' needs a 2D collider");
-            return;
+            collider.IsTrigger = false;
         }
-
-        collider.IsTrigger = false;
     }
 }
 
@@ -109,14 +114,10 @@ public sealed class EnablePhysic : StepAction
 {
     public override void DoAction()
     {
-        var body = GetComponent<Rigidbody2D>();
-        if (body is null)
+        if (Needed<Rigidbody2D>("a 2D rigid body") is { } body)
         {
-            Engine.Log.Error($"EnablePhysic on '{Name}' needs a 2D rigid body");
-            return;
+            body.IsKinematic = false;
         }
-
-        body.IsKinematic = false;
     }
 }
 
@@ -131,14 +132,7 @@ public sealed class PlayAnimation : StepAction
 
     public override void DoAction()
     {
-        var skeleton = GetComponent<SkeletonAnimation>();
-        if (skeleton is null)
-        {
-            Engine.Log.Error($"PlayAnimation on '{Name}' needs a skeleton animation");
-            return;
-        }
-
-        skeleton.AnimationState.SetAnimation(0, _animationName, loop);
+        Needed<SkeletonAnimation>("a skeleton animation")?.AnimationState.SetAnimation(0, _animationName, loop);
     }
 }
 
