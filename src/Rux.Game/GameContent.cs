@@ -11,6 +11,10 @@ public static class GameContent
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register<SpriteRenderer>();
         registry.Register<TextRenderer>();
+        registry.Register<KeyManager>();
+        registry.Register<KeyText>();
+        registry.Register<AdManager>();
+        registry.Register<FirebaseApp>();
     }
 
     public static ComponentRegistry CreateRegistry()
