@@ -21,7 +21,7 @@ public sealed class WendoTrackingImpl : ITracking
             if (name == "value")
             {
                 // The device's own number format, as the player's locale writes prices.
-                if (double.TryParse(value, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var number))
+                if (double.TryParse(value, NumberStyles.Float, CultureInfo.CurrentCulture, out var number))
                 {
                     sent[i] = AnalyticsParameter.Of(analytics?.ParameterValue ?? "value", number);
                 }
