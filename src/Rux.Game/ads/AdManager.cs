@@ -221,6 +221,7 @@ public sealed class AdManager : Component, VxEventListener<GameStateChangedEvent
 
     protected override void OnDestroy()
     {
+        (adHandler as IDisposable)?.Dispose();
         if (ReferenceEquals(_instance, this))
         {
             _instance = null;

@@ -7,7 +7,11 @@ namespace Rux.Game;
 /// The advert-network handler for the mediation SDK: starts it per advert unit, forwards loads and shows, and turns
 /// its notifications into the handler events, analytics reports and log lines.
 /// </summary>
-public sealed class IronSourceAdControl : IAdControlHandler
+/// <remarks>
+/// The SDK's notifications are shared by every adapter hooked to it. A released adapter (its advert manager was
+/// replaced) ignores them, so one reward is never paid, and one line never written, twice.
+/// </remarks>
+public sealed class IronSourceAdControl : IAdControlHandler, IDisposable
 {
     /// <summary>Settings key of the application key given to the SDK; <see cref="DefaultAppKey"/> when absent.</summary>
     public const string APP_KEY_SETTING = "MEDIATION_APP_KEY";
@@ -17,6 +21,7 @@ public sealed class IronSourceAdControl : IAdControlHandler
     private const string Prefix = "unity-script: I got ";
 
     private readonly IMediationSdk _sdk;
+    private bool _released;
 
     /// <summary>Interstitials shown so far in this run.</summary>
     public int interShowCount;
@@ -34,6 +39,12 @@ public sealed class IronSourceAdControl : IAdControlHandler
 
     /// <summary>The key read at each initialisation call, so a changed setting applies on the next start.</summary>
     public static string appKey => GameRuntime.HasEngine ? GameRuntime.Engine.Settings.GetString(APP_KEY_SETTING, DefaultAppKey) : DefaultAppKey;
+
+    /// <summary>True once released: the adapter no longer acts on the SDK's notifications.</summary>
+    public bool IsReleased => _released;
+
+    /// <summary>Stops acting on the SDK's notifications.</summary>
+    public void Dispose() => _released = true;
 
     public override void Init()
     {
@@ -141,14 +152,30 @@ public sealed class IronSourceAdControl : IAdControlHandler
     public override void BannerAdLoadFailedEvent(MediationError error)
     {
         ArgumentNullException.ThrowIfNull(error);
+        if (_released)
+        {
+            return;
+        }
+
         Got($"BannerAdLoadFailedEvent, code: {N(error.Code)}, description : {error.Description}");
         base.BannerAdLoadFailedEvent(error);
     }
 
-    private void onSdkInitializationCompletedEvent() => SdkInitializationCompletedEvent();
+    private void onSdkInitializationCompletedEvent()
+    {
+        if (!_released)
+        {
+            SdkInitializationCompletedEvent();
+        }
+    }
 
     private void RewardedVideoAdRewardedEvent(PlacementInfo placement)
     {
+        if (_released)
+        {
+            return;
+        }
+
         Got($"RewardedVideoAdRewardedEvent, amount = {N(placement.RewardAmount)} name = {placement.RewardName}");
         WendorTrackingFunctions.RewardShow(placement.PlacementName, 0);
         EarnedRewardAdEvent(placement.PlacementName);
@@ -156,14 +183,30 @@ public sealed class IronSourceAdControl : IAdControlHandler
 
     private void RewardedVideoAdClosedEvent()
     {
+        if (_released)
+        {
+            return;
+        }
+
         Got("RewardedVideoAdClosedEvent");
         RewardVideoClosedEvent();
     }
 
-    private void IronSourceInterstitialAdLoadFailedEvent(MediationError error) => InterstitialAdLoadFailedEvent(error);
+    private void IronSourceInterstitialAdLoadFailedEvent(MediationError error)
+    {
+        if (!_released)
+        {
+            InterstitialAdLoadFailedEvent(error);
+        }
+    }
 
     private void InterstitialAdShowSucceededEvent()
     {
+        if (_released)
+        {
+            return;
+        }
+
         Got("InterstitialAdShowSucceededEvent");
         interShowCount++;
         WendorTrackingFunctions.InterstitialShow("Default", interShowCount);
@@ -171,14 +214,30 @@ public sealed class IronSourceAdControl : IAdControlHandler
 
     private void IronSourceInterstitialAdOpenedEvent()
     {
+        if (_released)
+        {
+            return;
+        }
+
         Got("InterstitialAdOpenedEvent");
         InterstitialAdShowingEvent();
     }
 
-    private void IronSourceInterstitialAdClosedEvent() => InterstitialAdClosedEvent();
-
-    private static void ImpressionSuccessEvent(ImpressionData impression)
+    private void IronSourceInterstitialAdClosedEvent()
     {
+        if (!_released)
+        {
+            InterstitialAdClosedEvent();
+        }
+    }
+
+    private void ImpressionSuccessEvent(ImpressionData impression)
+    {
+        if (_released)
+        {
+            return;
+        }
+
         Log("unity - script: I got ImpressionSuccessEvent ToString(): " + impression);
         Log("unity - script: I got ImpressionSuccessEvent allData: " + impression.AllData);
         WendorTrackingFunctions.Ad_Impression_Success(impression);
@@ -186,42 +245,62 @@ public sealed class IronSourceAdControl : IAdControlHandler
 
     private void onConsentViewDidAcceptEvent(string consentViewType)
     {
+        if (_released)
+        {
+            return;
+        }
+
         Log("@IS on consent view did accept");
         OnConsentViewDidAcceptEvent();
     }
 
-    private static void onConsentViewDidShowSuccessEvent(string consentViewType) => Log("@IS on consent view show success");
+    private void onConsentViewDidShowSuccessEvent(string consentViewType) => Log("@IS on consent view show success");
 
     private void onConsentViewDidFailToShowWithErrorEvent(string consentViewType, MediationError error)
     {
+        if (_released)
+        {
+            return;
+        }
+
         Log("@IS on consent view show error " + error.Description);
         _sdk.ShowConsentView(consentViewType);
     }
 
     private void onConsentViewDidLoadSuccessEvent(string consentViewType)
     {
+        if (_released)
+        {
+            return;
+        }
+
         Log("@IS on consent view load success ");
         _sdk.ShowConsentView(consentViewType);
     }
 
     private void onConsentViewDidFailToLoadWithErrorEvent(string consentViewType, MediationError error)
     {
+        if (_released)
+        {
+            return;
+        }
+
         Log("@IS on consent view load fail " + error.Description);
         _sdk.LoadConsentView("pre");
     }
 
-    private static void Got(string text) => Log(Prefix + text);
+    private void Got(string text) => Log(Prefix + text);
 
-    private static void DemandOnly(string name, string instanceId, string tail = "") => Log($"{Prefix}{name} for instance: {instanceId}{tail}");
+    private void DemandOnly(string name, string instanceId, string tail = "") => Log($"{Prefix}{name} for instance: {instanceId}{tail}");
 
     private static string Text(IReadOnlyDictionary<string, object?> map, string key) =>
         map.TryGetValue(key, out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? string.Empty : string.Empty;
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private static void Log(string line)
+    private void Log(string line)
     {
-        if (GameRuntime.HasEngine)
+        if (!_released && GameRuntime.HasEngine)
         {
             GameRuntime.Engine.Log.Info(line);
         }
