@@ -45,7 +45,8 @@ public static class AdOverlays
         Tag(card);
         Picture(card, "Rewarded video picture", KeyPicture(), new Vector2(380f, 300f), new Vector2(0f, 90f));
         Label(card, $"Watch to the end for {rewardAmount.ToString(CultureInfo.InvariantCulture)} {rewardName.ToLowerInvariant()}", 26f, Ink, new Vector2(0f, -105f), new Vector2(420f, 40f));
-        var track = card.Transform.GameObject.Engine.CreateObject("Progress track", card.Transform).AddComponent<UIPanel>();
+        Label(card, "Keys pay for hints and skips in Rux.", 22f, new Color32(110, 110, 130), new Vector2(0f, -290f), new Vector2(420f, 34f));
+        var track = engine.CreateObject("Progress track", card.Transform).AddComponent<UIPanel>();
         track.Color = new Color32(220, 214, 236);
         track.Place(new Vector2(0.5f, 0.5f), new Vector2(380f, 18f), new Vector2(0f, -160f));
         var fill = engine.CreateObject("Progress", track.Transform).AddComponent<UIImage>();
