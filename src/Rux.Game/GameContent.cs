@@ -28,6 +28,12 @@ public static class GameContent
         registry.Register<PlayAnimation>();
         registry.Register<Move>();
         registry.Register<InstanceObjectAction>();
+
+        // Keys, adverts and remote configuration.
+        registry.Register<KeyManager>();
+        registry.Register<KeyText>();
+        registry.Register<AdManager>();
+        registry.Register<FirebaseApp>();
     }
 
     public static ComponentRegistry CreateRegistry()

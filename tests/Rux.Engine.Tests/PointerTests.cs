@@ -183,6 +183,36 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_higher_sorting_layer_is_on_top_whatever_its_scene()
+    {
+        using var host = TestHosts.New();
+        var engine = host.Engine;
+        var overlay = engine.CreateObject("overlay").AddComponent<UIButton>();
+        overlay.Stretch(Vector2.Zero, Vector2.One);
+        overlay.SortingLayer = 10;
+        var close = engine.CreateObject("close", overlay.Transform).AddComponent<UIButton>();
+        close.Place(new Vector2(0.5f, 0.5f), new Vector2(100f, 100f));
+        engine.Scenes.KeepAcrossLoads(overlay.GameObject);
+
+        // A scene loaded later draws after the kept one; without layers its button would be on top.
+        engine.Scenes.SetActiveScene(engine.Scenes.CreateScene("Main"));
+        var below = engine.CreateObject("play").AddComponent<UIButton>();
+        below.Stretch(Vector2.Zero, Vector2.One);
+        var clicks = new List<string>();
+        overlay.onClick.AddListener(() => clicks.Add("overlay"));
+        close.onClick.AddListener(() => clicks.Add("close"));
+        below.onClick.AddListener(() => clicks.Add("play"));
+        host.Step();
+
+        Assert.Equal([below, overlay, close], engine.UI.Elements);
+        host.Input.Tap(new Vector2(270f, 480f));
+        host.Step(2);
+        host.Input.Tap(new Vector2(20f, 20f));
+        host.Step(2);
+        Assert.Equal(["close", "overlay"], clicks);
+    }
+
+    [Fact]
     public void An_input_field_takes_typing_while_focused()
     {
         using var host = TestHosts.New();

@@ -153,6 +153,7 @@ public sealed class UiSystem
         }
 
         _path.Add(sceneIndex);
+        _path.Add(EffectiveLayer(e));
         _path.Reverse();
         var key = e.OrderKey;
         if (key.Length == _path.Count)
@@ -171,6 +172,24 @@ public sealed class UiSystem
 
         e.OrderKey = [.. _path];
         return true;
+    }
+
+    private static int EffectiveLayer(UIElement e)
+    {
+        if (e.SortingLayer != 0)
+        {
+            return e.SortingLayer;
+        }
+
+        for (var t = e.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<UIElement>() is { SortingLayer: not 0 } owner)
+            {
+                return owner.SortingLayer;
+            }
+        }
+
+        return 0;
     }
 
     private static int CompareKeys(int[] a, int[] b)

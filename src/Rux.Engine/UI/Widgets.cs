@@ -26,6 +26,13 @@ public class UIElement : Component
     [Data]
     public bool RaycastTarget = true;
 
+    /// <summary>
+    /// Widgets on a higher layer draw above, and take the pointer before, all widgets on lower layers, whatever their
+    /// scene. 0 takes the layer of the nearest enclosing widget that sets one (overlays set it on their root).
+    /// </summary>
+    [Data]
+    public int SortingLayer;
+
     /// <summary>The widget's rectangle in screen pixels, from the last layout.</summary>
     public Bounds2 ScreenRect { get; internal set; }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Varnix.Tools;
 
 namespace Rux.Game;
 
@@ -16,7 +17,7 @@ public interface ITracking
 public static class WendorTrackingFunctions
 {
     /// <summary>The back end; with none, every report is dropped.</summary>
-    public static ITracking? tracking { get; set; }
+    public static ITracking? tracking { get; set; } = new WendoTrackingImpl();
 
     public static void LevelStart(int level) => doTrackingImplement($"level_start_{N(level)}", ("level", N(level)));
 
@@ -79,6 +80,32 @@ public static class WendorTrackingFunctions
         }
 
         tracking.doTracking(eventName, list);
+    }
+
+    /// <summary>
+    /// Reports a shown advert's revenue straight to the analytics service, with typed parameters; the log line
+    /// comes first so an impression without a record is still seen.
+    /// </summary>
+    public static void Ad_Impression_Success(ImpressionData? record)
+    {
+        if (GameRuntime.HasEngine)
+        {
+            GameRuntime.Engine.Log.Info("unity-script:  ImpressionSuccessEvent impressionData = " + (record?.ToString() ?? string.Empty));
+        }
+
+        if (record is null)
+        {
+            return;
+        }
+
+        GameServices.Analytics?.LogEvent(
+            "ad_impression",
+            AnalyticsParameter.Of("ad_platform", "ironSource"),
+            AnalyticsParameter.Of("ad_source", record.AdNetwork),
+            AnalyticsParameter.Of("ad_unit_name", record.AdUnit),
+            AnalyticsParameter.Of("ad_format", record.InstanceName),
+            AnalyticsParameter.Of("currency", "USD"),
+            AnalyticsParameter.Of("value", record.Revenue ?? 0d));
     }
 
     private static string N(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -1,0 +1,136 @@
+using System.Globalization;
+using Rux.Engine;
+using Varnix.Tools;
+
+namespace Rux.Game;
+
+/// <summary>
+/// The player's keys: loaded from and written to the settings store after every change, announced to labels,
+/// and topped up when a rewarded video for keys has paid out. The first wallet registers and survives scene loads;
+/// later copies remove their own object.
+/// </summary>
+public sealed class KeyManager : Component
+{
+    public const string PPK_COINS = "VAND_COINS";
+
+    /// <summary>The placement whose reward pays keys.</summary>
+    public const string RewardPlacement = "Get_Key";
+
+    public const int HintPrice = 20;
+    public const int SkipPrice = 40;
+    public const int RewardAmount = 20;
+
+    private static KeyManager? _instance;
+
+    /// <summary>The count a new player starts with.</summary>
+    [Data]
+    public int initialCoins;
+
+    private int key;
+
+    /// <summary>After every change by <see cref="AddKey"/> or <see cref="RemoveKey"/>, with the new count.</summary>
+    public static event Action<int>? KeysUpdated;
+
+    public static KeyManager? Instance => SingletonRegistry.IsLive(_instance) ? _instance : null;
+
+    public int Key => key;
+
+    public void AddKey(int amount)
+    {
+        key += amount;
+        Store();
+    }
+
+    /// <summary>Takes keys away when there are enough; false (and nothing changes) otherwise.</summary>
+    public bool RemoveKey(int amount)
+    {
+        if (key - amount < 0)
+        {
+            return false;
+        }
+
+        key -= amount;
+        Store();
+        return true;
+    }
+
+    /// <summary>Reloads the count from the store, without an announcement.</summary>
+    public void Reset() => key = Engine.Settings.GetInt(PPK_COINS, initialCoins);
+
+    /// <summary>Forgets the registration and subscribers; test hosts call it between runs.</summary>
+    internal static void ResetStatics()
+    {
+        _instance = null;
+        KeysUpdated = null;
+    }
+
+    protected override void Awake()
+    {
+        if (Instance is { } registered && !ReferenceEquals(registered, this))
+        {
+            Engine.DestroyImmediate(GameObject);
+            return;
+        }
+
+        _instance = this;
+        Engine.Scenes.KeepAcrossLoads(GameObject);
+
+        // Loaded now as well as at start, so no reward or label in between sees 0 and a change never overwrites the stored count.
+        Reset();
+    }
+
+    protected override void OnEnable() => AdManager.OnRewardRewardAd += OnReward;
+
+    protected override void OnDisable() => AdManager.OnRewardRewardAd -= OnReward;
+
+    protected override void Start() => Reset();
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+    }
+
+    private void OnReward(string placement)
+    {
+        if (placement == RewardPlacement)
+        {
+            AddKey(RewardAmount);
+        }
+    }
+
+    private void Store()
+    {
+        Engine.Settings.SetInt(PPK_COINS, key);
+        KeysUpdated?.Invoke(key);
+    }
+}
+
+/// <summary>A label that shows the wallet's count and follows every change.</summary>
+public sealed class KeyText : Component
+{
+    [Data]
+    public UIText? text;
+
+    protected override void Start()
+    {
+        if (KeyManager.Instance is { } wallet)
+        {
+            Show(wallet.Key);
+        }
+
+        KeyManager.KeysUpdated += Show;
+    }
+
+    protected override void OnDestroy() => KeyManager.KeysUpdated -= Show;
+
+    private void Show(int count)
+    {
+        if (text.IsAlive())
+        {
+            text.Text = count.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

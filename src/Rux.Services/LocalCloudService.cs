@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Text.Json;
+using Rux.Engine;
+using Rux.Game;
+
+namespace Rux.Services;
+
+/// <summary>How the local remote-configuration service behaves; see the folder's README for the settings keys.</summary>
+public sealed record LocalCloudOptions
+{
+    /// <summary>The remote values file; a missing or malformed file makes every fetch fail with the reason.</summary>
+    public string? ConfigPath { get; init; }
+
+    /// <summary>What the dependency check answers (anything but Available leaves the service idle).</summary>
+    public DependencyStatus DependencyStatus { get; init; } = DependencyStatus.Available;
+
+    /// <summary>Real seconds a fetch takes.</summary>
+    public double FetchDelaySeconds { get; init; } = 0.3;
+
+    /// <summary>A fetch less than this long after the last successful one is throttled; 0 never throttles.</summary>
+    public double ThrottleSeconds { get; init; }
+
+    /// <summary>The wall clock for fetch times; the system's local time when null.</summary>
+    public Func<DateTime>? Now { get; init; }
+}
+
+/// <summary>
+/// The remote-configuration and analytics service, run in-process: remote values come from a JSON file, analytics
+/// go to <see cref="AnalyticsLog"/>. The dependency check completes on a worker thread, as the real one may; fetch
+/// results complete on the main thread.
+/// </summary>
+public sealed class LocalCloudService : IRemoteConfigService, IAnalyticsService
+{
+    private readonly ServiceTimers _timers;
+    private readonly LocalCloudOptions _options;
+    private readonly Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
+    private Dictionary<string, string> _active = new(StringComparer.Ordinal);
+    private Dictionary<string, string>? _fetched;
+    private DateTime? _lastSuccess;
+
+    public LocalCloudService(ServiceTimers timers, AnalyticsLog analytics, LocalCloudOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(timers);
+        ArgumentNullException.ThrowIfNull(analytics);
+        _timers = timers;
+        Analytics = analytics;
+        _options = options ?? new LocalCloudOptions();
+    }
+
+    public AnalyticsLog Analytics { get; }
+
+    public ConfigInfo Info { get; private set; } = new(LastFetchStatus.Failure, FetchFailureReason.Unknown, DateTime.MinValue, DateTime.MinValue);
+
+    public string ParameterValue => "value";
+
+    private EngineLog Log => _timers.Engine.Log;
+
+    private DateTime Now => _options.Now?.Invoke() ?? DateTime.Now;
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        var status = _options.DependencyStatus;
+        return Task.Run(() => status);
+    }
+
+    public Task SetDefaultsAsync(IReadOnlyDictionary<string, object> defaults)
+    {
+        ArgumentNullException.ThrowIfNull(defaults);
+        foreach (var (key, value) in defaults)
+        {
+            _defaults[key] = value switch
+            {
+                string s => s,
+                IEnumerable<int> list => RemoteConfigKey.FormatLevelList(list),
+                _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty,
+            };
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        var done = new TaskCompletionSource();
+        var now = Now;
+        if (_options.ThrottleSeconds > 0 && _lastSuccess is { } last && (now - last).TotalSeconds < _options.ThrottleSeconds)
+        {
+            Info = Info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Throttled, ThrottledEndTime = last.AddSeconds(_options.ThrottleSeconds), Detail = "throttled" };
+            _timers.After(0, done.SetResult);
+            return done.Task;
+        }
+
+        Info = Info with { LastFetchStatus = LastFetchStatus.Pending };
+        _timers.After(_options.FetchDelaySeconds, () =>
+        {
+            FinishFetch();
+            done.SetResult();
+        });
+        return done.Task;
+    }
+
+    public Task<bool> ActivateAsync()
+    {
+        if (_fetched is null)
+        {
+            return Task.FromResult(false);
+        }
+
+        var changed = _fetched.Count != _active.Count || _fetched.Any(kv => !_active.TryGetValue(kv.Key, out var v) || v != kv.Value);
+        _active = _fetched;
+        _fetched = null;
+        return Task.FromResult(changed);
+    }
+
+    public string? GetValue(string key) =>
+        _active.TryGetValue(key, out var value) || _defaults.TryGetValue(key, out value) ? value : null;
+
+    public void LogEvent(string name, params AnalyticsParameter[] parameters) => Analytics.WriteEvent(name, parameters ?? []);
+
+    public void SetUserProperty(string name, string value) => Analytics.WriteUserProperty(name, value);
+
+    public void SetUserId(string uid) => Analytics.WriteUserId(uid);
+
+    /// <summary>Reads a remote values file: an object whose values are texts, numbers, true/false or lists of numbers.</summary>
+    public static Dictionary<string, string> ReadValues(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"'{path}' is not valid JSON (line {(ex.LineNumber ?? 0) + 1}): {ex.Message}", ex);
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException($"'{path}' must hold an object of remote values, not {doc.RootElement.ValueKind}");
+            }
+
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var field in doc.RootElement.EnumerateObject())
+            {
+                if (field.Name.StartsWith('$'))
+                {
+                    continue;
+                }
+
+                values[field.Name] = field.Value.ValueKind switch
+                {
+                    JsonValueKind.String => field.Value.GetString()!,
+                    JsonValueKind.Number => field.Value.GetRawText(),
+                    JsonValueKind.True => "true",
+                    JsonValueKind.False => "false",
+                    JsonValueKind.Array when field.Value.EnumerateArray().All(static e => e.ValueKind == JsonValueKind.Number) =>
+                        string.Join(",", field.Value.EnumerateArray().Select(static e => e.GetRawText())),
+                    _ => throw new InvalidDataException($"'{path}': field '{field.Name}' must be a text, a number, true/false or a list of numbers"),
+                };
+            }
+
+            return values;
+        }
+    }
+
+    private void FinishFetch()
+    {
+        var path = _options.ConfigPath;
+        try
+        {
+            if (path is null)
+            {
+                throw new InvalidDataException("no remote values file is configured");
+            }
+
+            if (!File.Exists(path))
+            {
+                throw new FileNotFoundException($"'{path}' does not exist", path);
+            }
+
+            _fetched = ReadValues(path);
+            var now = Now;
+            _lastSuccess = now;
+            Info = new ConfigInfo(LastFetchStatus.Success, FetchFailureReason.Unknown, now, Info.ThrottledEndTime);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"@Remote local fetch failed: {ex.Message}");
+            Info = Info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error, Detail = ex.Message };
+        }
+    }
+}
+
+/// <summary>The install-attribution service, run in-process: each event is one more analytics line.</summary>
+public sealed class LocalAttribution(AnalyticsLog analytics) : IAttributionSdk
+{
+    public void TrackEvent(string eventToken) => analytics.WriteAttribution(eventToken);
+}

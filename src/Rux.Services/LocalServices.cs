@@ -1,0 +1,49 @@
+using Rux.Engine;
+using Rux.Game;
+
+namespace Rux.Services;
+
+/// <summary>
+/// The local stand-ins for the outside services, made together for one engine: the remote-configuration and
+/// analytics service, the advert network and the install attribution, sharing one analytics file and one set of
+/// main-thread timers.
+/// </summary>
+public sealed class LocalServices
+{
+    /// <summary>The remote values file under a content root.</summary>
+    public static string RemoteConfigPath(string contentRoot) => Path.Combine(contentRoot, "config", "remote.json");
+
+    /// <summary>
+    /// Makes the services. Analytics go to the engine's data folder (in memory without one); the advert network reads
+    /// its options from the engine's settings unless they are given.
+    /// </summary>
+    public LocalServices(RuxEngine engine, LocalCloudOptions? cloud = null, LocalAdNetworkOptions? ads = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Timers = new ServiceTimers(engine);
+        Analytics = new AnalyticsLog(engine.DataFolder, engine.Log);
+        Cloud = new LocalCloudService(Timers, Analytics, cloud);
+        AdNetwork = new LocalAdNetwork(Timers, ads ?? LocalAdNetworkOptions.FromSettings(engine.Settings));
+        Attribution = new LocalAttribution(Analytics);
+    }
+
+    public ServiceTimers Timers { get; }
+
+    public AnalyticsLog Analytics { get; }
+
+    public LocalCloudService Cloud { get; }
+
+    public LocalAdNetwork AdNetwork { get; }
+
+    public LocalAttribution Attribution { get; }
+
+    /// <summary>Makes these the services the game talks to.</summary>
+    public LocalServices Install()
+    {
+        GameServices.RemoteConfig = Cloud;
+        GameServices.Analytics = Cloud;
+        GameServices.Mediation = AdNetwork;
+        GameServices.Attribution = Attribution;
+        return this;
+    }
+}

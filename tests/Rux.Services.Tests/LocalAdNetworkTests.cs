@@ -1,0 +1,192 @@
+using System.Text.Json;
+using Rux.Engine;
+using Rux.Game;
+
+namespace Rux.Services.Tests;
+
+public sealed class LocalAdNetworkTests : ServicesHost
+{
+    private readonly List<string> _heard = [];
+
+    [Fact]
+    public void The_network_starts_once_after_its_delay()
+    {
+        var ads = Network(new LocalAdNetworkOptions { InitDelaySeconds = 1 });
+        ads.Init("9a2e7f305", AdUnit.RewardedVideo);
+        ads.Init("9a2e7f305", AdUnit.Interstitial);
+        Host.StepSeconds(0.8);
+        Assert.Empty(_heard);
+        Host.StepSeconds(0.4);
+        Assert.Equal(["init"], _heard);
+    }
+
+    [Theory]
+    [InlineData(1.0, 0.0, "interstitial ready")]
+    [InlineData(0.0, 0.0, "interstitial failed 509")]
+    [InlineData(1.0, 1.0, "interstitial failed 520")]
+    public void Loads_follow_the_fill_rate_and_failure_settings(double fill, double failure, string outcome)
+    {
+        var ads = Started(new LocalAdNetworkOptions { FillRate = fill, LoadFailureRate = failure, LoadDelaySeconds = 0.5 });
+        ads.LoadInterstitial();
+        ads.LoadBanner(BannerSize.Standard, BannerPosition.Bottom);
+        Host.StepSeconds(0.3);
+        Assert.DoesNotContain(outcome, _heard);
+        Host.StepSeconds(0.4);
+        Assert.Contains(outcome, _heard);
+        Assert.Equal(outcome == "interstitial ready", ads.IsInterstitialReady());
+        Assert.Equal(outcome == "interstitial ready", ads.Banner.IsAlive());
+        Assert.Equal(outcome == "interstitial ready", ads.IsRewardedVideoAvailable());
+    }
+
+    [Fact]
+    public void An_interstitial_can_be_closed_only_after_its_countdown()
+    {
+        var ads = Started(new LocalAdNetworkOptions { InterstitialCloseAfterSeconds = 3 });
+        ads.LoadInterstitial();
+        Host.StepSeconds(1);
+        _heard.Clear();
+        ads.ShowInterstitial();
+        var overlay = ads.Interstitial!;
+        Assert.Equal(["interstitial opened", "interstitial shown", "impression interstitial"], _heard);
+        Host.Step();
+        Assert.Equal("You can close this advert in 3", overlay.Countdown.Text);
+        Tap(overlay.CloseButton);
+        Assert.True(overlay.IsAlive());
+
+        Host.StepSeconds(3);
+        Assert.Equal("You can close this advert now", overlay.Countdown.Text);
+        Tap(overlay.CloseButton);
+        Assert.False(overlay.IsAlive());
+        Assert.Equal("interstitial closed", _heard[^1]);
+        Assert.False(ads.IsInterstitialReady());
+    }
+
+    [Theory]
+    [InlineData(2.0, false)]
+    [InlineData(5.5, true)]
+    public void A_rewarded_video_pays_only_when_it_runs_to_the_end(double watched, bool paid)
+    {
+        var ads = Started(new LocalAdNetworkOptions { RewardedVideoSeconds = 5 });
+        Host.StepSeconds(1);
+        Assert.True(ads.IsRewardedVideoAvailable());
+        ads.ShowRewardedVideo("Get_Key");
+        Assert.False(ads.IsRewardedVideoAvailable());
+        Host.StepSeconds(watched);
+        Assert.Equal(paid, ads.RewardedVideo!.Ended);
+        Tap(ads.RewardedVideo.CloseButton);
+        Assert.Null(ads.RewardedVideo);
+        Assert.Equal(paid ? 1 : 0, _heard.Count(h => h == "reward Keys 20 Get_Key"));
+        Assert.Equal("rewarded closed", _heard[^1]);
+
+        // Another video is loaded for next time.
+        Host.StepSeconds(1);
+        Assert.True(ads.IsRewardedVideoAvailable());
+    }
+
+    [Fact]
+    public void The_overlays_sit_above_the_game_and_take_its_pointer()
+    {
+        var ads = Started(new LocalAdNetworkOptions());
+        Engine.Scenes.SetActiveScene(Engine.Scenes.CreateScene("Main"));
+        var gameButton = Engine.CreateObject("play").AddComponent<UIButton>();
+        gameButton.Stretch(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One);
+        var pressed = 0;
+        gameButton.onClick.AddListener(() => pressed++);
+        Host.StepSeconds(1);
+        ads.ShowRewardedVideo("Get_Key");
+        Host.Step();
+        Host.Input.Tap(new System.Numerics.Vector2(100, 300));
+        Host.Step(2);
+        Assert.Equal(0, pressed);
+        Assert.Same(gameButton, Engine.UI.Elements[0]);
+        Assert.True(Engine.UI.Elements[^1].Transform.IsChildOf(ads.RewardedVideo!.Transform));
+    }
+
+    [Fact]
+    public void The_consent_view_is_a_dialog_that_reports_acceptance()
+    {
+        var ads = Started(new LocalAdNetworkOptions { ConsentViewOnStart = true, LoadDelaySeconds = 0.2 });
+        Assert.Contains("consent loaded pre", _heard);
+
+        // The adapter shows it on load; here the test does.
+        ads.ShowConsentView("pre");
+        Host.Step();
+        Tap(ads.Consent!.AcceptButton);
+        Assert.Equal("consent accepted pre", _heard[^1]);
+        Assert.Null(ads.Consent);
+    }
+
+    [Fact]
+    public void Options_come_from_the_settings_store()
+    {
+        var s = Engine.Settings;
+        s.SetFloat(LocalAdNetworkOptions.FillRateKey, 0.25f);
+        s.SetInt(LocalAdNetworkOptions.LoadFailureRateKey, 1);
+        s.SetFloat(LocalAdNetworkOptions.RewardedSecondsKey, -4f);
+        s.SetInt(LocalAdNetworkOptions.ConsentOnStartKey, 1);
+        s.SetString(LocalAdNetworkOptions.LoadDelayKey, "soon");
+        var options = LocalAdNetworkOptions.FromSettings(s);
+        Assert.Equal(new LocalAdNetworkOptions { FillRate = 0.25f, LoadFailureRate = 1, RewardedVideoSeconds = 0, ConsentViewOnStart = true }, options);
+    }
+
+    [Fact]
+    public void Analytics_lines_keep_parameter_order_and_types()
+    {
+        var time = new DateTime(2025, 5, 6, 7, 8, 9, DateTimeKind.Utc);
+        var log = new AnalyticsLog(Folder, Engine.Log, () => time);
+        log.WriteEvent("slevel_end", [AnalyticsParameter.Of("level", "5.1"), AnalyticsParameter.Of("win", "TRUE"), AnalyticsParameter.Of("value", 0.5)]);
+        log.WriteUserProperty("gold", "30");
+        log.WriteUserId("u-1");
+        log.WriteAttribution("q3vx8m");
+        Assert.Equal(
+        [
+            """{"time":"2025-05-06T07:08:09.0000000Z","event":"slevel_end","params":{"level":"5.1","win":"TRUE","value":0.5}}""",
+            """{"time":"2025-05-06T07:08:09.0000000Z","user_property":"gold","value":"30"}""",
+            """{"time":"2025-05-06T07:08:09.0000000Z","user_id":"u-1"}""",
+            """{"time":"2025-05-06T07:08:09.0000000Z","attribution":"q3vx8m"}""",
+        ], File.ReadAllLines(Path.Combine(Folder, AnalyticsLog.FileName)));
+        Assert.Empty(log.MemoryLines);
+
+        var memory = new AnalyticsLog(null);
+        memory.WriteEvent("Fetch throttled until 06/07/2025 08:09:10", []);
+        var line = JsonDocument.Parse(Assert.Single(memory.MemoryLines)).RootElement;
+        Assert.Equal("Fetch throttled until 06/07/2025 08:09:10", line.GetProperty("event").GetString());
+    }
+
+    private LocalAdNetwork Network(LocalAdNetworkOptions options)
+    {
+        var ads = new LocalAdNetwork(new ServiceTimers(Engine), options);
+        var e = ads.Events;
+        e.SdkInitializationCompleted += () => _heard.Add("init");
+        e.InterstitialAdReady += () => _heard.Add("interstitial ready");
+        e.InterstitialAdLoadFailed += error => _heard.Add($"interstitial failed {error.Code}");
+        e.InterstitialAdOpened += () => _heard.Add("interstitial opened");
+        e.InterstitialAdShowSucceeded += () => _heard.Add("interstitial shown");
+        e.InterstitialAdClosed += () => _heard.Add("interstitial closed");
+        e.ImpressionSuccess += i => _heard.Add($"impression {i.AdUnit}");
+        e.RewardedVideoAdRewarded += p => _heard.Add($"reward {p.RewardName} {p.RewardAmount} {p.PlacementName}");
+        e.RewardedVideoAdClosed += () => _heard.Add("rewarded closed");
+        e.BannerAdLoaded += () => _heard.Add("banner loaded");
+        e.ConsentViewDidLoadSuccess += t => _heard.Add($"consent loaded {t}");
+        e.ConsentViewDidAccept += t => _heard.Add($"consent accepted {t}");
+        return ads;
+    }
+
+    private LocalAdNetwork Started(LocalAdNetworkOptions options)
+    {
+        var ads = Network(options with { InitDelaySeconds = 0.1 });
+        foreach (var unit in Enum.GetValues<AdUnit>())
+        {
+            ads.Init("9a2e7f305", unit);
+        }
+
+        Host.StepSeconds(0.5);
+        return ads;
+    }
+
+    private void Tap(UIElement widget)
+    {
+        Host.Input.Tap(widget.ScreenRect.Center);
+        Host.Step(2);
+    }
+}
