@@ -1,0 +1,147 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Rux.Engine.Raylib;
+
+/// <summary>
+/// The desktop's input: the left mouse button is the pointer and touch 0; the right button holds touch 1 at the point
+/// where it was pressed for as long as it is held; S shakes, the arrow keys turn the device (Up portrait, Down upside
+/// down, Left and Right landscape), F lays it face up. Typed characters, backspace and enter go to the focused field
+/// (and while a field has focus, S and F type instead of moving the device).
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    private readonly DisplayTransform _display;
+    private Vector2 _lastPointer;
+    private bool _leftWasDown;
+    private bool _rightHeld;
+    private bool _rightReported;
+    private Vector2 _rightPoint;
+
+    internal RaylibInput(DisplayTransform display) => _display = display;
+
+    public DeviceSimulator Device { get; } = new();
+
+    /// <summary>Set by the host: while a text field has focus, letter keys type instead of shaking or turning.</summary>
+    internal Func<bool>? TextFocused { get; set; }
+
+    public void Sample(InputState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        state.BeginFrame();
+        var pointer = _display.WindowToScreen(GetMousePosition());
+        state.PointerPosition = pointer;
+        var left = IsMouseButtonDown(MouseButton.Left);
+        state.PrimaryHeld = left;
+        state.PrimaryPressedThisFrame = left && !_leftWasDown;
+        state.PrimaryReleasedThisFrame = !left && _leftWasDown;
+
+        state.ClearTouches();
+        if (left || _leftWasDown)
+        {
+            var phase = !_leftWasDown ? TouchPhase.Began : !left ? TouchPhase.Ended : pointer == _lastPointer ? TouchPhase.Stationary : TouchPhase.Moved;
+            state.AddTouch(new Touch(0, pointer, phase, _leftWasDown ? pointer - _lastPointer : Vector2.Zero));
+        }
+
+        var right = IsMouseButtonDown(MouseButton.Right);
+        if (right && !_rightHeld)
+        {
+            _rightHeld = true;
+            _rightReported = false;
+            _rightPoint = pointer;
+        }
+
+        if (_rightHeld)
+        {
+            var phase = !_rightReported ? TouchPhase.Began : right ? TouchPhase.Stationary : TouchPhase.Ended;
+            state.AddTouch(new Touch(1, _rightPoint, phase, Vector2.Zero));
+            _rightReported = true;
+            if (!right)
+            {
+                _rightHeld = false;
+            }
+        }
+
+        _leftWasDown = left;
+        _lastPointer = pointer;
+
+        var typing = TextFocused?.Invoke() ?? false;
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (typing)
+            {
+                state.AddTyped((char)c);
+            }
+        }
+
+        state.BackspacePressed = IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace);
+        state.EnterPressed = IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter);
+        if (!typing)
+        {
+            if (IsKeyPressed(KeyboardKey.S))
+            {
+                Device.Shake();
+            }
+
+            if (IsKeyPressed(KeyboardKey.F))
+            {
+                Device.Orientation = DeviceOrientation.FaceUp;
+            }
+        }
+
+        if (IsKeyPressed(KeyboardKey.Up))
+        {
+            Device.Orientation = DeviceOrientation.Portrait;
+        }
+        else if (IsKeyPressed(KeyboardKey.Down))
+        {
+            Device.Orientation = DeviceOrientation.PortraitUpsideDown;
+        }
+        else if (IsKeyPressed(KeyboardKey.Left))
+        {
+            Device.Orientation = DeviceOrientation.LandscapeLeft;
+        }
+        else if (IsKeyPressed(KeyboardKey.Right))
+        {
+            Device.Orientation = DeviceOrientation.LandscapeRight;
+        }
+
+        Device.Sample(state);
+        _display.Rotation = DeviceSimulator.ScreenRotationFor(Device.Orientation);
+    }
+}
+
+/// <summary>
+/// Where the game's picture sits in the window: the logical screen (the window's size, portrait) drawn turned by the
+/// device's orientation and scaled to fit. Converts window pixels (y down) to engine screen pixels (y up) and back.
+/// </summary>
+internal sealed class DisplayTransform
+{
+    /// <summary>Logical screen size in pixels.</summary>
+    public Vector2 Logical { get; set; } = new(540, 960);
+
+    public Vector2 Window { get; set; } = new(540, 960);
+
+    /// <summary>Clockwise degrees on screen.</summary>
+    public float Rotation { get; set; }
+
+    public float Scale
+    {
+        get
+        {
+            var turned = MathF.Abs(MathF.Sin(Rotation * MathF.PI / 180f)) > 0.5f;
+            var size = turned ? new Vector2(Logical.Y, Logical.X) : Logical;
+            return MathF.Min(Window.X / size.X, Window.Y / size.Y);
+        }
+    }
+
+    public Vector2 WindowToScreen(Vector2 window)
+    {
+        var d = (window - (Window / 2f)) / Scale;
+        var r = -Rotation * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(r);
+        var q = new Vector2((d.X * cos) - (d.Y * sin), (d.X * sin) + (d.Y * cos)) + (Logical / 2f);
+        return new Vector2(q.X, Logical.Y - q.Y);
+    }
+}

@@ -1,0 +1,418 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Rux.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's frame into a render texture of the logical screen (world sprites and text through the main
+/// camera, then the UI), then draws that picture into the window turned to the device's orientation, with the
+/// corner indicator of the simulated device. World units become pixels and y flips here, once.
+/// Textures go to the GPU when their <see cref="Rux.Engine.Texture2D.Version"/> changed; textures not drawn for
+/// a while are released.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int ReleaseAfterFrames = 120;
+
+    private readonly Dictionary<Rux.Engine.Texture2D, GpuTexture> _textures = [];
+    private readonly List<Rux.Engine.Texture2D> _stale = [];
+    private readonly DisplayTransform _display;
+    private readonly RaylibInput _input;
+    private readonly FontSet _font;
+    private RenderTexture2D _target;
+    private Vector2 _targetSize;
+    private long _frame;
+    private string? _screenshotPath;
+
+    internal RaylibRenderer(DisplayTransform display, RaylibInput input, FontSet font)
+    {
+        _display = display;
+        _input = input;
+        _font = font;
+    }
+
+    /// <summary>Shows the simulated device in the bottom-right corner.</summary>
+    public bool ShowDeviceIndicator { get; set; } = true;
+
+    /// <summary>Textures currently on the GPU.</summary>
+    public int GpuTextureCount => _textures.Count;
+
+    /// <summary>Uploads done so far (first uploads and re-uploads after Apply).</summary>
+    public long UploadCount { get; private set; }
+
+    /// <summary>Saves the window as a PNG at the end of the next drawn frame.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    /// <summary>The last screenshot written, or null.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    public void Render(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        _frame++;
+        var logical = engine.ScreenSize;
+        EnsureTarget(logical);
+        var camera = engine.Drawing.Camera;
+
+        BeginTextureMode(_target);
+        ClearBackground(camera is null ? new RlColor(20, 20, 24, 255) : ToRl(camera.BackgroundColor));
+        if (camera is not null)
+        {
+            DrawWorld(engine, camera, logical);
+        }
+
+        DrawUi(engine, logical);
+        EndTextureMode();
+
+        BeginDrawing();
+        ClearBackground(RlColor.Black);
+        var scale = _display.Scale;
+        var window = _display.Window;
+        var src = new Rectangle(0, 0, logical.X, -logical.Y);
+        var dst = new Rectangle(window.X / 2f, window.Y / 2f, logical.X * scale, logical.Y * scale);
+        DrawTexturePro(_target.Texture, src, dst, new Vector2(dst.Width / 2f, dst.Height / 2f), _display.Rotation, RlColor.White);
+        if (ShowDeviceIndicator)
+        {
+            DrawIndicator(window);
+        }
+
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            Rlgl.DrawRenderBatchActive(); // draw what is batched before reading the back buffer
+            var image = LoadImageFromScreen();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir is not null)
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            if (ExportImage(image, path))
+            {
+                LastScreenshot = path;
+                engine.Log.Info($"Screenshot saved to '{path}'");
+            }
+            else
+            {
+                engine.Log.Error($"Screenshot could not be written to '{path}'");
+            }
+
+            UnloadImage(image);
+        }
+
+        EndDrawing();
+        ReleaseStale();
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+        {
+            UnloadTexture(t.Texture);
+        }
+
+        _textures.Clear();
+        if (_targetSize != Vector2.Zero)
+        {
+            UnloadRenderTexture(_target);
+            _targetSize = Vector2.Zero;
+        }
+    }
+
+    // ----- world -----
+
+    private void DrawWorld(Engine engine, Camera camera, Vector2 logical)
+    {
+        var ppu = logical.Y / (2f * camera.OrthographicSize);
+        var cam = camera.Transform.Position;
+        var center = logical / 2f;
+        foreach (var r in engine.Drawing.Renderers)
+        {
+            if (!r.IsVisible)
+            {
+                continue;
+            }
+
+            var t = r.Transform;
+            var p = t.Position;
+            var screen = new Vector2(center.X + ((p.X - cam.X) * ppu), center.Y - ((p.Y - cam.Y) * ppu));
+            var right = t.Right;
+            var angle = -MathF.Atan2(right.Y, right.X) * (180f / MathF.PI);
+            var s = t.LossyScale;
+            switch (r)
+            {
+                case SpriteRenderer { Sprite: { } sprite } sr:
+                    DrawSprite(sprite, screen, angle, new Vector2(s.X, s.Y) * ppu, sr.FlipX, sr.FlipY, ToRl(sr.Color));
+                    break;
+                case TextRenderer tr when tr.Text.Length > 0:
+                    DrawWorldText(tr, screen, angle, ppu * MathF.Abs(s.Y));
+                    break;
+            }
+        }
+    }
+
+    private void DrawSprite(Sprite sprite, Vector2 screen, float angle, Vector2 pixelScale, bool flipX, bool flipY, RlColor tint)
+    {
+        var tex = Gpu(sprite.Texture);
+        var rect = sprite.Rect;
+        var w = rect.Width / sprite.PixelsPerUnit * MathF.Abs(pixelScale.X);
+        var h = rect.Height / sprite.PixelsPerUnit * MathF.Abs(pixelScale.Y);
+        flipX ^= pixelScale.X < 0f;
+        flipY ^= pixelScale.Y < 0f;
+
+        // Texture rows are stored bottom-first, so a negative source height draws them upright.
+        var src = new Rectangle(rect.X, rect.Y, flipX ? -rect.Width : rect.Width, flipY ? rect.Height : -rect.Height);
+        var pivot = new Vector2(flipX ? 1f - sprite.Pivot.X : sprite.Pivot.X, flipY ? sprite.Pivot.Y : 1f - sprite.Pivot.Y);
+        DrawTexturePro(tex, src, new Rectangle(screen.X, screen.Y, w, h), new Vector2(pivot.X * w, pivot.Y * h), angle, tint);
+    }
+
+    private void DrawWorldText(TextRenderer tr, Vector2 screen, float angle, float pixelsPerUnit)
+    {
+        var size = tr.FontSize * pixelsPerUnit;
+        if (size < 1f)
+        {
+            return;
+        }
+
+        var lines = _font.Wrap(tr.Text, size, tr.MaxWidth > 0f ? tr.MaxWidth * pixelsPerUnit : 0f);
+        var measured = _font.Measure(lines, size);
+        tr.MeasuredSize = measured / pixelsPerUnit;
+        var top = -measured.Y / 2f;
+        foreach (var line in lines)
+        {
+            var lw = _font.Measure(line, size).X;
+            var ox = tr.Alignment switch
+            {
+                TextAlignment.Left => measured.X / 2f,
+                TextAlignment.Right => lw - (measured.X / 2f),
+                _ => lw / 2f,
+            };
+            var origin = new Vector2(ox, -top);
+            if (tr.OutlineColor.A > 0)
+            {
+                var oc = ToRl(tr.OutlineColor);
+                var d = MathF.Max(1f, size / 24f);
+                DrawTextPro(_font.Font, line, screen + new Vector2(d, d), origin, angle, size, _font.Spacing(size), oc);
+                DrawTextPro(_font.Font, line, screen - new Vector2(d, d), origin, angle, size, _font.Spacing(size), oc);
+            }
+
+            DrawTextPro(_font.Font, line, screen, origin, angle, size, _font.Spacing(size), ToRl(tr.Color));
+            top += size * FontSet.LineHeight;
+        }
+    }
+
+    // ----- UI -----
+
+    private void DrawUi(Engine engine, Vector2 logical)
+    {
+        var scale = engine.UI.Scale;
+        foreach (var e in engine.UI.Elements)
+        {
+            var r = e.ScreenRect;
+            var rect = new Rectangle(r.Min.X, logical.Y - r.Max.Y, r.Size.X, r.Size.Y);
+            switch (e)
+            {
+                case UIPanel panel:
+                    DrawRectangleRec(rect, ToRl(panel.Color));
+                    break;
+                case UIImage image:
+                    DrawImage(image, rect);
+                    break;
+                case UIText text:
+                    DrawUiText(text.Text, text.FontSize * scale, rect, text.Alignment, ToRl(text.Color));
+                    break;
+                case UIButton button:
+                    DrawRectangleRounded(rect, 0.3f, 8, ToRl(button.CurrentColor));
+                    if (button.IsPressed)
+                    {
+                        DrawRectangleRoundedLinesEx(rect, 0.3f, 8, 3f * scale, new RlColor(255, 255, 255, 160));
+                    }
+
+                    DrawUiText(button.Text, button.FontSize * scale, rect, TextAlignment.Center, ToRl(button.TextColor));
+                    break;
+                case UIInputField field:
+                    DrawRectangleRec(rect, ToRl(field.BackgroundColor));
+                    DrawRectangleLinesEx(rect, field.IsFocused ? 3f : 1f, field.IsFocused ? new RlColor(66, 133, 244, 255) : RlColor.Gray);
+                    var shown = field.Text.Length == 0 ? field.Placeholder : field.Text;
+                    var color = field.Text.Length == 0 ? new RlColor(140, 140, 140, 255) : ToRl(field.TextColor);
+                    var inner = new Rectangle(rect.X + (10f * scale), rect.Y, rect.Width - (20f * scale), rect.Height);
+                    var caret = field.IsFocused && ((int)(GetTime() * 2) & 1) == 0 ? "|" : string.Empty;
+                    DrawUiText(shown + (field.Text.Length > 0 ? caret : string.Empty), field.FontSize * scale, inner, TextAlignment.Left, color);
+                    break;
+            }
+        }
+    }
+
+    private void DrawImage(UIImage image, Rectangle rect)
+    {
+        var fill = Math.Clamp(image.FillAmount, 0f, 1f);
+        if (fill <= 0f)
+        {
+            return;
+        }
+
+        var dst = image.FillMethod == FillMethod.Horizontal
+            ? rect with { Width = rect.Width * fill }
+            : rect with { Y = rect.Y + (rect.Height * (1f - fill)), Height = rect.Height * fill };
+        if (image.Sprite is not { } sprite)
+        {
+            DrawRectangleRec(dst, ToRl(image.Color));
+            return;
+        }
+
+        var tex = Gpu(sprite.Texture);
+        var sr = sprite.Rect;
+        var src = image.FillMethod == FillMethod.Horizontal
+            ? new Rectangle(sr.X, sr.Y, sr.Width * fill, -sr.Height)
+            : new Rectangle(sr.X, sr.Y, sr.Width, -sr.Height * fill);
+        DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, ToRl(image.Color));
+    }
+
+    private void DrawUiText(string text, float size, Rectangle rect, TextAlignment alignment, RlColor color)
+    {
+        if (text.Length == 0 || size < 1f)
+        {
+            return;
+        }
+
+        var lines = _font.Wrap(text, size, rect.Width);
+        var total = _font.Measure(lines, size);
+        var y = rect.Y + ((rect.Height - total.Y) / 2f);
+        foreach (var line in lines)
+        {
+            var w = _font.Measure(line, size).X;
+            var x = alignment switch
+            {
+                TextAlignment.Left => rect.X,
+                TextAlignment.Right => rect.X + rect.Width - w,
+                _ => rect.X + ((rect.Width - w) / 2f),
+            };
+            DrawTextEx(_font.Font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, _font.Spacing(size), color);
+            y += size * FontSet.LineHeight;
+        }
+    }
+
+    // ----- the device indicator -----
+
+    private void DrawIndicator(Vector2 window)
+    {
+        var device = _input.Device;
+        var c = new Vector2(window.X - 34f, window.Y - 44f);
+        DrawCircleV(c, 30f, new RlColor(0, 0, 0, 120));
+        var faceUp = device.Orientation is DeviceOrientation.FaceUp or DeviceOrientation.FaceDown;
+        var size = faceUp ? new Vector2(26f, 26f) : new Vector2(20f, 36f);
+        var shake = device.Shaking ? MathF.Sin((float)GetTime() * 60f) * 4f : 0f;
+        var body = new Rectangle(c.X + shake, c.Y, size.X, size.Y);
+        var color = device.Shaking ? new RlColor(255, 120, 80, 255) : new RlColor(230, 230, 230, 255);
+        DrawRectanglePro(body, size / 2f, faceUp ? 0f : _display.Rotation, color);
+
+        // The top of the device: a dot that turns with it.
+        var r = _display.Rotation * MathF.PI / 180f;
+        var up = new Vector2(MathF.Sin(r), -MathF.Cos(r));
+        DrawCircleV(c + new Vector2(shake, 0f) + (up * (faceUp ? 0f : 13f)), 3f, new RlColor(40, 40, 40, 255));
+    }
+
+    // ----- textures -----
+
+    private RlTexture Gpu(Rux.Engine.Texture2D texture)
+    {
+        if (_textures.TryGetValue(texture, out var gpu))
+        {
+            gpu.LastUsed = _frame;
+            if (gpu.Version != texture.Version)
+            {
+                Upload(texture, gpu.Texture);
+                gpu.Version = texture.Version;
+            }
+
+            if (gpu.Filter != texture.FilterMode || gpu.Wrap != texture.WrapMode)
+            {
+                ApplySampling(texture, gpu);
+            }
+
+            return gpu.Texture;
+        }
+
+        var image = GenImageColor(texture.Width, texture.Height, RlColor.Blank);
+        var tex = LoadTextureFromImage(image);
+        UnloadImage(image);
+        Upload(texture, tex);
+        gpu = new GpuTexture(tex) { Version = texture.Version, LastUsed = _frame };
+        ApplySampling(texture, gpu);
+        _textures[texture] = gpu;
+        return tex;
+    }
+
+    private void Upload(Rux.Engine.Texture2D texture, RlTexture tex)
+    {
+        UpdateTexture(tex, (ReadOnlySpan<Color32>)texture.Pixels);
+        UploadCount++;
+    }
+
+    private static void ApplySampling(Rux.Engine.Texture2D texture, GpuTexture gpu)
+    {
+        SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        SetTextureWrap(gpu.Texture, texture.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        gpu.Filter = texture.FilterMode;
+        gpu.Wrap = texture.WrapMode;
+    }
+
+    private void ReleaseStale()
+    {
+        if (_frame % 30 != 0)
+        {
+            return;
+        }
+
+        foreach (var (texture, gpu) in _textures)
+        {
+            if (_frame - gpu.LastUsed > ReleaseAfterFrames)
+            {
+                _stale.Add(texture);
+            }
+        }
+
+        foreach (var texture in _stale)
+        {
+            UnloadTexture(_textures[texture].Texture);
+            _textures.Remove(texture);
+        }
+
+        _stale.Clear();
+    }
+
+    private void EnsureTarget(Vector2 logical)
+    {
+        if (_targetSize == logical)
+        {
+            return;
+        }
+
+        if (_targetSize != Vector2.Zero)
+        {
+            UnloadRenderTexture(_target);
+        }
+
+        _target = LoadRenderTexture(Math.Max(1, (int)logical.X), Math.Max(1, (int)logical.Y));
+        SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _targetSize = logical;
+    }
+
+    internal static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    private sealed class GpuTexture(RlTexture texture)
+    {
+        public RlTexture Texture { get; } = texture;
+
+        public int Version { get; set; }
+
+        public long LastUsed { get; set; }
+
+        public FilterMode Filter { get; set; }
+
+        public WrapMode Wrap { get; set; }
+    }
+}
