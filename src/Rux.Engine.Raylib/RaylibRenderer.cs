@@ -7,9 +7,9 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Rux.Engine.Raylib;
 
 /// <summary>
-/// Draws the engine's frame into a render texture of the logical screen (world sprites and text through the main
-/// camera, then the UI), then draws that picture into the window turned to the device's orientation, with the
-/// corner indicator of the simulated device. World units become pixels and y flips here, once.
+/// Draws the engine's frame (world sprites and text through the main camera, then the UI), straight into the window
+/// while the device is upright, or into a render texture of the logical screen that is then drawn turned to the
+/// device's orientation; then the corner indicator of the simulated device. World units become pixels and y flips here, once.
 /// Textures go to the GPU when their <see cref="Rux.Engine.Texture2D.Version"/> changed; textures not drawn for
 /// a while are released.
 /// </summary>
@@ -54,26 +54,33 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         ArgumentNullException.ThrowIfNull(engine);
         _frame++;
         var logical = engine.ScreenSize;
-        EnsureTarget(logical);
         var camera = engine.Drawing.Camera;
-
-        BeginTextureMode(_target);
-        ClearBackground(camera is null ? new RlColor(20, 20, 24, 255) : ToRl(camera.BackgroundColor));
-        if (camera is not null)
+        var background = camera is null ? new RlColor(20, 20, 24, 255) : ToRl(camera.BackgroundColor);
+        var window = _display.Window;
+        if (_display.Rotation == 0f && logical == window)
         {
-            DrawWorld(engine, camera, logical);
+            // Upright: draw straight into the window, no extra full-screen pass.
+            BeginDrawing();
+            ClearBackground(background);
+            DrawScene(engine, camera, logical);
+        }
+        else
+        {
+            // Turned: draw the upright picture into a texture, then turn it into the window.
+            EnsureTarget(logical);
+            BeginTextureMode(_target);
+            ClearBackground(background);
+            DrawScene(engine, camera, logical);
+            EndTextureMode();
+
+            BeginDrawing();
+            ClearBackground(RlColor.Black);
+            var scale = _display.Scale;
+            var src = new Rectangle(0, 0, logical.X, -logical.Y);
+            var dst = new Rectangle(window.X / 2f, window.Y / 2f, logical.X * scale, logical.Y * scale);
+            DrawTexturePro(_target.Texture, src, dst, new Vector2(dst.Width / 2f, dst.Height / 2f), _display.Rotation, RlColor.White);
         }
 
-        DrawUi(engine, logical);
-        EndTextureMode();
-
-        BeginDrawing();
-        ClearBackground(RlColor.Black);
-        var scale = _display.Scale;
-        var window = _display.Window;
-        var src = new Rectangle(0, 0, logical.X, -logical.Y);
-        var dst = new Rectangle(window.X / 2f, window.Y / 2f, logical.X * scale, logical.Y * scale);
-        DrawTexturePro(_target.Texture, src, dst, new Vector2(dst.Width / 2f, dst.Height / 2f), _display.Rotation, RlColor.White);
         if (ShowDeviceIndicator)
         {
             DrawIndicator(window);
@@ -120,6 +127,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             UnloadRenderTexture(_target);
             _targetSize = Vector2.Zero;
         }
+    }
+
+    private void DrawScene(Engine engine, Camera? camera, Vector2 logical)
+    {
+        if (camera is not null)
+        {
+            DrawWorld(engine, camera, logical);
+        }
+
+        DrawUi(engine, logical);
     }
 
     // ----- world -----

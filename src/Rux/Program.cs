@@ -54,7 +54,7 @@ public static class Program
     private static int Screenshot(PlaySettings settings, string outFile, double after)
     {
         var dataFolder = UserDataFolder.Resolve(settings.DataDir);
-        using var desktop = OpenWindow(settings with { NoAudio = true }, dataFolder);
+        using var desktop = OpenWindow(settings, dataFolder);
         if (desktop is null)
         {
             return 2;

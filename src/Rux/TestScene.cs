@@ -48,7 +48,13 @@ internal static class TestScene
         button.FontSize = 40f;
         button.NormalColor = ButtonColor;
         var clicks = 0;
-        button.onClick.AddListener(() => label.Text = $"Clicks: {++clicks}");
+        var sound = button.GameObject.AddComponent<AudioSource>();
+        var click = AudioClips.Tone("click", 880f, 0.08f);
+        button.onClick.AddListener(() =>
+        {
+            label.Text = $"Clicks: {++clicks}";
+            sound.PlayOneShot(click, 0.8f);
+        });
 
         var back = engine.CreateObject("bar").AddComponent<UIPanel>();
         back.Place(new Vector2(0.5f, 0.1f), new Vector2(400f, 30f));
