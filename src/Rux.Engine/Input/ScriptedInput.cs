@@ -8,7 +8,8 @@ namespace Rux.Engine;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly SortedDictionary<int, FingerState> _fingers = [];
+    // A sorted list walked by index: frames with fingers held do not allocate.
+    private readonly SortedList<int, FingerState> _fingers = [];
     private readonly List<char> _typed = [];
     private Vector2 _pointer;
     private bool _primaryDown;
@@ -171,8 +172,10 @@ public sealed class ScriptedInput : IInputSource
 
         state.ClearTouches();
         List<int>? ended = null;
-        foreach (var (id, f) in _fingers)
+        for (var i = 0; i < _fingers.Count; i++)
         {
+            var id = _fingers.Keys[i];
+            var f = _fingers.Values[i];
             TouchPhase phase;
             if (f.Phase == TouchPhase.Began && !f.Reported)
             {
