@@ -22,10 +22,12 @@ public static class Program
         var shotOptions = new PlayOptions();
         var outFile = new Option<string>("--out") { Description = "The PNG file to write", Required = true };
         var after = new Option<double>("--after") { Description = "Seconds to run before the picture", DefaultValueFactory = _ => 1.0 };
+        var orientation = new Option<DeviceOrientation>("--orientation") { Description = "How the simulated device is held (Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, FaceUp)", DefaultValueFactory = _ => DeviceOrientation.Portrait };
         screenshot.Options.Add(outFile);
         screenshot.Options.Add(after);
+        screenshot.Options.Add(orientation);
         shotOptions.AddTo(screenshot, withHeadless: false);
-        screenshot.SetAction(result => Screenshot(shotOptions.Read(result), result.GetValue(outFile)!, result.GetValue(after)));
+        screenshot.SetAction(result => Screenshot(shotOptions.Read(result), result.GetValue(outFile)!, result.GetValue(after), result.GetValue(orientation)));
         root.Subcommands.Add(screenshot);
         return root.Parse(args).Invoke();
     }
@@ -51,7 +53,7 @@ public static class Program
         return 0;
     }
 
-    private static int Screenshot(PlaySettings settings, string outFile, double after)
+    private static int Screenshot(PlaySettings settings, string outFile, double after, DeviceOrientation orientation)
     {
         var dataFolder = UserDataFolder.Resolve(settings.DataDir);
         using var desktop = OpenWindow(settings, dataFolder);
@@ -60,6 +62,7 @@ public static class Program
             return 2;
         }
 
+        desktop.Device.Orientation = orientation;
         var path = Path.GetFullPath(outFile);
         desktop.RunThenScreenshot(Math.Max(0.0, after), path);
         if (desktop.Renderer.LastScreenshot != path)

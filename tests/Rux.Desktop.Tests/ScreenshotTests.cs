@@ -47,6 +47,19 @@ public class ScreenshotTests
         Near((220, 40, 40), shot[(int)(360 - (1.4 * 128)), (int)(640 - (2.5 * 128))], "red square, scaled");
     }
 
+    [Fact]
+    public void Turning_the_device_turns_the_drawing()
+    {
+        var shot = Run(540, 960, "LandscapeLeft");
+
+        // The portrait picture turned a quarter counter-clockwise and scaled by 540 / 960 into the window's middle.
+        Near((0, 0, 0), shot[270, 100], "letterbox above the turned picture");
+        Near(Background, shot[270, 340], "the turned picture's background");
+        Near((220, 40, 40), shot[135, 555], "red square, turned");
+        Near((40, 200, 90), shot[135, 404], "green circle, turned");
+        Near((66, 133, 244), shot[384, 550], "button, turned");
+    }
+
     private static (int White, int Soft) Ink(Png shot, int x0, int y0, int x1, int y1)
     {
         int white = 0, soft = 0;
@@ -75,7 +88,7 @@ public class ScreenshotTests
         Assert.True(close, $"{what}: expected about {expected}, got {actual}");
     }
 
-    private static Png Run(int width, int height)
+    private static Png Run(int width, int height, string orientation = "Portrait")
     {
         var root = Metadata("RuxRepoRoot");
         var configuration = Metadata("RuxConfiguration");
@@ -88,7 +101,7 @@ public class ScreenshotTests
             var output = Path.Combine(work.FullName, "shot.png");
             var args = new List<string>
             {
-                program, "screenshot", "--out", output, "--after", "2", "--window", $"{width}x{height}", "--data-dir", Path.Combine(work.FullName, "data"),
+                program, "screenshot", "--out", output, "--after", "2", "--window", $"{width}x{height}", "--orientation", orientation, "--data-dir", Path.Combine(work.FullName, "data"),
             };
             var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
