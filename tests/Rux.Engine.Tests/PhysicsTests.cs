@@ -168,3 +168,47 @@ public class PhysicsTests
         _ => null,
     };
 }
+
+public class PhysicsReportTests
+{
+    private sealed class Thrower : Component
+    {
+        protected internal override void OnTriggerEnter2D(Collider2D other) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_throwing_report_is_logged_and_the_other_components_still_hear_it()
+    {
+        using var host = TestHosts.New(1.0 / 30.0);
+        var journal = new List<string>();
+        var area = host.Engine.CreateObject("area");
+        area.AddComponent<BoxCollider2D>().IsTrigger = true;
+        area.AddComponent<Thrower>();
+        var reporter = area.AddComponent<Reporter>();
+        reporter.Journal = journal;
+        reporter.Tag = "area";
+        host.Box("piece", new Vector2(0.3f, 0f), journal, body: RigidbodyType2D.Kinematic);
+        host.Step(2);
+        Assert.Equal(["area:TriggerEnter(piece)", "piece:TriggerEnter(area)"], journal);
+        Assert.Contains(host.LogCapture.Lines, l => l.Contains("OnTriggerEnter2D of Thrower on 'area' threw InvalidOperationException: boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_kinematic_body_moves_by_its_velocity_and_a_dynamic_one_lands_on_a_solid_floor()
+    {
+        using var host = TestHosts.New(1.0 / 50.0);
+        var journal = new List<string>();
+        var mover = host.Box("mover", new Vector2(0f, 3f), journal, body: RigidbodyType2D.Kinematic);
+        mover.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(2f, 0f);
+        host.Box("floor", new Vector2(0f, -2f), journal, size: new Vector2(20f, 1f));
+        var ball = host.Engine.CreateObject("ball");
+        ball.Transform.Position = new Vector3(5f, 0f, 0f);
+        ball.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        ball.AddComponent<Rigidbody2D>();
+        host.Step(50);
+        Assert.InRange(mover.Transform.Position.X, 1.95f, 2.05f);
+        Assert.Equal(3f, mover.Transform.Position.Y, 3);
+        Assert.InRange(ball.Transform.Position.Y, -1.05f, -0.95f);
+        Assert.Equal(["floor:CollisionEnter(ball)"], journal);
+    }
+}
