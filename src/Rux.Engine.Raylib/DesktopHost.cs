@@ -35,6 +35,7 @@ public sealed class DesktopOptions
 public sealed class DesktopHost : IDisposable
 {
     private readonly DisplayTransform _display = new();
+    private readonly RecentLogSink _recent = new();
     private readonly RaylibInput _input;
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudio? _audio;
@@ -49,6 +50,7 @@ public sealed class DesktopHost : IDisposable
         options ??= new DesktopOptions();
         _dataFolder = options.DataFolder;
         var log = new EngineLog();
+        log.AddSink(_recent);
         if (options.LogToConsole)
         {
             log.AddSink(new ConsoleLogSink());
@@ -104,6 +106,7 @@ public sealed class DesktopHost : IDisposable
             Audio = audioOut,
         });
         _input.TextFocused = () => Engine.UI.Focused is not null;
+        _renderer.RecentLog = () => _recent.Lines;
         UpdateSizes();
     }
 
@@ -140,6 +143,11 @@ public sealed class DesktopHost : IDisposable
         }
 
         UpdateSizes();
+        if (IsKeyPressed(KeyboardKey.F1))
+        {
+            _renderer.ShowDebug = !_renderer.ShowDebug;
+        }
+
         if (IsKeyPressed(KeyboardKey.F12))
         {
             var folder = _dataFolder ?? Directory.GetCurrentDirectory();
@@ -191,5 +199,23 @@ public sealed class DesktopHost : IDisposable
         _display.Window = window;
         _display.Logical = window;
         Engine.ScreenSize = window;
+    }
+}
+
+/// <summary>Keeps the last few log lines for the debug overlay.</summary>
+internal sealed class RecentLogSink : ILogSink
+{
+    private const int Keep = 8;
+    private readonly List<string> _lines = [];
+
+    public IReadOnlyList<string> Lines => _lines;
+
+    public void Write(in LogEntry entry)
+    {
+        _lines.Add($"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}");
+        if (_lines.Count > Keep)
+        {
+            _lines.RemoveAt(0);
+        }
     }
 }

@@ -23,6 +23,9 @@ public sealed class RaylibInput : IInputSource
 
     public DeviceSimulator Device { get; } = new();
 
+    /// <summary>Where the right button holds the second finger, in window pixels, or null.</summary>
+    internal Vector2? SecondFingerWindow { get; private set; }
+
     /// <summary>Set by the host: while a text field has focus, letter keys type instead of shaking or turning.</summary>
     internal Func<bool>? TextFocused { get; set; }
 
@@ -50,6 +53,7 @@ public sealed class RaylibInput : IInputSource
             _rightHeld = true;
             _rightReported = false;
             _rightPoint = pointer;
+            SecondFingerWindow = GetMousePosition();
         }
 
         if (_rightHeld)
@@ -60,6 +64,7 @@ public sealed class RaylibInput : IInputSource
             if (!right)
             {
                 _rightHeld = false;
+                SecondFingerWindow = null;
             }
         }
 

@@ -37,6 +37,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Shows the simulated device in the bottom-right corner.</summary>
     public bool ShowDeviceIndicator { get; set; } = true;
 
+    /// <summary>F1: collider outlines, recent log lines and the help card with the desktop controls.</summary>
+    public bool ShowDebug { get; set; }
+
+    /// <summary>Recent log lines for the debug overlay, newest last.</summary>
+    internal Func<IReadOnlyList<string>>? RecentLog { get; set; }
+
     /// <summary>Textures currently on the GPU.</summary>
     public int GpuTextureCount => _textures.Count;
 
@@ -84,6 +90,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (ShowDeviceIndicator)
         {
             DrawIndicator(window);
+        }
+
+        if (_input.SecondFingerWindow is { } finger)
+        {
+            DrawCircleV(finger, 14f, new RlColor(255, 200, 60, 110));
+            DrawCircleLinesV(finger, 14f, new RlColor(255, 200, 60, 255));
+        }
+
+        if (ShowDebug)
+        {
+            DrawHelpAndLog(window);
         }
 
         if (_screenshotPath is { } path)
@@ -137,6 +154,84 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         DrawUi(engine, logical);
+        if (ShowDebug && camera is not null)
+        {
+            DrawColliders(engine, camera, logical);
+        }
+    }
+
+    // ----- debug overlay -----
+
+    private static readonly string[] HelpLines =
+    [
+        "Left mouse: touch and pointer",
+        "Right mouse: hold a second finger there",
+        "S: shake    F: lay face up",
+        "Arrows: turn the device (Up, Down, Left, Right)",
+        "F1: this card    F12: screenshot to the data folder",
+    ];
+
+    private void DrawColliders(Engine engine, Camera camera, Vector2 logical)
+    {
+        var ppu = logical.Y / (2f * camera.OrthographicSize);
+        var cam = camera.Transform.Position;
+        Vector2 ToScreen(Vector2 w) => new(logical.X / 2f + ((w.X - cam.X) * ppu), logical.Y / 2f - ((w.Y - cam.Y) * ppu));
+        foreach (var c in engine.Physics.Colliders)
+        {
+            var color = c.IsTrigger ? new RlColor(255, 220, 0, 255) : new RlColor(0, 255, 120, 255);
+            var m = c.Transform.LocalToWorld;
+            switch (c)
+            {
+                case CircleCollider2D circle:
+                    var b = circle.Bounds;
+                    DrawCircleLinesV(ToScreen(b.Center), b.Size.X / 2f * ppu, color);
+                    break;
+                case BoxCollider2D box:
+                    var h = box.Size / 2f;
+                    Outline([box.Offset - h, box.Offset + new Vector2(h.X, -h.Y), box.Offset + h, box.Offset + new Vector2(-h.X, h.Y)], m, ToScreen, color);
+                    break;
+                case PolygonCollider2D polygon:
+                    Outline([.. polygon.Points.Select(p => p + polygon.Offset)], m, ToScreen, color);
+                    break;
+            }
+        }
+    }
+
+    private static void Outline(Vector2[] local, Matrix4x4 m, Func<Vector2, Vector2> toScreen, RlColor color)
+    {
+        for (var i = 0; i < local.Length; i++)
+        {
+            var a = toScreen(Vector2.Transform(local[i], m));
+            var b = toScreen(Vector2.Transform(local[(i + 1) % local.Length], m));
+            DrawLineEx(a, b, 2f, color);
+        }
+    }
+
+    private void DrawHelpAndLog(Vector2 window)
+    {
+        const float size = 16f;
+        var card = new Rectangle(10, 10, window.X - 20, 24 + (HelpLines.Length * 20));
+        DrawRectangleRec(card, new RlColor(0, 0, 0, 190));
+        var y = card.Y + 12;
+        foreach (var line in HelpLines)
+        {
+            DrawTextEx(_font.Font, line, new Vector2(card.X + 10, y), size, _font.Spacing(size), RlColor.White);
+            y += 20;
+        }
+
+        if (RecentLog?.Invoke() is not { Count: > 0 } log)
+        {
+            return;
+        }
+
+        var box = new Rectangle(10, window.Y - 100 - (log.Count * 18), window.X - 20, 12 + (log.Count * 18));
+        DrawRectangleRec(box, new RlColor(0, 0, 0, 190));
+        y = box.Y + 6;
+        foreach (var line in log)
+        {
+            DrawTextEx(_font.Font, line, new Vector2(box.X + 8, y), 14f, _font.Spacing(14f), new RlColor(200, 230, 255, 255));
+            y += 18;
+        }
     }
 
     // ----- world -----

@@ -25,9 +25,11 @@ public static class Program
         var orientation = new Option<DeviceOrientation>("--orientation") { Description = "How the simulated device is held (Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, FaceUp)", DefaultValueFactory = _ => DeviceOrientation.Portrait };
         screenshot.Options.Add(outFile);
         screenshot.Options.Add(after);
+        var overlay = new Option<bool>("--overlay") { Description = "Show the F1 overlay (colliders, log, help card)" };
         screenshot.Options.Add(orientation);
+        screenshot.Options.Add(overlay);
         shotOptions.AddTo(screenshot, withHeadless: false);
-        screenshot.SetAction(result => Screenshot(shotOptions.Read(result), result.GetValue(outFile)!, result.GetValue(after), result.GetValue(orientation)));
+        screenshot.SetAction(result => Screenshot(shotOptions.Read(result), result.GetValue(outFile)!, result.GetValue(after), result.GetValue(orientation), result.GetValue(overlay)));
         root.Subcommands.Add(screenshot);
         return root.Parse(args).Invoke();
     }
@@ -53,7 +55,7 @@ public static class Program
         return 0;
     }
 
-    private static int Screenshot(PlaySettings settings, string outFile, double after, DeviceOrientation orientation)
+    private static int Screenshot(PlaySettings settings, string outFile, double after, DeviceOrientation orientation, bool overlay)
     {
         var dataFolder = UserDataFolder.Resolve(settings.DataDir);
         using var desktop = OpenWindow(settings, dataFolder);
@@ -63,6 +65,7 @@ public static class Program
         }
 
         desktop.Device.Orientation = orientation;
+        desktop.Renderer.ShowDebug = overlay;
         var path = Path.GetFullPath(outFile);
         desktop.RunThenScreenshot(Math.Max(0.0, after), path);
         if (desktop.Renderer.LastScreenshot != path)

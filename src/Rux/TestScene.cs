@@ -21,8 +21,15 @@ internal static class TestScene
         cam.Transform.Position = new Vector3(0f, 0f, -10f);
         cam.AddComponent<Camera>().OrthographicSize = 5f;
 
-        Sprite(engine, "red square", new Vector2(-1.4f, 2.5f), Square(64, Red), 0);
-        Sprite(engine, "green circle", new Vector2(1.4f, 2.5f), Circle(64, Green), 1);
+        // The square can be dragged (pointer reports); the circle is a trigger area that counts the square's visits.
+        var square = Sprite(engine, "red square", new Vector2(-1.4f, 2.5f), Square(64, Red), 4);
+        square.AddComponent<BoxCollider2D>().Size = new Vector2(1.5f, 1.5f);
+        square.AddComponent<Rigidbody2D>().IsKinematic = true;
+        square.AddComponent<Drag>();
+        var circle = Sprite(engine, "green circle", new Vector2(1.4f, 2.5f), Circle(64, Green), 1);
+        var area = circle.AddComponent<CircleCollider2D>();
+        area.Radius = 0.75f;
+        area.IsTrigger = true;
         var spinner = Sprite(engine, "blue triangle", new Vector2(0f, 0.8f), Triangle(64, new Color32(70, 110, 255)), 2);
         spinner.AddComponent<Spin>();
 
@@ -114,6 +121,28 @@ internal static class TestScene
 
         t.Apply();
         return t;
+    }
+
+    /// <summary>Follows the pointer while held after a press on it.</summary>
+    private sealed class Drag : Component
+    {
+        private Vector3 _grab;
+
+        protected override void OnMouseDown()
+        {
+            var cam = Engine.MainCamera!;
+            _grab = Transform.Position - new Vector3(cam.ScreenToWorldPoint(Engine.Input.PointerPosition), 0f);
+        }
+
+        protected override void OnMouseDrag()
+        {
+            var cam = Engine.MainCamera!;
+            Transform.Position = new Vector3(cam.ScreenToWorldPoint(Engine.Input.PointerPosition), 0f) + _grab;
+        }
+
+        protected override void OnTriggerEnter2D(Collider2D other) => GetComponent<SpriteRenderer>()!.Color = new Color32(255, 170, 170);
+
+        protected override void OnTriggerExit2D(Collider2D other) => GetComponent<SpriteRenderer>()!.Color = Color32.White;
     }
 
     private sealed class Spin : Component

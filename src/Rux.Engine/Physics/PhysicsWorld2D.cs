@@ -57,8 +57,8 @@ public sealed class PhysicsWorld2D : IFrameStage
     /// <summary>Fixed steps run so far.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>Number of colliders taking part.</summary>
-    public int ColliderCount => _colliders.Count;
+    /// <summary>The colliders taking part (enabled, on active objects).</summary>
+    public IReadOnlyList<Collider2D> Colliders => _colliders;
 
     public void Run(Engine engine)
     {
