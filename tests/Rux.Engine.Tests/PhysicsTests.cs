@@ -212,3 +212,57 @@ public class PhysicsReportTests
         Assert.Equal(["floor:CollisionEnter(ball)"], journal);
     }
 }
+
+public class TemplateTests
+{
+    [Fact]
+    public void Copies_of_a_template_take_part_in_physics_and_keep_their_settings()
+    {
+        using var host = TestHosts.New(1.0 / 30.0);
+        host.AddCamera();
+        var template = host.Engine.CreateTemplate("piece");
+        var box = template.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(2f, 2f);
+        box.IsTrigger = true;
+        template.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+        template.AddComponent<Reporter>();
+        var poly = template.AddComponent<PolygonCollider2D>();
+        poly.Points = [new(3f, 0f), new(4f, 0f), new(3.5f, 1f)];
+
+        var a = host.Engine.Instantiate(template, new Vector3(-5f, 0f, 0f), Quaternion.Identity);
+        var b = host.Engine.Instantiate(template, new Vector3(5f, 0f, 0f), Quaternion.Identity);
+        var journal = new List<string>();
+        foreach (var (go, tag) in new[] { (a, "a"), (b, "b") })
+        {
+            var r = go.GetComponent<Reporter>()!;
+            r.Journal = journal;
+            r.Tag = tag;
+            go.Name = tag;
+        }
+
+        Assert.Equal(new Vector2(2f, 2f), a.GetComponent<BoxCollider2D>()!.Size);
+        Assert.NotSame(poly.Points, a.GetComponent<PolygonCollider2D>()!.Points);
+        host.Step(2);
+        Assert.Empty(journal);
+        b.Transform.Position = new Vector3(-3.5f, 0f, 0f);
+        host.Step(2);
+        Assert.Equal(["a:TriggerEnter(b)", "b:TriggerEnter(a)"], journal);
+
+        // The template itself takes no part.
+        Assert.Equal(4, host.Engine.Physics.Colliders.Count);
+    }
+
+    [Fact]
+    public void A_velocity_set_before_the_body_exists_is_kept()
+    {
+        using var host = TestHosts.New(1.0 / 50.0);
+        var go = host.Engine.CreateObject("thrown");
+        go.AddComponent<CircleCollider2D>();
+        host.Step();
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.GravityScale = 0f;
+        rb.Velocity = new Vector2(0f, 5f);
+        host.Step(50);
+        Assert.InRange(go.Transform.Position.Y, 4.8f, 5.1f);
+    }
+}

@@ -307,6 +307,20 @@ public sealed class Rigidbody2D : Component
 
     internal Vector2 PendingVelocity => _velocity;
 
+    /// <summary>Keeps the body's last velocity for when it takes part again.</summary>
+    internal void ForgetBody()
+    {
+        if (Body is { } b)
+        {
+            _velocity = FromBody(b.LinearVelocity);
+            _angularVelocity = b.AngularVelocity * (180f / MathF.PI);
+        }
+
+        Body = null;
+    }
+
+    private static Vector2 FromBody(nkast.Aether.Physics2D.Common.Vector2 v) => new(v.X, v.Y);
+
     internal float PendingAngularVelocity => _angularVelocity;
 
     public void AddForce(Vector2 force)

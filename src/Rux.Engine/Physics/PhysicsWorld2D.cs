@@ -146,7 +146,7 @@ public sealed class PhysicsWorld2D : IFrameStage
     {
         if (_bodies.Remove(body))
         {
-            body.Body = null;
+            body.ForgetBody();
             _structureDirty = true;
         }
     }
@@ -214,7 +214,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         var (pos, angle) = PoseOf(go.Transform);
         var body = _world.CreateBody(Collider2D.ToA(pos), angle, BodyType.Static);
         body.Tag = go;
-        e = new BodyEntry(go, body) { LastPosition = pos, LastAngle = angle, New = true };
+        e = new BodyEntry(go, body) { LastPosition = pos, LastAngle = angle };
         _entries.Add(go, e);
         _entryList.Add(e);
         return e;
@@ -244,20 +244,21 @@ public sealed class PhysicsWorld2D : IFrameStage
 
         if (rb is not null)
         {
-            rb.Body = body;
+            if (rb.Body != body)
+            {
+                // First step with this body: take the velocity set before it existed.
+                rb.Body = body;
+                body.LinearVelocity = Collider2D.ToA(rb.PendingVelocity);
+                body.AngularVelocity = rb.PendingAngularVelocity * (MathF.PI / 180f);
+            }
+
             body.IgnoreGravity = true;
             body.SleepingAllowed = false;
             body.FixedRotation = rb.FreezeRotation;
             body.LinearDamping = rb.LinearDamping;
             body.AngularDamping = rb.AngularDamping;
-            if (e.New)
-            {
-                body.LinearVelocity = Collider2D.ToA(rb.PendingVelocity);
-                body.AngularVelocity = rb.PendingAngularVelocity * (MathF.PI / 180f);
-            }
         }
 
-        e.New = false;
         var s = e.GameObject.Transform.LossyScale;
         var scale = new Vector2(s.X, s.Y);
         foreach (var c in e.Colliders)
@@ -557,7 +558,5 @@ public sealed class PhysicsWorld2D : IFrameStage
         public Vector2 LastPosition { get; set; }
 
         public float LastAngle { get; set; }
-
-        public bool New { get; set; }
     }
 }
