@@ -31,5 +31,6 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare raylib loop: {bare:F3} ms/frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine:           {engine:F3} ms/frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio:            {engine / bare:F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine texture uploads: {DrawBenchmark.LastUploads}"));
     }
 }

@@ -49,6 +49,9 @@ public static class DrawBenchmark
         return watch.Elapsed.TotalMilliseconds / frames;
     }
 
+    /// <summary>Texture uploads the last <see cref="Engine"/> run made (one: the shared texture never changes).</summary>
+    public static long LastUploads { get; private set; }
+
     /// <summary>Mean milliseconds per frame of the engine drawing the sprites, each turned by a component.</summary>
     public static double Engine(int sprites, int warmup, int frames)
     {
@@ -86,6 +89,7 @@ public static class DrawBenchmark
         }
 
         watch.Stop();
+        LastUploads = host.Renderer.UploadCount;
         return watch.Elapsed.TotalMilliseconds / frames;
     }
 

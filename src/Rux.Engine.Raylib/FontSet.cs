@@ -6,7 +6,8 @@ namespace Rux.Engine.Raylib;
 
 /// <summary>
 /// The TTF font all text is drawn with, loaded with the glyphs of every shipped locale (ASCII, Latin-1, Latin
-/// Extended-A and B, Vietnamese letters with their tone marks, common punctuation) at a large size with bilinear
+/// Extended-A and B, Vietnamese letters with their tone marks, common punctuation, and every character in the
+/// files of content/locales) at a large size with bilinear
 /// filtering, so scaled text stays smooth. Looks in the repository's content/fonts, then the system's font folders;
 /// with no font found, it warns once and uses raylib's built-in bitmap font.
 /// </summary>
@@ -50,7 +51,7 @@ internal sealed class FontSet : IDisposable
             return new FontSet(GetFontDefault(), null);
         }
 
-        var codepoints = Codepoints();
+        var codepoints = Codepoints(contentFolder);
         var font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
         if (font.GlyphCount <= 0 || font.Texture.Id == 0)
         {
@@ -82,10 +83,25 @@ internal sealed class FontSet : IDisposable
         return Candidates.FirstOrDefault(File.Exists);
     }
 
-    /// <summary>Every codepoint the shipped locales need.</summary>
-    internal static int[] Codepoints()
+    /// <summary>Every codepoint the shipped locales need: the Latin ranges, plus every character of content/locales.</summary>
+    internal static int[] Codepoints(string? contentFolder = null)
     {
         var set = new SortedSet<int>();
+        var locales = contentFolder is null ? null : System.IO.Path.Combine(contentFolder, "locales");
+        if (locales is not null && Directory.Exists(locales))
+        {
+            foreach (var file in Directory.EnumerateFiles(locales, "*", SearchOption.AllDirectories))
+            {
+                foreach (var rune in File.ReadAllText(file).EnumerateRunes())
+                {
+                    if (rune.Value >= 0x20)
+                    {
+                        set.Add(rune.Value);
+                    }
+                }
+            }
+        }
+
         void Range(int from, int to)
         {
             for (var c = from; c <= to; c++)

@@ -268,3 +268,40 @@ public class PointerTests
         Assert.False(source.IsPlaying);
     }
 }
+
+public class AudioClipTests
+{
+    [Fact]
+    public void A_16_bit_wav_file_reads_back_as_samples()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, System.Text.Encoding.ASCII, leaveOpen: true))
+        {
+            short[] data = [0, 16384, -32768, 32767];
+            w.Write("RIFF"u8);
+            w.Write(36 + (data.Length * 2));
+            w.Write("WAVE"u8);
+            w.Write("fmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)2);
+            w.Write(22050);
+            w.Write(22050 * 4);
+            w.Write((short)4);
+            w.Write((short)16);
+            w.Write("data"u8);
+            w.Write(data.Length * 2);
+            foreach (var d in data)
+            {
+                w.Write(d);
+            }
+        }
+
+        ms.Position = 0;
+        var clip = AudioClips.ReadWav("test", ms);
+        Assert.Equal((2, 22050), (clip.Channels, clip.SampleRate));
+        Assert.Equal([0f, 0.5f, -1f, 32767f / 32768f], clip.Samples);
+        Assert.Equal(2f / 22050f, clip.Length, 6);
+        Assert.Throws<InvalidDataException>(() => AudioClips.ReadWav("bad", new MemoryStream("RIFX"u8.ToArray())));
+    }
+}
