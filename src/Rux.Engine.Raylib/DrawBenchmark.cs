@@ -63,6 +63,7 @@ public static class DrawBenchmark
         cam.Transform.Position = new Vector3(0f, 0f, -10f);
         cam.AddComponent<Camera>().OrthographicSize = 5f;
         var texture = new Rux.Engine.Texture2D(SpriteSize, SpriteSize);
+        texture.FilterMode = FilterMode.Point; // as raylib's default in the bare loop
         texture.Pixels.Fill(new Color32(220, 90, 60));
         texture.Apply();
         var ppu = 960f / 10f;

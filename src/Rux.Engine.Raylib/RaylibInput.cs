@@ -15,6 +15,7 @@ public sealed class RaylibInput : IInputSource
     private readonly DisplayTransform _display;
     private Vector2 _lastPointer;
     private bool _leftWasDown;
+    private bool _releaseQueued;
     private bool _rightHeld;
     private bool _rightReported;
     private Vector2 _rightPoint;
@@ -36,6 +37,19 @@ public sealed class RaylibInput : IInputSource
         var pointer = _display.WindowToScreen(GetMousePosition());
         state.PointerPosition = pointer;
         var left = IsMouseButtonDown(MouseButton.Left);
+        if (_releaseQueued)
+        {
+            // The second half of a click that began and ended between two frames.
+            _releaseQueued = false;
+            left = false;
+        }
+        else if (!left && !_leftWasDown && IsMouseButtonPressed(MouseButton.Left))
+        {
+            // Pressed and released between two frames: held this frame, released in the next.
+            left = true;
+            _releaseQueued = true;
+        }
+
         state.PrimaryHeld = left;
         state.PrimaryPressedThisFrame = left && !_leftWasDown;
         state.PrimaryReleasedThisFrame = !left && _leftWasDown;
