@@ -104,6 +104,8 @@ public sealed class DesktopHost : IDisposable
             Settings = settings,
             DataFolder = _dataFolder,
             Audio = audioOut,
+            ScreenCapture = _renderer,
+            OpenUrl = static url => OpenURL(url),
         });
         _input.TextFocused = () => Engine.UI.Focused is not null;
         _renderer.RecentLog = () => _recent.Lines;

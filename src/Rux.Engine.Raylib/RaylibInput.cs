@@ -20,7 +20,35 @@ public sealed class RaylibInput : IInputSource
     private bool _rightReported;
     private Vector2 _rightPoint;
 
+    private static readonly (KeyCode Code, KeyboardKey Key)[] Keys = BuildKeys();
+
     internal RaylibInput(DisplayTransform display) => _display = display;
+
+    private static (KeyCode, KeyboardKey)[] BuildKeys()
+    {
+        var keys = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Space, KeyboardKey.Space), (KeyCode.Enter, KeyboardKey.Enter), (KeyCode.Escape, KeyboardKey.Escape),
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Up, KeyboardKey.Up),
+            (KeyCode.Down, KeyboardKey.Down), (KeyCode.Left, KeyboardKey.Left), (KeyCode.Right, KeyboardKey.Right),
+        };
+        for (var i = 0; i < 26; i++)
+        {
+            keys.Add((KeyCode.A + i, KeyboardKey.A + i));
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            keys.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        }
+
+        for (var i = 0; i < 12; i++)
+        {
+            keys.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        }
+
+        return [.. keys];
+    }
 
     public DeviceSimulator Device { get; } = new();
 
@@ -124,6 +152,14 @@ public sealed class RaylibInput : IInputSource
         else if (IsKeyPressed(KeyboardKey.Right))
         {
             Device.Orientation = DeviceOrientation.LandscapeRight;
+        }
+
+        foreach (var (code, key) in Keys)
+        {
+            if (IsKeyDown(key))
+            {
+                state.SetKey(code, IsKeyPressed(key));
+            }
         }
 
         Device.Sample(state);

@@ -13,7 +13,7 @@ namespace Rux.Engine.Raylib;
 /// Textures go to the GPU when their <see cref="Rux.Engine.Texture2D.Version"/> changed; textures not drawn for
 /// a while are released.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 {
     private const int ReleaseAfterFrames = 120;
 
@@ -26,6 +26,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private Vector2 _targetSize;
     private long _frame;
     private string? _screenshotPath;
+    private int _superSize = 1;
 
     internal RaylibRenderer(DisplayTransform display, RaylibInput input, FontSet font)
     {
@@ -50,7 +51,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public long UploadCount { get; private set; }
 
     /// <summary>Saves the window as a PNG at the end of the next drawn frame.</summary>
-    public void RequestScreenshot(string path) => _screenshotPath = path;
+    public void RequestScreenshot(string path) => Capture(path);
+
+    /// <summary>Saves the window as a PNG at the end of the next drawn frame, scaled up by superSize.</summary>
+    public void Capture(string path, int superSize = 1)
+    {
+        _screenshotPath = path;
+        _superSize = Math.Max(1, superSize);
+    }
 
     /// <summary>The last screenshot written, or null.</summary>
     public string? LastScreenshot { get; private set; }
@@ -108,6 +116,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _screenshotPath = null;
             Rlgl.DrawRenderBatchActive(); // draw what is batched before reading the back buffer
             var image = LoadImageFromScreen();
+            if (_superSize > 1)
+            {
+                ImageResize(ref image, image.Width * _superSize, image.Height * _superSize);
+            }
+
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir is not null)
             {

@@ -305,3 +305,23 @@ public class AudioClipTests
         Assert.Throws<InvalidDataException>(() => AudioClips.ReadWav("bad", new MemoryStream("RIFX"u8.ToArray())));
     }
 }
+
+public class PlatformTests
+{
+    [Fact]
+    public void Keys_last_one_frame_and_capture_and_addresses_are_harmless_headless()
+    {
+        using var host = TestHosts.New();
+        host.Input.PressKey(KeyCode.Space);
+        host.Step();
+        Assert.True(host.Engine.Input.GetKeyDown(KeyCode.Space));
+        Assert.True(host.Engine.Input.GetKey(KeyCode.Space));
+        Assert.False(host.Engine.Input.GetKeyDown(KeyCode.Enter));
+        host.Step();
+        Assert.False(host.Engine.Input.GetKeyDown(KeyCode.Space));
+
+        Assert.False(host.Engine.CaptureScreenshot("shot_1.5.png", superSize: 2));
+        host.Engine.OpenUrl(string.Empty);
+        Assert.Equal(["Screen capture to 'shot_1.5.png' skipped: no window", "Open address ''"], host.LogCapture.Lines);
+    }
+}

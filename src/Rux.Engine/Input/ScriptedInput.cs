@@ -11,6 +11,7 @@ public sealed class ScriptedInput : IInputSource
     // A sorted list walked by index: frames with fingers held do not allocate.
     private readonly SortedList<int, FingerState> _fingers = [];
     private readonly List<char> _typed = [];
+    private readonly List<KeyCode> _keys = [];
     private Vector2 _pointer;
     private bool _primaryDown;
     private bool _pressQueued;
@@ -123,6 +124,9 @@ public sealed class ScriptedInput : IInputSource
         _typed.AddRange(text);
     }
 
+    /// <summary>Presses a key for one frame (held in that frame, down in that frame).</summary>
+    public void PressKey(KeyCode key) => _keys.Add(key);
+
     public void PressBackspace() => _backspace = true;
 
     public void PressEnter() => _enter = true;
@@ -169,6 +173,12 @@ public sealed class ScriptedInput : IInputSource
         }
 
         _typed.Clear();
+        foreach (var key in _keys)
+        {
+            state.SetKey(key, pressed: true);
+        }
+
+        _keys.Clear();
 
         state.ClearTouches();
         List<int>? ended = null;
