@@ -266,3 +266,57 @@ public class TemplateTests
         Assert.InRange(go.Transform.Position.Y, 4.8f, 5.1f);
     }
 }
+
+public class RestingContactTests
+{
+    [Fact]
+    public void Bodies_resting_on_a_floor_and_on_each_other_keep_one_contact_without_flicker()
+    {
+        using var host = TestHosts.New(1.0 / 60.0);
+        var journal = new List<string>();
+        host.Box("floor", new Vector2(0f, -0.5f), journal, size: new Vector2(20f, 1f));
+        host.Box("low", new Vector2(0f, 0.6f), journal, body: RigidbodyType2D.Dynamic, gravityScale: 1f);
+        var ball = host.Engine.CreateObject("ball");
+        ball.Transform.Position = new Vector3(0.1f, 2f, 0f);
+        ball.AddComponent<CircleCollider2D>().Radius = 0.4f;
+        ball.AddComponent<Rigidbody2D>();
+        host.StepSeconds(6);
+        Assert.Equal(
+            ["floor:CollisionEnter(low)", "low:CollisionEnter(floor)", "low:CollisionEnter(ball)"],
+            journal);
+        Assert.InRange(ball.Transform.Position.Y, 1.35f, 1.45f);
+    }
+}
+
+public class CompoundBodyTests
+{
+    [Fact]
+    public void Colliders_on_children_move_with_the_parents_body_and_report_to_both_objects()
+    {
+        using var host = TestHosts.New(1.0 / 50.0);
+        var journal = new List<string>();
+        host.Box("floor", new Vector2(0f, -0.5f), journal, size: new Vector2(20f, 1f));
+        var parent = host.Engine.CreateObject("cart");
+        parent.Transform.Position = new Vector3(0f, 3f, 0f);
+        parent.AddComponent<Rigidbody2D>().FreezeRotation = true;
+        var pr = parent.AddComponent<Reporter>();
+        pr.Journal = journal;
+        pr.Tag = "cart";
+        var wheel = host.Engine.CreateObject("wheel", parent.Transform);
+        wheel.Transform.LocalPosition = new Vector3(1f, -1f, 0f);
+        wheel.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        var wr = wheel.AddComponent<Reporter>();
+        wr.Journal = journal;
+        wr.Tag = "wheel";
+
+        Assert.Same(parent.GetComponent<Rigidbody2D>(), wheel.GetComponent<CircleCollider2D>()!.AttachedRigidbody);
+        host.StepSeconds(3);
+
+        // The wheel rests on the floor: its centre 0.5 above it, the cart 1 above the wheel.
+        Assert.InRange(wheel.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(parent.Transform.Position.Y, 1.45f, 1.55f);
+        Assert.Equal(1f, wheel.Transform.Position.X, 2);
+        Assert.Equal(["floor:CollisionEnter(wheel)", "wheel:CollisionEnter(floor)", "cart:CollisionEnter(floor)"], journal);
+        Assert.Equal(wheel, host.Engine.Physics.OverlapPoint(new Vector2(1f, 0.5f))!.GameObject);
+    }
+}

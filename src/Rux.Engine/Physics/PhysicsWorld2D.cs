@@ -176,15 +176,26 @@ public sealed class PhysicsWorld2D : IFrameStage
             e.Rigidbody = null;
         }
 
-        foreach (var c in _colliders)
-        {
-            EntryFor(c.GameObject).Colliders.Add(c);
-        }
-
         foreach (var rb in _bodies)
         {
             var e = EntryFor(rb.GameObject);
             e.Rigidbody ??= rb;
+        }
+
+        // A collider joins the body of the nearest registered rigid body on its object or above it.
+        foreach (var c in _colliders)
+        {
+            var owner = c.GameObject;
+            for (var t = c.Transform; t is not null; t = t.Parent)
+            {
+                if (_entries.TryGetValue(t.GameObject, out var candidate) && candidate.Rigidbody is not null)
+                {
+                    owner = t.GameObject;
+                    break;
+                }
+            }
+
+            EntryFor(owner).Colliders.Add(c);
         }
 
         for (var i = _entryList.Count - 1; i >= 0; i--)
@@ -260,10 +271,13 @@ public sealed class PhysicsWorld2D : IFrameStage
         }
 
         var s = e.GameObject.Transform.LossyScale;
-        var scale = new Vector2(s.X, s.Y);
+        var ownScale = Matrix3x2.CreateScale(s.X, s.Y);
+        var (bodyPos, bodyAngle) = PoseOf(e.GameObject.Transform);
         foreach (var c in e.Colliders)
         {
-            var hash = c.ShapeHash(scale);
+            c.BoundRigidbody = rb;
+            var toBody = c.GameObject == e.GameObject ? ownScale : ChildToBody(c.Transform, bodyPos, bodyAngle);
+            var hash = c.ShapeHash(toBody);
             if (c.Fixture is null || hash != c.BuiltShapeHash)
             {
                 if (c.Fixture is { } old)
@@ -271,7 +285,7 @@ public sealed class PhysicsWorld2D : IFrameStage
                     old.Body.Remove(old);
                 }
 
-                var f = body.CreateFixture(c.BuildShape(scale));
+                var f = body.CreateFixture(c.BuildShape(toBody));
                 f.Tag = c;
                 f.Friction = 0.4f;
                 f.IsSensor = c.IsTrigger;
@@ -296,6 +310,17 @@ public sealed class PhysicsWorld2D : IFrameStage
             e.LastPosition = pos;
             e.LastAngle = angle;
         }
+    }
+
+    /// <summary>A child collider's local space in its body's frame, rounded so float noise does not rebuild it.</summary>
+    private static Matrix3x2 ChildToBody(Transform child, Vector2 bodyPos, float bodyAngle)
+    {
+        var w = child.LocalToWorld;
+        var world = new Matrix3x2(w.M11, w.M12, w.M21, w.M22, w.M41, w.M42);
+        Matrix3x2.Invert(Matrix3x2.CreateRotation(bodyAngle) * Matrix3x2.CreateTranslation(bodyPos), out var toBodyFrame);
+        var m = world * toBodyFrame;
+        static float R(float v) => MathF.Round(v * 10000f) / 10000f;
+        return new Matrix3x2(R(m.M11), R(m.M12), R(m.M21), R(m.M22), R(m.M31), R(m.M32));
     }
 
     private void WriteBack()
@@ -345,7 +370,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         _currentSet.Clear();
         foreach (var a in _colliders)
         {
-            if (a.Fixture is not { } fa || a.GameObject.GetComponent<Rigidbody2D>() is not { Simulates: true })
+            if (a.Fixture is not { } fa || a.BoundRigidbody is not { Simulates: true })
             {
                 continue;
             }
@@ -401,19 +426,29 @@ public sealed class PhysicsWorld2D : IFrameStage
         }
     }
 
+    /// <summary>Sends a report to a collider's object and, when it differs, to its rigid body's object.</summary>
+    private void Send<TArg>(Collider2D to, TArg arg, Action<Component, TArg> callback, string name)
+    {
+        _engine.SendToObject(to.GameObject, arg, callback, name, enabledOnly: false);
+        if (to.BoundRigidbody is { } rb && rb.IsAlive() && rb.GameObject != to.GameObject)
+        {
+            _engine.SendToObject(rb.GameObject, arg, callback, name, enabledOnly: false);
+        }
+    }
+
     private void Report(Pair p, bool begin)
     {
         if (p.Trigger)
         {
             if (begin)
             {
-                _engine.SendToObject(p.A.GameObject, p.B, static (c, o) => c.OnTriggerEnter2D(o), "OnTriggerEnter2D", enabledOnly: false);
-                _engine.SendToObject(p.B.GameObject, p.A, static (c, o) => c.OnTriggerEnter2D(o), "OnTriggerEnter2D", enabledOnly: false);
+                Send(p.A, p.B, static (c, o) => c.OnTriggerEnter2D(o), "OnTriggerEnter2D");
+                Send(p.B, p.A, static (c, o) => c.OnTriggerEnter2D(o), "OnTriggerEnter2D");
             }
             else
             {
-                _engine.SendToObject(p.A.GameObject, p.B, static (c, o) => c.OnTriggerExit2D(o), "OnTriggerExit2D", enabledOnly: false);
-                _engine.SendToObject(p.B.GameObject, p.A, static (c, o) => c.OnTriggerExit2D(o), "OnTriggerExit2D", enabledOnly: false);
+                Send(p.A, p.B, static (c, o) => c.OnTriggerExit2D(o), "OnTriggerExit2D");
+                Send(p.B, p.A, static (c, o) => c.OnTriggerExit2D(o), "OnTriggerExit2D");
             }
 
             return;
@@ -425,13 +460,13 @@ public sealed class PhysicsWorld2D : IFrameStage
         var forB = new Collision2D(p.A, p.B, va - vb);
         if (begin)
         {
-            _engine.SendToObject(p.A.GameObject, forA, static (c, o) => c.OnCollisionEnter2D(o), "OnCollisionEnter2D", enabledOnly: false);
-            _engine.SendToObject(p.B.GameObject, forB, static (c, o) => c.OnCollisionEnter2D(o), "OnCollisionEnter2D", enabledOnly: false);
+            Send(p.A, forA, static (c, o) => c.OnCollisionEnter2D(o), "OnCollisionEnter2D");
+            Send(p.B, forB, static (c, o) => c.OnCollisionEnter2D(o), "OnCollisionEnter2D");
         }
         else
         {
-            _engine.SendToObject(p.A.GameObject, forA, static (c, o) => c.OnCollisionExit2D(o), "OnCollisionExit2D", enabledOnly: false);
-            _engine.SendToObject(p.B.GameObject, forB, static (c, o) => c.OnCollisionExit2D(o), "OnCollisionExit2D", enabledOnly: false);
+            Send(p.A, forA, static (c, o) => c.OnCollisionExit2D(o), "OnCollisionExit2D");
+            Send(p.B, forB, static (c, o) => c.OnCollisionExit2D(o), "OnCollisionExit2D");
         }
     }
 
