@@ -254,8 +254,10 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         var ppu = logical.Y / (2f * camera.OrthographicSize);
         var cam = camera.Transform.Position;
         var center = logical / 2f;
-        foreach (var r in engine.Drawing.Renderers)
+        var renderers = engine.Drawing.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsVisible)
             {
                 continue;
@@ -334,8 +336,10 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     private void DrawUi(Engine engine, Vector2 logical)
     {
         var scale = engine.UI.Scale;
-        foreach (var e in engine.UI.Elements)
+        var elements = engine.UI.Elements;
+        for (var i = 0; i < elements.Count; i++)
         {
+            var e = elements[i];
             var r = e.ScreenRect;
             var rect = new Rectangle(r.Min.X, logical.Y - r.Max.Y, r.Size.X, r.Size.Y);
             switch (e)

@@ -645,6 +645,9 @@ public sealed class Engine
             return;
         }
 
+        // Colliders may now belong to another rigid body.
+        Physics.OnHierarchyChanged();
+
         var position = t.Position;
         var rotation = t.Rotation;
         var scale = t.LossyScale;

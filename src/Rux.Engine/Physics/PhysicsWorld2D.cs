@@ -151,6 +151,15 @@ public sealed class PhysicsWorld2D : IFrameStage
         }
     }
 
+    /// <summary>An object changed parent: colliders are matched to bodies again before the next step or query.</summary>
+    internal void OnHierarchyChanged()
+    {
+        if (_colliders.Count > 0)
+        {
+            _structureDirty = true;
+        }
+    }
+
     // ----- transforms <-> bodies -----
 
     /// <summary>Brings bodies in line with transforms and collider settings; queries call it first.</summary>
