@@ -325,3 +325,30 @@ public class PlatformTests
         Assert.Equal(["Screen capture to 'shot_1.5.png' skipped: no window", "Open address ''"], host.LogCapture.Lines);
     }
 }
+
+public class RecordedAudioTests
+{
+    [Fact]
+    public void A_recording_output_sees_mute_one_shots_pause_and_stop()
+    {
+        var audio = new RecordingAudioOutput();
+        using var host = new HeadlessHost(new HeadlessOptions { Audio = audio });
+        var source = host.Engine.CreateObject("sfx").AddComponent<AudioSource>();
+        source.Clip = AudioClips.Tone("music", 220f, 2f);
+        source.Loop = true;
+        source.Volume = 0.8f;
+        source.Play();
+        source.PlayOneShot(AudioClips.Tone("win", 660f, 0.3f), 0.5f);
+        Assert.Equal([("music", 0.8f, true), ("win", 0.4f, false)], audio.Played.Select(v => (v.Clip.Name, v.Volume, v.Loop)));
+
+        source.Mute = true;
+        host.Step();
+        Assert.All(audio.Live, v => Assert.Equal(0f, v.Volume));
+        source.Pause();
+        Assert.True(audio.Played[0].Paused);
+        source.Resume();
+        Assert.False(audio.Played[0].Paused);
+        source.Stop();
+        Assert.Empty(audio.Live);
+    }
+}

@@ -14,6 +14,9 @@ public sealed class HeadlessOptions
     public bool LogToConsole { get; init; }
 
     public IRenderer? Renderer { get; init; }
+
+    /// <summary>Where sound goes; silent by default (a <see cref="RecordingAudioOutput"/> lets tests see it).</summary>
+    public IAudioOutput? Audio { get; init; }
 }
 
 /// <summary>
@@ -53,6 +56,7 @@ public sealed class HeadlessHost : IDisposable
             Random = new SeededRandom(options.Seed),
             Renderer = options.Renderer ?? NullRenderer.Instance,
             DataFolder = options.DataFolder,
+            Audio = options.Audio ?? NullAudioOutput.Instance,
         });
     }
 
