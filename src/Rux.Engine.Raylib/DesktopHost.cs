@@ -134,7 +134,7 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>One frame: sizes, frame rate, F12, the engine's frame (which draws), sound upkeep.</summary>
+    /// <summary>One frame: sizes, frame rate, pause on minimise, F1, F12, the engine's frame (which draws), sound upkeep.</summary>
     public bool RunFrame()
     {
         var fps = Engine.Time.TargetFrameRate;
@@ -145,6 +145,9 @@ public sealed class DesktopHost : IDisposable
         }
 
         UpdateSizes();
+
+        // A minimised window is a paused application, as a phone app sent to the background.
+        Engine.SetApplicationPaused(IsWindowMinimized());
         if (IsKeyPressed(KeyboardKey.F1))
         {
             _renderer.ShowDebug = !_renderer.ShowDebug;
