@@ -95,7 +95,7 @@ public sealed class DesktopHost : IDisposable
 
         _font = FontSet.Load(log, options.FontPath, options.ContentFolder);
         _renderer = new RaylibRenderer(_display, _input = new RaylibInput(_display), _font);
-        Engine = new Engine(new EngineOptions
+        Engine = new RuxEngine(new EngineOptions
         {
             Clock = new RealClock(),
             Input = _input,
@@ -112,7 +112,7 @@ public sealed class DesktopHost : IDisposable
         UpdateSizes();
     }
 
-    public Engine Engine { get; }
+    public RuxEngine Engine { get; }
 
     public RaylibRenderer Renderer => _renderer;
 

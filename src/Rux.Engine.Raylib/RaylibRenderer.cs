@@ -63,7 +63,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     /// <summary>The last screenshot written, or null.</summary>
     public string? LastScreenshot { get; private set; }
 
-    public void Render(Engine engine)
+    public void Render(RuxEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         _frame++;
@@ -159,7 +159,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         }
     }
 
-    private void DrawScene(Engine engine, Camera? camera, Vector2 logical)
+    private void DrawScene(RuxEngine engine, Camera? camera, Vector2 logical)
     {
         if (camera is not null)
         {
@@ -184,7 +184,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         "F1: this card    F12: screenshot to the data folder",
     ];
 
-    private void DrawColliders(Engine engine, Camera camera, Vector2 logical)
+    private void DrawColliders(RuxEngine engine, Camera camera, Vector2 logical)
     {
         var ppu = logical.Y / (2f * camera.OrthographicSize);
         var cam = camera.Transform.Position;
@@ -249,7 +249,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 
     // ----- world -----
 
-    private void DrawWorld(Engine engine, Camera camera, Vector2 logical)
+    private void DrawWorld(RuxEngine engine, Camera camera, Vector2 logical)
     {
         var ppu = logical.Y / (2f * camera.OrthographicSize);
         var cam = camera.Transform.Position;
@@ -333,7 +333,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 
     // ----- UI -----
 
-    private void DrawUi(Engine engine, Vector2 logical)
+    private void DrawUi(RuxEngine engine, Vector2 logical)
     {
         var scale = engine.UI.Scale;
         var elements = engine.UI.Elements;

@@ -18,6 +18,11 @@ public static class Program
         play.SetAction(result => Play(options.Read(result)));
         root.Subcommands.Add(ScreenshotCommand.Create());
         root.Subcommands.Add(play);
+        var levels = new Command("levels", "Check and play the level files");
+        levels.Subcommands.Add(LevelsCheckCommand.Create());
+        levels.Subcommands.Add(LevelsSolveCommand.Create());
+        root.Subcommands.Add(levels);
+        root.Subcommands.Add(SoundsCommand.Create());
         return root.Parse(args).Invoke();
     }
 

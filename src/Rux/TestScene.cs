@@ -14,7 +14,7 @@ internal static class TestScene
     public static readonly Color32 Green = new(40, 200, 90);
     public static readonly Color32 ButtonColor = new(66, 133, 244);
 
-    public static void Build(Rux.Engine.Engine engine)
+    public static void Build(RuxEngine engine)
     {
         engine.Time.TargetFrameRate = 30;
         var cam = engine.CreateObject("Main Camera");
@@ -72,7 +72,7 @@ internal static class TestScene
         fill.FillAmount = 0.6f;
     }
 
-    private static GameObject Sprite(Rux.Engine.Engine engine, string name, Vector2 at, Texture2D texture, int order)
+    private static GameObject Sprite(RuxEngine engine, string name, Vector2 at, Texture2D texture, int order)
     {
         var go = engine.CreateObject(name);
         go.Transform.Position = new Vector3(at, 0f);

@@ -14,7 +14,7 @@ internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> DataFields = new();
 
-    public static GameObject CloneTree(Engine engine, GameObject original)
+    public static GameObject CloneTree(RuxEngine engine, GameObject original)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
@@ -52,7 +52,7 @@ internal static class Cloner
         return fields.ToArray();
     });
 
-    private static GameObject CloneObject(Engine engine, GameObject original, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    private static GameObject CloneObject(RuxEngine engine, GameObject original, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
         var copy = engine.NewObject(original.Name);
         copy.ActiveSelf = original.ActiveSelf;

@@ -41,7 +41,7 @@ public abstract class Component : EngineObject
 
     public Transform Transform => GameObject.Transform;
 
-    public Engine Engine => GameObject.Engine;
+    public RuxEngine Engine => GameObject.Engine;
 
     /// <summary>The object's name; components have no name of their own.</summary>
     public override string Name

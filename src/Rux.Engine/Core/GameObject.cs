@@ -2,22 +2,22 @@ namespace Rux.Engine;
 
 /// <summary>
 /// A scene object: a name, a transform, components and an active flag.
-/// Made by <see cref="Engine.CreateObject(string, Transform?)"/> (live in a scene) or
-/// <see cref="Engine.CreateTemplate(string)"/> (a detached template that never runs and is copied by Instantiate).
+/// Made by <see cref="RuxEngine.CreateObject(string, Transform?)"/> (live in a scene) or
+/// <see cref="RuxEngine.CreateTemplate(string)"/> (a detached template that never runs and is copied by Instantiate).
 /// </summary>
 public sealed class GameObject : EngineObject
 {
     private readonly List<Component> _components = [];
     private string _name;
 
-    internal GameObject(Engine engine, string name)
+    internal GameObject(RuxEngine engine, string name)
     {
         Engine = engine;
         _name = name;
         Transform = new Transform(this);
     }
 
-    public Engine Engine { get; }
+    public RuxEngine Engine { get; }
 
     public Transform Transform { get; }
 

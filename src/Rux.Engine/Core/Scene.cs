@@ -38,14 +38,14 @@ public interface ISceneProvider
 /// <summary>Scenes of one engine: create, load as the only scene, keep objects across loads.</summary>
 public sealed class SceneManager
 {
-    private readonly Engine _engine;
+    private readonly RuxEngine _engine;
     private readonly List<Scene> _loaded = [];
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private readonly List<(string Name, AsyncOperation<Scene> Operation)> _pending = [];
     private int _nextHandle = 1;
     private Scene? _persistent;
 
-    internal SceneManager(Engine engine)
+    internal SceneManager(RuxEngine engine)
     {
         _engine = engine;
         ActiveScene = CreateScene("Untitled");
@@ -116,7 +116,9 @@ public sealed class SceneManager
         return op.Result ?? throw new InvalidOperationException(op.Error);
     }
 
-    public void UnloadScene(Scene scene)
+    public void UnloadScene(Scene scene) => Unload(scene, pickNewActive: true);
+
+    private void Unload(Scene scene, bool pickNewActive)
     {
         ArgumentNullException.ThrowIfNull(scene);
         if (!scene.IsLoaded)
@@ -136,7 +138,7 @@ public sealed class SceneManager
             _persistent = null;
         }
 
-        if (ActiveScene == scene)
+        if (pickNewActive && ActiveScene == scene)
         {
             ActiveScene = _loaded.FirstOrDefault(s => s != _persistent) ?? CreateScene("Untitled");
         }
@@ -171,7 +173,8 @@ public sealed class SceneManager
         {
             if (scene != _persistent)
             {
-                UnloadScene(scene);
+                // The new scene becomes active right after; no placeholder in between.
+                Unload(scene, pickNewActive: false);
             }
         }
 

@@ -47,7 +47,7 @@ public sealed class HeadlessHost : IDisposable
             settings = new SettingsStore(log, Path.Combine(options.DataFolder, "settings.json"));
         }
 
-        Engine = new Engine(new EngineOptions
+        Engine = new RuxEngine(new EngineOptions
         {
             Clock = Clock,
             Input = Input,
@@ -55,12 +55,12 @@ public sealed class HeadlessHost : IDisposable
             Settings = settings,
             Random = new SeededRandom(options.Seed),
             Renderer = options.Renderer ?? NullRenderer.Instance,
-            DataFolder = options.DataFolder,
             Audio = options.Audio ?? NullAudioOutput.Instance,
+            DataFolder = options.DataFolder,
         });
     }
 
-    public Engine Engine { get; }
+    public RuxEngine Engine { get; }
 
     public ManualClock Clock { get; } = new();
 

@@ -16,12 +16,12 @@ namespace Rux.Engine;
 /// </summary>
 public sealed class PointerSystem : IFrameStage
 {
-    private readonly Engine _engine;
+    private readonly RuxEngine _engine;
     private Collider2D? _hover;
     private Collider2D? _down;
     private UIElement? _uiDown;
 
-    internal PointerSystem(Engine engine) => _engine = engine;
+    internal PointerSystem(RuxEngine engine) => _engine = engine;
 
     /// <summary>The collider under the pointer this frame, or null.</summary>
     public Collider2D? Hovered => _hover;
@@ -32,7 +32,7 @@ public sealed class PointerSystem : IFrameStage
     /// <summary>The widget the held pointer was pressed on, or null.</summary>
     public UIElement? PressedWidget => _uiDown;
 
-    public void Run(Engine engine)
+    public void Run(RuxEngine engine)
     {
         var input = _engine.Input;
         var ui = _engine.UI;

@@ -8,8 +8,9 @@ namespace Rux.Engine;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    // A sorted list walked by index: frames with fingers held do not allocate.
-    private readonly SortedList<int, FingerState> _fingers = [];
+    // Finger id → state; walked in id order when the touch list is built (a sorted dictionary's walk allocates).
+    private readonly Dictionary<int, FingerState> _fingers = [];
+    private readonly List<int> _ids = [];
     private readonly List<char> _typed = [];
     private readonly List<KeyCode> _keys = [];
     private Vector2 _pointer;
@@ -181,11 +182,16 @@ public sealed class ScriptedInput : IInputSource
         _keys.Clear();
 
         state.ClearTouches();
-        List<int>? ended = null;
-        for (var i = 0; i < _fingers.Count; i++)
+        _ids.Clear();
+        foreach (var id in _fingers.Keys)
         {
-            var id = _fingers.Keys[i];
-            var f = _fingers.Values[i];
+            _ids.Add(id);
+        }
+
+        _ids.Sort();
+        foreach (var id in _ids)
+        {
+            var f = _fingers[id];
             TouchPhase phase;
             if (f.Phase == TouchPhase.Began && !f.Reported)
             {
@@ -194,7 +200,7 @@ public sealed class ScriptedInput : IInputSource
             else if (f.EndQueued)
             {
                 phase = TouchPhase.Ended;
-                (ended ??= []).Add(id);
+                _fingers.Remove(id);
             }
             else
             {
@@ -204,14 +210,6 @@ public sealed class ScriptedInput : IInputSource
             state.AddTouch(new Touch(id, f.Position, phase, f.Reported ? f.Position - f.LastReported : Vector2.Zero));
             f.Reported = true;
             f.LastReported = f.Position;
-        }
-
-        if (ended is not null)
-        {
-            foreach (var id in ended)
-            {
-                _fingers.Remove(id);
-            }
         }
     }
 

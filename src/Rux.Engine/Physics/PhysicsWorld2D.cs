@@ -21,7 +21,7 @@ namespace Rux.Engine;
 /// </summary>
 public sealed class PhysicsWorld2D : IFrameStage
 {
-    private readonly Engine _engine;
+    private readonly RuxEngine _engine;
     private readonly World _world;
     private readonly List<Collider2D> _colliders = [];
     private readonly List<Rigidbody2D> _bodies = [];
@@ -40,7 +40,7 @@ public sealed class PhysicsWorld2D : IFrameStage
     private bool _structureDirty;
     private double _accumulator;
 
-    internal PhysicsWorld2D(Engine engine)
+    internal PhysicsWorld2D(RuxEngine engine)
     {
         _engine = engine;
         _world = new World(new AVec(0f, -9.81f));
@@ -60,7 +60,7 @@ public sealed class PhysicsWorld2D : IFrameStage
     /// <summary>The colliders taking part (enabled, on active objects).</summary>
     public IReadOnlyList<Collider2D> Colliders => _colliders;
 
-    public void Run(Engine engine)
+    public void Run(RuxEngine engine)
     {
         var dt = _engine.Time.FixedDeltaTime;
         if (dt <= 0f)

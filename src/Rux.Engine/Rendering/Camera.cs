@@ -121,7 +121,7 @@ public sealed class DrawList
     }
 
     /// <summary>Sorts and marks what the main camera sees: a renderer wholly outside its view is not visible.</summary>
-    internal void Prepare(Engine engine)
+    internal void Prepare(RuxEngine engine)
     {
         _renderers.Sort(_order);
         Camera = engine.FindFirst<Camera>();

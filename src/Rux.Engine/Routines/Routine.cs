@@ -64,11 +64,14 @@ internal enum WaitKind
 /// <summary>Steps the routines of one engine at the frame's routine phase and its end-of-frame phase.</summary>
 public sealed class RoutineScheduler
 {
-    private readonly Engine _engine;
+    // Summed frame durations drift below round numbers (ten 0.1 s frames are 0.99999...); a microsecond early is on time.
+    private const double TimeTolerance = 1e-6;
+
+    private readonly RuxEngine _engine;
     private readonly List<Routine?> _routines = [];
     private bool _hasGaps;
 
-    internal RoutineScheduler(Engine engine) => _engine = engine;
+    internal RoutineScheduler(RuxEngine engine) => _engine = engine;
 
     public int RunningCount
     {
@@ -182,9 +185,9 @@ public sealed class RoutineScheduler
             case WaitKind.EndOfFrame:
                 return true;
             case WaitKind.GameTime:
-                return _engine.Time.GameTime >= r.ResumeAt;
+                return _engine.Time.GameTime >= r.ResumeAt - TimeTolerance;
             case WaitKind.RealTime:
-                return _engine.Time.RealtimeSinceStartup >= r.ResumeAt;
+                return _engine.Time.RealtimeSinceStartup >= r.ResumeAt - TimeTolerance;
             case WaitKind.Operation:
                 return r.Operation is null || r.Operation.IsDone;
             case WaitKind.Routine:

@@ -231,12 +231,23 @@ public sealed class SettingsStore
 
             foreach (var entry in section.Value.EnumerateObject())
             {
+                var value = entry.Value;
+                var expected = section.Name == StringSection ? JsonValueKind.String : JsonValueKind.Number;
+                if (section.Name is not (IntSection or FloatSection or StringSection))
+                {
+                    throw new FormatException($"unknown section '{section.Name}'");
+                }
+
+                if (value.ValueKind != expected)
+                {
+                    throw new FormatException($"'{entry.Name}' in '{section.Name}' is a {value.ValueKind}, not a {section.Name}");
+                }
+
                 result[entry.Name] = section.Name switch
                 {
-                    IntSection => entry.Value.GetInt32(),
-                    FloatSection => entry.Value.GetSingle(),
-                    StringSection => entry.Value.GetString() ?? throw new FormatException($"'{entry.Name}' is not a string"),
-                    _ => throw new FormatException($"unknown section '{section.Name}'"),
+                    IntSection => value.GetInt32(),
+                    FloatSection => value.GetSingle(),
+                    _ => value.GetString()!,
                 };
             }
         }

@@ -8,13 +8,13 @@ public sealed class UiSystem
     /// <summary>The resolution widget offsets are written in.</summary>
     public static readonly Vector2 ReferenceResolution = new(540f, 960f);
 
-    private readonly Engine _engine;
+    private readonly RuxEngine _engine;
     private readonly List<UIElement> _elements = [];
     private readonly List<int> _path = [];
     private long _stamp;
     private bool _orderDirty;
 
-    internal UiSystem(Engine engine) => _engine = engine;
+    internal UiSystem(RuxEngine engine) => _engine = engine;
 
     /// <summary>Enabled widgets on active objects in drawing order (the last is on top).</summary>
     public IReadOnlyList<UIElement> Elements => _elements;

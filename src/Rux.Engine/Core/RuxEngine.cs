@@ -42,14 +42,14 @@ public interface IScreenCapture
 /// <summary>Draws a frame; the headless host draws nothing.</summary>
 public interface IRenderer
 {
-    void Render(Engine engine);
+    void Render(RuxEngine engine);
 }
 
 public sealed class NullRenderer : IRenderer
 {
     public static readonly NullRenderer Instance = new();
 
-    public void Render(Engine engine)
+    public void Render(RuxEngine engine)
     {
     }
 }
@@ -57,14 +57,14 @@ public sealed class NullRenderer : IRenderer
 /// <summary>A step of the frame that a subsystem (physics, pointer reports) plugs in.</summary>
 public interface IFrameStage
 {
-    void Run(Engine engine);
+    void Run(RuxEngine engine);
 }
 
 /// <summary>
 /// One running game world: its objects, components, routines, time and services.
 /// The frame order is documented on <see cref="Component"/>.
 /// </summary>
-public sealed class Engine
+public sealed class RuxEngine
 {
     private readonly IClock _clock;
     private readonly IInputSource _inputSource;
@@ -78,7 +78,7 @@ public sealed class Engine
     private readonly IScreenCapture? _screenCapture;
     private readonly Action<string>? _openUrl;
 
-    public Engine(EngineOptions? options = null)
+    public RuxEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
         _clock = options.Clock;
@@ -135,6 +135,9 @@ public sealed class Engine
     public RoutineScheduler Routines { get; }
 
     public IRenderer Renderer { get; set; }
+
+    /// <summary>The string tables texts are shown from; null until the host sets them up.</summary>
+    public LocalizationSystem? Localization { get; set; }
 
     /// <summary>Steps physics and delivers its reports; runs right after input.</summary>
     public IFrameStage? PhysicsStage { get; set; }
@@ -195,17 +198,7 @@ public sealed class Engine
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var go = NewObject(name);
-        if (parent is null)
-        {
-            go.OwnScene = Scenes.ActiveScene;
-            Scenes.ActiveScene.RootList.Add(go);
-        }
-        else
-        {
-            EnsureAlive(parent.GameObject);
-            go.Transform.SetParentRaw(parent);
-        }
-
+        Place(go, parent);
         RefreshActivation(go);
         return go;
     }
@@ -864,17 +857,18 @@ public sealed class Engine
         }
     }
 
-    private void Place(GameObject copy, Transform? parent)
+    /// <summary>Puts a new or copied object under a parent, or at the root of the active scene.</summary>
+    private void Place(GameObject go, Transform? parent)
     {
         if (parent is null)
         {
-            copy.OwnScene = Scenes.ActiveScene;
-            Scenes.ActiveScene.RootList.Add(copy);
+            go.OwnScene = Scenes.ActiveScene;
+            Scenes.ActiveScene.RootList.Add(go);
         }
         else
         {
             EnsureAlive(parent.GameObject);
-            copy.Transform.SetParentRaw(parent);
+            go.Transform.SetParentRaw(parent);
         }
     }
 

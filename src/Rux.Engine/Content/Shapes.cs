@@ -1,0 +1,326 @@
+using System.Numerics;
+
+namespace Rux.Engine.Content;
+
+public enum ShapeKind
+{
+    Rectangle,
+    RoundedRectangle,
+    Circle,
+    Ellipse,
+    Polygon,
+    Star,
+    Heart,
+}
+
+/// <summary>A linear colour ramp across a shape; angle 0 runs left to right, 90 bottom to top.</summary>
+public readonly record struct LinearGradient(Color32 From, Color32 To, float AngleDegrees);
+
+/// <summary>One shape of a drawn sprite. Lengths are texture pixels; the origin is the texture's centre, y up.</summary>
+public sealed class ShapeSpec
+{
+    public ShapeKind Kind { get; init; }
+
+    public Vector2 Offset { get; init; }
+
+    /// <summary>Width and height of the shape's box (rectangles, ellipses, hearts).</summary>
+    public Vector2 Size { get; init; }
+
+    /// <summary>Circles and stars.</summary>
+    public float Radius { get; init; }
+
+    public float CornerRadius { get; init; }
+
+    /// <summary>Star: inner radius as a fraction of the outer one.</summary>
+    public float InnerRatio { get; init; } = 0.5f;
+
+    public int StarPoints { get; init; } = 5;
+
+    /// <summary>Polygon corners, relative to the offset.</summary>
+    public IReadOnlyList<Vector2> Points { get; init; } = [];
+
+    /// <summary>Degrees, counter-clockwise.</summary>
+    public float Rotation { get; init; }
+
+    public Color32 Fill { get; init; } = Color32.White;
+
+    public LinearGradient? Gradient { get; init; }
+
+    public Color32 OutlineColor { get; init; } = Color32.Black;
+
+    /// <summary>Pixels, drawn inside the shape's edge so the shape keeps its size.</summary>
+    public float OutlineWidth { get; init; }
+}
+
+/// <summary>A sprite drawn from shapes into a texture of a given pixel size.</summary>
+public sealed class SpriteSpec
+{
+    public int Width { get; init; }
+
+    public int Height { get; init; }
+
+    public float PixelsPerUnit { get; init; } = 100f;
+
+    public Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+
+    public IReadOnlyList<ShapeSpec> Shapes { get; init; } = [];
+}
+
+/// <summary>
+/// Draws shapes on the CPU from signed distances: a pixel's coverage is how far its centre lies inside the edge,
+/// which gives one pixel of anti-aliasing and exact insides, so pixel counts and scratching see real pixels.
+/// </summary>
+public static class ShapeRasterizer
+{
+    public static Sprite CreateSprite(SpriteSpec spec, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(spec);
+        var texture = Rasterize(spec);
+        texture.Name = name;
+        var sprite = new Sprite(texture, new RectInt(0, 0, spec.Width, spec.Height), spec.Pivot, spec.PixelsPerUnit) { Name = name };
+        return sprite;
+    }
+
+    public static Texture2D Rasterize(SpriteSpec spec)
+    {
+        ArgumentNullException.ThrowIfNull(spec);
+        var texture = new Texture2D(spec.Width, spec.Height);
+        var pixels = texture.Pixels;
+        foreach (var shape in spec.Shapes)
+        {
+            Draw(shape, pixels, spec.Width, spec.Height);
+        }
+
+        return texture;
+    }
+
+    private static void Draw(ShapeSpec shape, Span<Color32> pixels, int width, int height)
+    {
+        var polygon = shape.Kind switch
+        {
+            ShapeKind.Polygon => shape.Points.ToArray(),
+            ShapeKind.Star => StarPoints(shape),
+            ShapeKind.Heart => HeartPoints(shape.Size),
+            _ => null,
+        };
+
+        var reach = Reach(shape, polygon) + 2f;
+        var centre = new Vector2(width / 2f, height / 2f) + shape.Offset;
+        var x0 = Math.Max(0, (int)MathF.Floor(centre.X - reach));
+        var x1 = Math.Min(width - 1, (int)MathF.Ceiling(centre.X + reach));
+        var y0 = Math.Max(0, (int)MathF.Floor(centre.Y - reach));
+        var y1 = Math.Min(height - 1, (int)MathF.Ceiling(centre.Y + reach));
+        var angle = -shape.Rotation * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(angle);
+        var halfExtent = GradientHalfExtent(shape, polygon);
+
+        for (var y = y0; y <= y1; y++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                var world = new Vector2(x + 0.5f, y + 0.5f) - centre;
+                var p = new Vector2((world.X * cos) - (world.Y * sin), (world.X * sin) + (world.Y * cos));
+                var d = Distance(shape, polygon, p);
+                var coverage = Math.Clamp(0.5f - d, 0f, 1f);
+                if (coverage <= 0f)
+                {
+                    continue;
+                }
+
+                var inner = shape.OutlineWidth > 0f ? Math.Clamp(0.5f - (d + shape.OutlineWidth), 0f, 1f) : coverage;
+                var fill = FillAt(shape, p, halfExtent);
+                var fillWeight = inner * (fill.A / 255f);
+                var lineWeight = (coverage - inner) * (shape.OutlineColor.A / 255f);
+                var alpha = fillWeight + lineWeight;
+                if (alpha <= 0f)
+                {
+                    continue;
+                }
+
+                var r = ((fill.R * fillWeight) + (shape.OutlineColor.R * lineWeight)) / alpha;
+                var g = ((fill.G * fillWeight) + (shape.OutlineColor.G * lineWeight)) / alpha;
+                var b = ((fill.B * fillWeight) + (shape.OutlineColor.B * lineWeight)) / alpha;
+                ref var dst = ref pixels[(y * width) + x];
+                dst = Over(r, g, b, alpha, dst);
+            }
+        }
+    }
+
+    private static Color32 Over(float r, float g, float b, float a, Color32 dst)
+    {
+        var da = dst.A / 255f;
+        var outA = a + (da * (1f - a));
+        if (outA <= 0f)
+        {
+            return Color32.Clear;
+        }
+
+        var keep = da * (1f - a);
+        return new Color32(
+            ToByte(((r * a) + (dst.R * keep)) / outA),
+            ToByte(((g * a) + (dst.G * keep)) / outA),
+            ToByte(((b * a) + (dst.B * keep)) / outA),
+            ToByte(outA * 255f));
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v), 0f, 255f);
+
+    private static Color32 FillAt(ShapeSpec shape, Vector2 p, float halfExtent)
+    {
+        if (shape.Gradient is not { } gradient)
+        {
+            return shape.Fill;
+        }
+
+        var (sin, cos) = MathF.SinCos(gradient.AngleDegrees * MathF.PI / 180f);
+        var along = (p.X * cos) + (p.Y * sin);
+        var t = halfExtent <= 0f ? 0.5f : (along / halfExtent * 0.5f) + 0.5f;
+        return Color32.Lerp(gradient.From, gradient.To, t);
+    }
+
+    private static float GradientHalfExtent(ShapeSpec shape, Vector2[]? polygon)
+    {
+        if (shape.Gradient is not { } gradient)
+        {
+            return 0f;
+        }
+
+        var (sin, cos) = MathF.SinCos(gradient.AngleDegrees * MathF.PI / 180f);
+        if (polygon is not null)
+        {
+            var max = 0f;
+            foreach (var v in polygon)
+            {
+                max = MathF.Max(max, MathF.Abs((v.X * cos) + (v.Y * sin)));
+            }
+
+            return max;
+        }
+
+        var half = shape.Kind == ShapeKind.Circle ? new Vector2(shape.Radius) : shape.Size / 2f;
+        return (MathF.Abs(half.X * cos) + MathF.Abs(half.Y * sin));
+    }
+
+    private static float Reach(ShapeSpec shape, Vector2[]? polygon)
+    {
+        if (polygon is not null)
+        {
+            var max = 0f;
+            foreach (var v in polygon)
+            {
+                max = MathF.Max(max, v.Length());
+            }
+
+            return max;
+        }
+
+        return shape.Kind == ShapeKind.Circle ? shape.Radius : (shape.Size / 2f).Length();
+    }
+
+    private static float Distance(ShapeSpec shape, Vector2[]? polygon, Vector2 p)
+    {
+        switch (shape.Kind)
+        {
+            case ShapeKind.Circle:
+                return p.Length() - shape.Radius;
+            case ShapeKind.Rectangle:
+                return Box(p, shape.Size / 2f, 0f);
+            case ShapeKind.RoundedRectangle:
+            {
+                var half = shape.Size / 2f;
+                var r = Math.Clamp(shape.CornerRadius, 0f, MathF.Min(half.X, half.Y));
+                return Box(p, half, r);
+            }
+
+            case ShapeKind.Ellipse:
+                return Ellipse(p, shape.Size / 2f);
+            default:
+                return Polygon(polygon!, p);
+        }
+    }
+
+    private static float Box(Vector2 p, Vector2 half, float radius)
+    {
+        var q = Vector2.Abs(p) - half + new Vector2(radius);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
+    }
+
+    // A first-order distance estimate: exact on the axes and close enough for one pixel of edge smoothing.
+    private static float Ellipse(Vector2 p, Vector2 radii)
+    {
+        if (radii.X <= 0f || radii.Y <= 0f)
+        {
+            return float.MaxValue;
+        }
+
+        var k0 = (p / radii).Length();
+        var k1 = (p / (radii * radii)).Length();
+        return k1 <= 1e-6f ? -MathF.Min(radii.X, radii.Y) : k0 * (k0 - 1f) / k1;
+    }
+
+    private static float Polygon(Vector2[] v, Vector2 p)
+    {
+        if (v.Length < 3)
+        {
+            return float.MaxValue;
+        }
+
+        var d = Vector2.DistanceSquared(p, v[0]);
+        var s = 1f;
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
+        {
+            var e = v[j] - v[i];
+            var w = p - v[i];
+            var b = w - (e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f));
+            d = MathF.Min(d, b.LengthSquared());
+            var c1 = p.Y >= v[i].Y;
+            var c2 = p.Y < v[j].Y;
+            var c3 = (e.X * w.Y) > (e.Y * w.X);
+            if ((c1 && c2 && c3) || (!c1 && !c2 && !c3))
+            {
+                s = -s;
+            }
+        }
+
+        return s * MathF.Sqrt(d);
+    }
+
+    private static Vector2[] StarPoints(ShapeSpec shape)
+    {
+        var n = Math.Max(2, shape.StarPoints);
+        var points = new Vector2[n * 2];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var r = i % 2 == 0 ? shape.Radius : shape.Radius * shape.InnerRatio;
+            var a = (MathF.PI / 2f) + (i * MathF.PI / n);
+            points[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+
+        return points;
+    }
+
+    private static Vector2[] HeartPoints(Vector2 size)
+    {
+        const int n = 96;
+        var raw = new Vector2[n];
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < n; i++)
+        {
+            var t = i * 2f * MathF.PI / n;
+            var s = MathF.Sin(t);
+            raw[i] = new Vector2(16f * s * s * s, (13f * MathF.Cos(t)) - (5f * MathF.Cos(2f * t)) - (2f * MathF.Cos(3f * t)) - MathF.Cos(4f * t));
+            min = Vector2.Min(min, raw[i]);
+            max = Vector2.Max(max, raw[i]);
+        }
+
+        var centre = (min + max) / 2f;
+        var scale = size / (max - min);
+        for (var i = 0; i < n; i++)
+        {
+            raw[i] = (raw[i] - centre) * scale;
+        }
+
+        return raw;
+    }
+}

@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Rux.Engine;
+
+/// <summary>What one step of a play script does.</summary>
+public enum PlayStepKind
+{
+    /// <summary>Press and release on an object (its collider's centre, else its position).</summary>
+    Tap,
+
+    /// <summary>Press on an object or point, move to another object or point over a few frames, release.</summary>
+    Drag,
+
+    /// <summary>Press on an object and keep holding for a number of seconds.</summary>
+    Hold,
+
+    /// <summary>Hold two objects at once (first finger, second finger) for a number of seconds.</summary>
+    HoldTwo,
+
+    /// <summary>Rub back and forth across an object's drawn area, as when scratching a card.</summary>
+    Scratch,
+
+    /// <summary>Shake the device.</summary>
+    Shake,
+
+    /// <summary>Turn the device to an orientation.</summary>
+    Turn,
+
+    /// <summary>Type text into the focused field.</summary>
+    Type,
+
+    /// <summary>Press Enter.</summary>
+    Enter,
+
+    /// <summary>Click a UI button by name.</summary>
+    Press,
+
+    /// <summary>Let time pass.</summary>
+    Wait,
+}
+
+/// <summary>One player action. Targets are object names; points are world coordinates.</summary>
+public sealed record PlayStep(PlayStepKind Kind, string? Target = null, string? Target2 = null, Vector2? Point = null, Vector2? Point2 = null, float Seconds = 0f, string? Text = null, DeviceOrientation Orientation = DeviceOrientation.Portrait);
+
+/// <summary>
+/// A short script of player actions: a level's solution, a way to lose it, or recorded play.
+/// <code>
+/// { "steps": [ { "tap": "sun" }, { "drag": "cup", "to": "mouth" }, { "drag": [0, 2], "to": [4, 2] },
+///              { "hold": "button", "seconds": 2 }, { "holdTwo": ["left", "right"], "seconds": 1 },
+///              { "scratch": "card" }, { "shake": true }, { "turn": "PortraitUpsideDown" },
+///              { "type": "12" }, { "enter": true }, { "press": "Confirm" }, { "wait": 1.5 } ] }
+/// </code>
+/// </summary>
+public sealed class PlayScript
+{
+    public PlayScript(IReadOnlyList<PlayStep> steps, string source = "")
+    {
+        Steps = steps;
+        Source = source;
+    }
+
+    public IReadOnlyList<PlayStep> Steps { get; }
+
+    /// <summary>Where the script came from, for messages.</summary>
+    public string Source { get; }
+
+    public static PlayScript Load(string path) => Parse(File.ReadAllText(path), path);
+
+    /// <summary>Reads a script; a FormatException names the source, the step and the problem.</summary>
+    public static PlayScript Parse(string json, string source = "script")
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            throw new FormatException($"{source}: not valid JSON (line {(ex.LineNumber ?? 0) + 1}): {ex.Message}", ex);
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("steps", out var steps) || steps.ValueKind != JsonValueKind.Array)
+            {
+                throw new FormatException($"{source}: expected an object with a \"steps\" list");
+            }
+
+            var list = new List<PlayStep>();
+            var index = 0;
+            foreach (var step in steps.EnumerateArray())
+            {
+                index++;
+                try
+                {
+                    list.Add(ParseStep(step));
+                }
+                catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException or KeyNotFoundException)
+                {
+                    throw new FormatException($"{source}: step {index}: {ex.Message}", ex);
+                }
+            }
+
+            return new PlayScript(list, source);
+        }
+    }
+
+    private static PlayStep ParseStep(JsonElement step)
+    {
+        if (step.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("a step is an object such as { \"tap\": \"sun\" }");
+        }
+
+        var seconds = step.TryGetProperty("seconds", out var s) ? s.GetSingle() : 0f;
+        foreach (var p in step.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "tap":
+                    return new PlayStep(PlayStepKind.Tap, Target: Name(p.Value));
+                case "drag":
+                {
+                    var to = step.TryGetProperty("to", out var t) ? t : throw new FormatException("\"drag\" needs \"to\"");
+                    return new PlayStep(PlayStepKind.Drag, Target: NameOrNull(p.Value), Point: PointOrNull(p.Value), Target2: NameOrNull(to), Point2: PointOrNull(to), Seconds: seconds);
+                }
+
+                case "hold":
+                    return new PlayStep(PlayStepKind.Hold, Target: Name(p.Value), Seconds: seconds);
+                case "holdTwo":
+                {
+                    if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2)
+                    {
+                        throw new FormatException("\"holdTwo\" takes two object names");
+                    }
+
+                    return new PlayStep(PlayStepKind.HoldTwo, Target: Name(p.Value[0]), Target2: Name(p.Value[1]), Seconds: seconds);
+                }
+
+                case "scratch":
+                    return new PlayStep(PlayStepKind.Scratch, Target: Name(p.Value));
+                case "shake":
+                    return new PlayStep(PlayStepKind.Shake);
+                case "turn":
+                    return new PlayStep(PlayStepKind.Turn, Orientation: Enum.Parse<DeviceOrientation>(Name(p.Value)));
+                case "type":
+                    return new PlayStep(PlayStepKind.Type, Text: Name(p.Value));
+                case "enter":
+                    return new PlayStep(PlayStepKind.Enter);
+                case "press":
+                    return new PlayStep(PlayStepKind.Press, Target: Name(p.Value));
+                case "wait":
+                    return new PlayStep(PlayStepKind.Wait, Seconds: p.Value.GetSingle());
+                case "to":
+                case "seconds":
+                    continue;
+                default:
+                    throw new FormatException($"unknown action \"{p.Name}\"");
+            }
+        }
+
+        throw new FormatException("the step names no action");
+    }
+
+    private static string Name(JsonElement e) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new FormatException($"expected a name, got {e.ValueKind}");
+
+    private static string? NameOrNull(JsonElement e) => e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+
+    private static Vector2? PointOrNull(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            return e.ValueKind == JsonValueKind.String ? null : throw new FormatException("expected a name or [x, y]");
+        }
+
+        if (e.GetArrayLength() != 2)
+        {
+            throw new FormatException("a point is [x, y]");
+        }
+
+        return new Vector2(e[0].GetSingle(), e[1].GetSingle());
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Source} ({Steps.Count} steps)");
+}

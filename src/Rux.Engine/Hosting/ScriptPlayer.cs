@@ -1,0 +1,258 @@
+using System.Numerics;
+
+namespace Rux.Engine;
+
+/// <summary>
+/// Plays a <see cref="PlayScript"/> on a headless host as a player would: through the pointer, the fingers, the
+/// device and the keyboard, never by calling the game. Objects are found by name among active objects.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    private readonly HeadlessHost _host;
+
+    public ScriptPlayer(HeadlessHost host) => _host = host;
+
+    /// <summary>Frames a drag or a scratch stroke takes.</summary>
+    public int MoveFrames { get; set; } = 8;
+
+    /// <summary>Checked after every frame; playing stops early once it holds (the level was decided).</summary>
+    public Func<bool>? StopWhen { get; set; }
+
+    private RuxEngine Engine => _host.Engine;
+
+    private ScriptedInput Input => _host.Input;
+
+    /// <summary>Plays every step; false if <see cref="StopWhen"/> ended it early. Throws when a target is missing.</summary>
+    public bool Play(PlayScript script)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        var index = 0;
+        foreach (var step in script.Steps)
+        {
+            index++;
+            try
+            {
+                if (!PlayStep(step))
+                {
+                    return false;
+                }
+            }
+            catch (InvalidOperationException ex)
+            {
+                throw new InvalidOperationException($"{script.Source}: step {index} ({step.Kind}): {ex.Message}", ex);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Runs frames until the condition holds or the time runs out.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var frames = (int)Math.Ceiling(seconds / _host.FrameDuration);
+        for (var i = 0; i < frames && !condition(); i++)
+        {
+            _host.Step();
+        }
+
+        return condition();
+    }
+
+    private bool PlayStep(PlayStep step)
+    {
+        switch (step.Kind)
+        {
+            case PlayStepKind.Tap:
+                Input.PressPrimary(ScreenOf(step.Target!));
+                return Frame() && Release();
+            case PlayStepKind.Drag:
+            {
+                var from = step.Target is not null ? ScreenOf(step.Target) : ToScreen(step.Point!.Value);
+                Input.PressPrimary(from);
+                if (!Frame())
+                {
+                    return false;
+                }
+
+                for (var i = 1; i <= MoveFrames; i++)
+                {
+                    // The target is read again each frame: it may move while it is being dragged to.
+                    var to = step.Target2 is not null ? ScreenOf(step.Target2) : ToScreen(step.Point2!.Value);
+                    Input.MovePointer(Vector2.Lerp(from, to, i / (float)MoveFrames));
+                    if (!Frame())
+                    {
+                        return false;
+                    }
+                }
+
+                return Wait(step.Seconds) && Release();
+            }
+
+            case PlayStepKind.Hold:
+                Input.PressPrimary(ScreenOf(step.Target!));
+                return Frame() && Wait(step.Seconds) && Release();
+            case PlayStepKind.HoldTwo:
+                Input.PressPrimary(ScreenOf(step.Target!));
+                Input.HoldFinger(1, ScreenOf(step.Target2!));
+                if (!Frame() || !Wait(step.Seconds))
+                {
+                    return false;
+                }
+
+                Input.LiftFinger(1);
+                return Release();
+            case PlayStepKind.Scratch:
+                return Scratch(step.Target!);
+            case PlayStepKind.Shake:
+                Input.Shake();
+                return Wait(0.5f);
+            case PlayStepKind.Turn:
+                Input.TurnDevice(step.Orientation);
+                return Wait(0.5f);
+            case PlayStepKind.Type:
+                Input.Type(step.Text!);
+                return Frame();
+            case PlayStepKind.Enter:
+                Input.PressEnter();
+                return Frame();
+            case PlayStepKind.Press:
+            {
+                var button = FindButton(step.Target!);
+                Input.PressPrimary(button.ScreenRect.Center);
+                return Frame() && Release();
+            }
+
+            case PlayStepKind.Wait:
+                return Wait(step.Seconds);
+            default:
+                return Frame();
+        }
+    }
+
+    private bool Scratch(string target)
+    {
+        var area = FindObject(target).GetComponent<Renderer>()?.WorldBounds
+            ?? throw new InvalidOperationException($"'{target}' draws nothing to scratch");
+        var rows = 12;
+        var start = new Vector2(area.Min.X, area.Max.Y);
+        Input.PressPrimary(ToScreen(start));
+        if (!Frame())
+        {
+            return false;
+        }
+
+        // Strokes from side to side, stepping down the area, with the pointer held throughout.
+        for (var row = 0; row <= rows; row++)
+        {
+            var y = area.Max.Y - (area.Size.Y * row / rows);
+            var fromX = row % 2 == 0 ? area.Min.X : area.Max.X;
+            var toX = row % 2 == 0 ? area.Max.X : area.Min.X;
+            for (var i = 1; i <= MoveFrames; i++)
+            {
+                Input.MovePointer(ToScreen(new Vector2(fromX + ((toX - fromX) * i / MoveFrames), y)));
+                if (!Frame())
+                {
+                    return false;
+                }
+            }
+        }
+
+        return Release();
+    }
+
+    private bool Release()
+    {
+        Input.ReleasePrimary();
+        return Frame() && Frame();
+    }
+
+    private bool Wait(float seconds)
+    {
+        var frames = (int)Math.Ceiling(seconds / _host.FrameDuration);
+        for (var i = 0; i < frames; i++)
+        {
+            if (!Frame())
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool Frame()
+    {
+        _host.Step();
+        return StopWhen is null || !StopWhen();
+    }
+
+    private Vector2 ScreenOf(string name)
+    {
+        var go = FindObject(name);
+        var collider = go.GetComponent<Collider2D>();
+        var world = collider is not null ? collider.Bounds.Center : new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
+        return ToScreen(world);
+    }
+
+    private Vector2 ToScreen(Vector2 world)
+    {
+        var camera = Engine.FindFirst<Camera>() ?? throw new InvalidOperationException("no camera is looking at the scene");
+        var s = camera.WorldToScreenPoint(new Vector3(world, 0f));
+        return new Vector2(s.X, s.Y);
+    }
+
+    private GameObject FindObject(string name)
+    {
+        foreach (var scene in Engine.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                var found = Find(root, name);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        throw new InvalidOperationException($"no active object named '{name}'");
+    }
+
+    private static GameObject? Find(GameObject go, string name)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (go.Name == name)
+        {
+            return go;
+        }
+
+        foreach (var child in go.Transform.Children)
+        {
+            var found = Find(child.GameObject, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private UIButton FindButton(string name)
+    {
+        foreach (var button in Engine.FindAll<UIButton>())
+        {
+            if (button.Name == name && button.IsActiveAndEnabled)
+            {
+                return button;
+            }
+        }
+
+        throw new InvalidOperationException($"no active button named '{name}'");
+    }
+}

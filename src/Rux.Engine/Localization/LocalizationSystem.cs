@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Rux.Engine;
+
+/// <summary>One language the game's texts exist in.</summary>
+public sealed class Locale
+{
+    internal Locale(string code, string name, IReadOnlyDictionary<string, string> strings)
+    {
+        Identifier = new LocaleIdentifier(code);
+        LocaleName = name;
+        Strings = strings;
+    }
+
+    public LocaleIdentifier Identifier { get; }
+
+    /// <summary>The language's own name ("English", "Tiếng Việt").</summary>
+    public string LocaleName { get; }
+
+    public IReadOnlyDictionary<string, string> Strings { get; }
+
+    public override string ToString() => $"{LocaleName} ({Identifier.Code})";
+}
+
+public readonly record struct LocaleIdentifier(string Code);
+
+/// <summary>
+/// The game's string tables: one file per locale in a folder (<c>{ "code": "en", "name": "English",
+/// "strings": { "key": "text" } }</c>), read when initialisation starts and ready on a later frame. Texts are
+/// looked up by key in the selected locale, falling back to the first locale, then to the key itself.
+/// </summary>
+public sealed class LocalizationSystem
+{
+    private readonly RuxEngine _engine;
+    private readonly List<Locale> _locales = [];
+    private Locale? _selected;
+    private bool _started;
+
+    public LocalizationSystem(RuxEngine engine, string folder)
+    {
+        _engine = engine;
+        Folder = folder;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Done once the tables are read; started by <see cref="Initialize"/>.</summary>
+    public AsyncOperation InitializationOperation { get; private set; } = new();
+
+    public bool IsInitialized => InitializationOperation.IsDone;
+
+    public IReadOnlyList<Locale> AvailableLocales => _locales;
+
+    /// <summary>The system's language name, such as "English" or "Vietnamese".</summary>
+    public string SystemLanguage { get; set; } = SystemLanguageName(CultureInfo.CurrentUICulture);
+
+    public Locale? SelectedLocale
+    {
+        get => _selected;
+        set
+        {
+            if (ReferenceEquals(_selected, value))
+            {
+                return;
+            }
+
+            _selected = value;
+            SelectedLocaleChanged?.Invoke(value);
+        }
+    }
+
+    public event Action<Locale?>? SelectedLocaleChanged;
+
+    /// <summary>Reads every locale file now and completes the initialisation on the next frame. Broken files are logged and skipped.</summary>
+    public AsyncOperation Initialize()
+    {
+        if (InitializationOperation.IsDone || _started)
+        {
+            return InitializationOperation;
+        }
+
+        _started = true;
+        var files = Directory.Exists(Folder) ? Directory.GetFiles(Folder, "*.json").Order(StringComparer.Ordinal).ToArray() : [];
+        foreach (var file in files)
+        {
+            try
+            {
+                _locales.Add(Read(file));
+            }
+            catch (Exception ex) when (ex is JsonException or FormatException or IOException or InvalidOperationException)
+            {
+                _engine.Log.Error($"Locale file '{file}' could not be read: {ex.Message}");
+            }
+        }
+
+        if (_locales.Count == 0)
+        {
+            _engine.Log.Warning($"No locales found in '{Folder}'; texts show their keys");
+        }
+
+        // The first locale, English by convention of file order, until someone chooses.
+        _selected ??= _locales.Find(l => l.Identifier.Code == "en") ?? _locales.FirstOrDefault();
+        var op = InitializationOperation;
+        _engine.Post(() => op.Complete());
+        return op;
+    }
+
+    /// <summary>The text of a key in the selected locale (then the first locale, then the key itself).</summary>
+    public string Get(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_selected is not null && _selected.Strings.TryGetValue(key, out var text))
+        {
+            return text;
+        }
+
+        foreach (var locale in _locales)
+        {
+            if (locale.Strings.TryGetValue(key, out var fallback))
+            {
+                return fallback;
+            }
+        }
+
+        return key;
+    }
+
+    /// <summary>Texts written as "@key" are looked up; anything else is returned as it is.</summary>
+    public string Resolve(string text) =>
+        text.Length > 1 && text[0] == '@' ? Get(text[1..]) : text;
+
+    private static Locale Read(string file)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var root = doc.RootElement;
+        var code = root.TryGetProperty("code", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString()! : throw new FormatException("field \"code\" is missing");
+        var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : code;
+        if (!root.TryGetProperty("strings", out var strings) || strings.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("field \"strings\" is missing or not an object");
+        }
+
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in strings.EnumerateObject())
+        {
+            table[entry.Name] = entry.Value.ValueKind == JsonValueKind.String
+                ? entry.Value.GetString()!
+                : throw new FormatException($"field \"strings.{entry.Name}\" is not text");
+        }
+
+        return new Locale(code, name, table);
+    }
+
+    private static string SystemLanguageName(CultureInfo culture)
+    {
+        var neutral = culture.IsNeutralCulture || culture.Parent == CultureInfo.InvariantCulture ? culture : culture.Parent;
+        return neutral == CultureInfo.InvariantCulture ? "English" : neutral.EnglishName;
+    }
+}
+
+/// <summary>
+/// Shows a localised text on its object's text renderer or UI text: <see cref="Key"/> in the selected locale,
+/// updated when the locale changes.
+/// </summary>
+public sealed class LocalizedText : Component
+{
+    [Data]
+    public string Key = string.Empty;
+
+    public void Refresh()
+    {
+        var system = Engine.Localization;
+        var text = system?.Get(Key) ?? Key;
+        if (GetComponent<TextRenderer>() is { } world)
+        {
+            world.Text = text;
+        }
+        else if (GetComponent<UIText>() is { } ui)
+        {
+            ui.Text = text;
+        }
+        else if (GetComponent<UIButton>() is { } button)
+        {
+            button.Text = text;
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        var system = Engine.Localization;
+        if (system is not null)
+        {
+            system.SelectedLocaleChanged += OnLocaleChanged;
+            system.InitializationOperation.Completed += OnInitialized;
+        }
+
+        Refresh();
+    }
+
+    protected internal override void OnDisable()
+    {
+        var system = Engine.Localization;
+        if (system is not null)
+        {
+            system.SelectedLocaleChanged -= OnLocaleChanged;
+            system.InitializationOperation.Completed -= OnInitialized;
+        }
+    }
+
+    private void OnLocaleChanged(Locale? locale) => Refresh();
+
+    private void OnInitialized(AsyncOperation op) => Refresh();
+}

@@ -1,0 +1,39 @@
+using Rux.Engine;
+using Rux.Engine.Content;
+
+namespace Rux.Game;
+
+/// <summary>The component types the game's content files may create. The program, the checks and the tests all use this list.</summary>
+public static class GameContent
+{
+    public static void RegisterAll(ComponentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        registry.RegisterEngineTypes();
+
+        // Game flow.
+        registry.Register<Level>();
+        registry.Register<GameManager>();
+        registry.Register<LevelManager>();
+        registry.Register<SoundManager>();
+        registry.Register<AutoLocale>();
+
+        // Rules.
+        registry.Register<Condition>();
+        registry.Register<Enable>();
+        registry.Register<Hide>();
+        registry.Register<Show>();
+        registry.Register<DisableTrigger>();
+        registry.Register<EnablePhysic>();
+        registry.Register<PlayAnimation>();
+        registry.Register<Move>();
+        registry.Register<InstanceObjectAction>();
+    }
+
+    public static ComponentRegistry CreateRegistry()
+    {
+        var registry = new ComponentRegistry();
+        RegisterAll(registry);
+        return registry;
+    }
+}

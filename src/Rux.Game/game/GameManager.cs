@@ -1,0 +1,148 @@
+using System.Collections;
+using Rux.Engine;
+using Varnix.Tools;
+
+namespace Rux.Game;
+
+/// <summary>
+/// Holds the game's single state and is the only thing that changes it. Requests from the screens (start, next,
+/// replay, reset, skip) and outcomes of the level's rule (win, lose) become state changes and level operations;
+/// every real change is announced with <see cref="GameStateChangedEvent"/>.
+/// </summary>
+public sealed class GameManager : PersistentSingleton<GameManager>,
+    VxEventListener<LoadLevelDoneEvent>, VxEventListener<GameWinEvent>, VxEventListener<GameLoseEvent>
+{
+    private static int _gameCount;
+
+    [Data]
+    public int targetFrameRate = 30;
+
+    [Data]
+    public GameState _gameState = GameState.Prepare;
+
+    /// <summary>Wins and losses counted since the process started.</summary>
+    public static int GameCount => _gameCount;
+
+    public GameState GameState
+    {
+        get => _gameState;
+        private set
+        {
+            Engine.Log.Info($"@LEVEL SetGameState {_gameState} {value}");
+            if (value == _gameState)
+            {
+                return;
+            }
+
+            var old = _gameState;
+            _gameState = value;
+            VxEventManager.TriggerEvent(new GameStateChangedEvent(old, value));
+        }
+    }
+
+    public static void ResetCount() => _gameCount = 0;
+
+    public void PrepareGame() => GameState = GameState.Prepare;
+
+    public void StartGame() => StartRoutine(CR_StartGame());
+
+    public void GameWin()
+    {
+        PlayEffect(s => s.passLevel);
+        Engine.Log.Info("@GAMEMANAGER GAMEWIN");
+        GameState = GameState.GameWin;
+        _gameCount++;
+    }
+
+    public void GameOver()
+    {
+        PlayEffect(s => s.wrongAnswer);
+        Engine.Log.Info("@GAMEMANAGER GAMELOSE");
+        GameState = GameState.GameLose;
+        _gameCount++;
+        NextLevel(0f);
+    }
+
+    /// <summary>Playing at once; after the delay, loads the level of the stored number as read then.</summary>
+    public void NextLevel(float delay = 0f)
+    {
+        GameState = GameState.Playing;
+        StartRoutine(CRNextLevel(delay));
+    }
+
+    /// <summary>Playing at once; after the delay, replays the level just won.</summary>
+    public void RestartLevel(float delay = 0f)
+    {
+        GameState = GameState.Playing;
+        StartRoutine(CRAfter(delay, static () => LevelManager.Instance.LoadPrevLevel()));
+    }
+
+    /// <summary>Playing at once; after the delay, rebuilds the current level.</summary>
+    public void ResetLevel(float delay = 0f)
+    {
+        GameState = GameState.Playing;
+        StartRoutine(CRAfter(delay, static () => LevelManager.Instance.RestartLevel()));
+    }
+
+    public void PauseGame() => GameState = GameState.Paused;
+
+    public void OnVxEvent(LoadLevelDoneEvent eventType)
+    {
+        Engine.Log.Info($"@GAMEMANAGER Load level done{eventType.level}");
+        GameState = GameState.Playing;
+    }
+
+    public void OnVxEvent(GameWinEvent eventType) => GameWin();
+
+    public void OnVxEvent(GameLoseEvent eventType) => ResetLevel(0f);
+
+    protected override void OnEnable()
+    {
+        VxEventManager.AddListener<LoadLevelDoneEvent>(this);
+        VxEventManager.AddListener<GameWinEvent>(this);
+        VxEventManager.AddListener<GameLoseEvent>(this);
+        UIPlaying.OnSkipButtonClickEvent += GameWin;
+    }
+
+    protected override void OnDisable()
+    {
+        VxEventManager.RemoveListener<LoadLevelDoneEvent>(this);
+        VxEventManager.RemoveListener<GameWinEvent>(this);
+        VxEventManager.RemoveListener<GameLoseEvent>(this);
+        UIPlaying.OnSkipButtonClickEvent -= GameWin;
+    }
+
+    protected override void Start()
+    {
+        Engine.Time.TargetFrameRate = targetFrameRate;
+        PrepareGame();
+    }
+
+    private static void PlayEffect(Func<SoundManager, Sound?> pick)
+    {
+        // Without a sound manager (a headless check, say) the game goes on silently.
+        var sounds = SoundManager.Instance;
+        sounds?.PlaySound(pick(sounds));
+    }
+
+    private IEnumerator CR_StartGame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var levels = LevelManager.Instance;
+        levels.LoadLevel(levels.CurLevelIndex);
+        GameState = GameState.Playing;
+    }
+
+    private static IEnumerator CRNextLevel(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        var levels = LevelManager.Instance;
+        levels.LoadLevel(levels.CurLevelIndex);
+    }
+
+    private static IEnumerator CRAfter(float delay, Action action)
+    {
+        yield return new WaitForSeconds(delay);
+        action();
+    }
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+using Rux.Engine;
+
+namespace Rux.Game;
+
+/// <summary>What playing one level's scripts showed.</summary>
+public sealed record LevelSolveResult(int Level, LevelOutcome Solution, LevelOutcome? Lose, string? Problem)
+{
+    /// <summary>The solution wins, and the lose script (where there is one) loses.</summary>
+    public bool Passed => Problem is null && Solution == LevelOutcome.Won && Lose is null or LevelOutcome.Lost;
+
+    public override string ToString()
+    {
+        var level = Level.ToString(CultureInfo.InvariantCulture);
+        if (Problem is not null)
+        {
+            return $"Level {level}: FAILED — {Problem}";
+        }
+
+        var lose = Lose is null ? string.Empty : $", lose script {Describe(Lose.Value)}";
+        return $"Level {level}: {(Passed ? "passed" : "FAILED")} — solution {Describe(Solution)}{lose}";
+    }
+
+    private static string Describe(LevelOutcome outcome) => outcome switch
+    {
+        LevelOutcome.Won => "won",
+        LevelOutcome.Lost => "lost",
+        _ => "decided nothing",
+    };
+}
+
+/// <summary>
+/// Plays each level's shipped scripts headless: <c>solutions/Level&lt;n&gt;.win.json</c> must win the level and
+/// <c>solutions/Level&lt;n&gt;.lose.json</c>, where there is one, must lose it. Each script gets a fresh game.
+/// </summary>
+public static class LevelSolver
+{
+    public static string WinScriptPath(string contentRoot, int level) =>
+        Path.Combine(contentRoot, "solutions", $"Level{level.ToString(CultureInfo.InvariantCulture)}.win.json");
+
+    public static string LoseScriptPath(string contentRoot, int level) =>
+        Path.Combine(contentRoot, "solutions", $"Level{level.ToString(CultureInfo.InvariantCulture)}.lose.json");
+
+    /// <summary>The numbers of the level files in the content folder, in order.</summary>
+    public static IReadOnlyList<int> Levels(string contentRoot)
+    {
+        var folder = Path.Combine(contentRoot, "levels");
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        return Directory.GetFiles(folder, "Level*.json")
+            .Select(f => Path.GetFileNameWithoutExtension(f)[5..])
+            .Select(n => int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : -1)
+            .Where(v => v > 0)
+            .Order()
+            .ToArray();
+    }
+
+    public static LevelSolveResult Solve(string contentRoot, int level, int maxLevel)
+    {
+        var winPath = WinScriptPath(contentRoot, level);
+        if (!File.Exists(winPath))
+        {
+            return new LevelSolveResult(level, LevelOutcome.Undecided, null, $"no solution script at '{winPath}'");
+        }
+
+        try
+        {
+            var solution = Play(contentRoot, level, maxLevel, PlayScript.Load(winPath));
+            var losePath = LoseScriptPath(contentRoot, level);
+            LevelOutcome? lose = File.Exists(losePath) ? Play(contentRoot, level, maxLevel, PlayScript.Load(losePath)) : null;
+            return new LevelSolveResult(level, solution, lose, null);
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException or IOException)
+        {
+            return new LevelSolveResult(level, LevelOutcome.Undecided, null, ex.Message);
+        }
+    }
+
+    private static LevelOutcome Play(string contentRoot, int level, int maxLevel, PlayScript script)
+    {
+        using var runner = new LevelRunner(contentRoot, maxLevel);
+        if (!runner.StartLevel(level))
+        {
+            var why = runner.Host.LogCapture.LinesAt(LogLevel.Error).LastOrDefault() ?? "it did not appear";
+            throw new InvalidOperationException($"the level could not be started: {why}");
+        }
+
+        return runner.Play(script);
+    }
+}

@@ -1,0 +1,67 @@
+using System.CommandLine;
+using System.Globalization;
+using Rux.Engine.Content;
+using Rux.Game;
+
+namespace Rux;
+
+/// <summary>`rux levels solve [N|all]`: plays each level's shipped scripts headless and reports, then "N passed, N failed".</summary>
+internal static class LevelsSolveCommand
+{
+    public static Command Create()
+    {
+        var which = new Argument<string>("level") { Description = "A level number, or all", DefaultValueFactory = _ => "all" };
+        var content = new Option<string?>("--content") { Description = "The content folder (default: content/ of the repository found from here)" };
+        var solve = new Command("solve", "Play every level's solution (and lose script) headless");
+        solve.Arguments.Add(which);
+        solve.Options.Add(content);
+        solve.SetAction(result => Run(result.GetValue(which)!, result.GetValue(content)));
+        return solve;
+    }
+
+    private static int Run(string which, string? contentDir)
+    {
+        var root = contentDir ?? ContentChecker.FindContentRoot(Environment.CurrentDirectory) ?? ContentChecker.FindContentRoot(AppContext.BaseDirectory);
+        if (root is null || !Directory.Exists(root))
+        {
+            Console.Error.WriteLine("No content folder found: run inside the repository or pass --content DIR.");
+            return 2;
+        }
+
+        var all = LevelSolver.Levels(root);
+        int[] levels;
+        if (which == "all")
+        {
+            levels = [.. all];
+        }
+        else if (int.TryParse(which, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && all.Contains(n))
+        {
+            levels = [n];
+        }
+        else
+        {
+            Console.Error.WriteLine($"No level '{which}' in '{Path.Combine(root, "levels")}'.");
+            return 2;
+        }
+
+        var maxLevel = all.Count == 0 ? 1 : all[^1];
+        var passed = 0;
+        var failed = 0;
+        foreach (var level in levels)
+        {
+            var result = LevelSolver.Solve(root, level, maxLevel);
+            Console.WriteLine(result);
+            if (result.Passed)
+            {
+                passed++;
+            }
+            else
+            {
+                failed++;
+            }
+        }
+
+        Console.WriteLine($"{passed} passed, {failed} failed");
+        return failed == 0 ? 0 : 1;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Rux.Engine.Content;
+
+namespace Rux.Engine.Tests.Content;
+
+public class RasterTests
+{
+    private static readonly Color32 Fill = new(200, 30, 30);
+    private static readonly Color32 Line = new(0, 0, 255);
+
+    // Pixel (x, y) of a 100 x 100 texture, row 0 at the bottom; centre at (50, 50).
+    [Theory]
+    [InlineData(ShapeKind.Circle, 50, 50, "fill")]
+    [InlineData(ShapeKind.Circle, 50, 97, "line")] // 47.5 from the centre: inside the 4-pixel outline of radius 50
+    [InlineData(ShapeKind.Circle, 50, 93, "fill")] // 43.5: just inside the outline
+    [InlineData(ShapeKind.Circle, 3, 3, "clear")] // a corner, outside the circle
+    [InlineData(ShapeKind.Rectangle, 50, 50, "fill")]
+    [InlineData(ShapeKind.Rectangle, 11, 50, "line")] // the rectangle spans x 10..90, outline 10..14
+    [InlineData(ShapeKind.Rectangle, 50, 88, "line")] // y spans 10..90, so 88 is in the top outline
+    [InlineData(ShapeKind.Rectangle, 15, 50, "fill")]
+    [InlineData(ShapeKind.Rectangle, 5, 50, "clear")]
+    [InlineData(ShapeKind.Rectangle, 95, 95, "clear")]
+    public void Shapes_with_outlines_land_on_the_right_pixels(ShapeKind kind, int x, int y, string expected)
+    {
+        var texture = ShapeRasterizer.Rasterize(new SpriteSpec
+        {
+            Width = 100,
+            Height = 100,
+            Shapes = [new ShapeSpec { Kind = kind, Radius = 50, Size = new Vector2(80, 80), Fill = Fill, OutlineColor = Line, OutlineWidth = 4 }],
+        });
+
+        var want = expected switch { "fill" => Fill, "line" => Line, _ => Color32.Clear };
+        Assert.Equal(want, texture.GetPixel(x, y));
+    }
+
+    [Fact]
+    public void Edges_are_anti_aliased_and_shapes_compose_in_order()
+    {
+        var texture = ShapeRasterizer.Rasterize(new SpriteSpec
+        {
+            Width = 40,
+            Height = 20,
+            Shapes =
+            [
+                new ShapeSpec { Kind = ShapeKind.Rectangle, Size = new Vector2(40, 20), Fill = Color32.White },
+                new ShapeSpec { Kind = ShapeKind.Circle, Offset = new Vector2(10, 0), Radius = 5.5f, Fill = Color32.Black },
+            ],
+        });
+
+        Assert.Equal(Color32.Black, texture.GetPixel(30, 10));
+        Assert.Equal(Color32.White, texture.GetPixel(10, 10));
+        // Pixel centre (35.5, 10.5) is 5.52 from the circle's centre (30, 10): a partly covered edge, so grey.
+        var edge = texture.GetPixel(35, 10);
+        Assert.InRange(edge.R, 1, 254);
+        Assert.Equal(255, edge.A);
+    }
+
+    [Fact]
+    public void A_gradient_runs_from_its_first_colour_to_its_second()
+    {
+        var texture = ShapeRasterizer.Rasterize(new SpriteSpec
+        {
+            Width = 10,
+            Height = 100,
+            Shapes = [new ShapeSpec { Kind = ShapeKind.Rectangle, Size = new Vector2(10, 100), Gradient = new LinearGradient(Color32.Black, Color32.White, 90) }],
+        });
+
+        Assert.True(texture.GetPixel(5, 0).R < 5);
+        Assert.True(texture.GetPixel(5, 99).R > 250);
+        Assert.InRange(texture.GetPixel(5, 50).R, 120, 135);
+    }
+}

@@ -1,0 +1,143 @@
+using Varnix.Tools;
+
+namespace Rux.Game.Tests;
+
+public readonly record struct Ping(int Value);
+
+public readonly record struct Pong(int Value);
+
+public sealed class Ear(string name, List<string> heard) : VxEventListener<Ping>, VxEventListener<Pong>
+{
+    public Action<Ear>? OnPing { get; set; }
+
+    public void OnVxEvent(Ping eventType)
+    {
+        heard.Add($"{name}:{eventType.Value}");
+        OnPing?.Invoke(this);
+    }
+
+    public void OnVxEvent(Pong eventType) => heard.Add($"{name}:pong{eventType.Value}");
+}
+
+public sealed class EventBusTests : GameTestBase
+{
+    private readonly List<string> _heard = [];
+
+    [Fact]
+    public void Newest_subscriber_hears_first_and_duplicates_collapse()
+    {
+        var (a, b, c) = (Ear("A"), Ear("B"), Ear("C"));
+        VxEventManager.AddListener<Ping>(a);
+        VxEventManager.AddListener<Ping>(b);
+        VxEventManager.AddListener<Ping>(c);
+        VxEventManager.AddListener<Ping>(b);
+
+        VxEventManager.TriggerEvent(new Ping(1));
+        Assert.Equal(["C:1", "B:1", "A:1"], _heard);
+
+        VxEventManager.RemoveListener<Ping>(b);
+        _heard.Clear();
+        VxEventManager.TriggerEvent(new Ping(2));
+        Assert.Equal(["C:2", "A:2"], _heard);
+    }
+
+    [Fact]
+    public void Types_are_independent_and_an_emptied_type_loses_its_entry()
+    {
+        var a = Ear("A");
+        VxEventManager.AddListener<Ping>(a);
+        VxEventManager.AddListener<Pong>(a);
+        VxEventManager.RemoveListener<Ping>(a);
+        Assert.False(VxEventManager.HasEntry<Ping>());
+
+        VxEventManager.TriggerEvent(new Ping(1));
+        VxEventManager.TriggerEvent(new Pong(2));
+        Assert.Equal(["A:pong2"], _heard);
+
+        // Unsubscribing what is not there changes nothing.
+        VxEventManager.RemoveListener<Ping>(a);
+        VxEventManager.AddListener<Ping>(a);
+        VxEventManager.TriggerEvent(new Ping(3));
+        Assert.Equal(["A:pong2", "A:3"], _heard);
+    }
+
+    public static TheoryData<string, string[]> ChangesDuringDelivery => new()
+    {
+        // D, C, B, A subscribed in that order; deliveries run A, B, C, D... newest first: D C B A.
+        { "C removes itself", ["D:1", "C:1", "B:1", "A:1", "|", "D:2", "B:2", "A:2"] },
+        { "D removes B and C", ["D:1", "A:1", "|", "D:2", "A:2"] },
+        { "D removes everyone", ["D:1", "|"] },
+        { "C subscribes E", ["D:1", "C:1", "B:1", "A:1", "|", "E:2", "D:2", "C:2", "B:2", "A:2"] },
+        { "B removes D, already served", ["D:1", "C:1", "B:1", "A:1", "|", "C:2", "B:2", "A:2"] },
+        { "D removes B and raises again", ["D:1", "D:1", "C:1", "A:1", "C:1", "A:1", "|", "D:2", "C:2", "A:2"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesDuringDelivery))]
+    public void Changes_during_a_delivery_never_call_anyone_twice(string change, string[] expected)
+    {
+        var ears = new[] { Ear("A"), Ear("B"), Ear("C"), Ear("D") };
+        var e = Ear("E");
+        foreach (var ear in ears)
+        {
+            VxEventManager.AddListener<Ping>(ear);
+        }
+
+        var (a, b, c, d) = (ears[0], ears[1], ears[2], ears[3]);
+        switch (change)
+        {
+            case "C removes itself":
+                c.OnPing = self => VxEventManager.RemoveListener<Ping>(self);
+                break;
+            case "D removes B and C":
+                d.OnPing = _ =>
+                {
+                    VxEventManager.RemoveListener<Ping>(b);
+                    VxEventManager.RemoveListener<Ping>(c);
+                };
+                break;
+            case "D removes everyone":
+                d.OnPing = _ =>
+                {
+                    foreach (var ear in ears)
+                    {
+                        VxEventManager.RemoveListener<Ping>(ear);
+                    }
+                };
+                break;
+            case "C subscribes E":
+                c.OnPing = self =>
+                {
+                    self.OnPing = null;
+                    VxEventManager.AddListener<Ping>(e);
+                };
+                break;
+            case "D removes B and raises again":
+                d.OnPing = self =>
+                {
+                    self.OnPing = null;
+                    VxEventManager.RemoveListener<Ping>(b);
+                    VxEventManager.TriggerEvent(new Ping(1));
+                };
+                break;
+            case "B removes D, already served":
+                b.OnPing = _ => VxEventManager.RemoveListener<Ping>(d);
+                break;
+        }
+
+        VxEventManager.TriggerEvent(new Ping(1));
+        _heard.Add("|");
+        VxEventManager.TriggerEvent(new Ping(2));
+        Assert.Equal(expected, _heard);
+    }
+
+    [Fact]
+    public void Raising_with_nobody_listening_does_nothing()
+    {
+        VxEventManager.TriggerEvent(new Ping(1));
+        Assert.Empty(_heard);
+        Assert.False(VxEventManager.HasEntry<Ping>());
+    }
+
+    private Ear Ear(string name) => new(name, _heard);
+}

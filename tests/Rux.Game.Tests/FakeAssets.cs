@@ -1,0 +1,110 @@
+using Rux.Engine;
+
+namespace Rux.Game.Tests;
+
+/// <summary>
+/// Level templates by address, completing each fetch on the next frame (or when told, with <see cref="Hold"/>),
+/// so tests decide when a prefetch arrives.
+/// </summary>
+public sealed class FakeAssets(RuxEngine engine) : IAssetLoader
+{
+    private readonly Dictionary<string, GameObject> _templates = [];
+    private readonly List<(string Address, AsyncOperation<GameObject> Operation)> _held = [];
+
+    public bool Hold { get; set; }
+
+    public List<string> Requests { get; } = [];
+
+    public List<GameObject> Released { get; } = [];
+
+    /// <summary>Adds a template for level n: a root with a Level component and a child naming the level.</summary>
+    public GameObject AddLevel(int n, string? hint = null)
+    {
+        var root = engine.CreateTemplate($"Level{n}");
+        root.AddComponent<Level>().hint = hint ?? $"hint {n}";
+        engine.CreateObject($"piece of {n}", root.Transform);
+        _templates[LevelManager.LevelAddress(n)] = root;
+        return root;
+    }
+
+    public void AddLevels(int count)
+    {
+        for (var n = 1; n <= count; n++)
+        {
+            AddLevel(n);
+        }
+    }
+
+    public AsyncOperation<GameObject> LoadTemplateAsync(string address)
+    {
+        Requests.Add(address);
+        var op = new AsyncOperation<GameObject>();
+        if (Hold)
+        {
+            _held.Add((address, op));
+        }
+        else
+        {
+            engine.Post(() => Finish(address, op));
+        }
+
+        return op;
+    }
+
+    public AsyncOperation<GameObject> InstantiateAsync(string address, System.Numerics.Vector3 position, Transform? parent = null)
+    {
+        var result = new AsyncOperation<GameObject>();
+        LoadTemplateAsync(address).Completed += op =>
+        {
+            var load = (AsyncOperation<GameObject>)op;
+            if (load.Succeeded)
+            {
+                result.Succeed(engine.Instantiate(load.Result!, position, System.Numerics.Quaternion.Identity, parent));
+            }
+            else
+            {
+                result.Fail(load.Error!);
+            }
+        };
+        return result;
+    }
+
+    /// <summary>Adds a template under any address.</summary>
+    public void Add(string address, GameObject template) => _templates[address] = template;
+
+    /// <summary>Completes held fetches, oldest first, or only those for one address.</summary>
+    public void CompleteHeld(string? address = null)
+    {
+        foreach (var held in _held.Where(h => address is null || h.Address == address).ToArray())
+        {
+            _held.Remove(held);
+            Finish(held.Address, held.Operation);
+        }
+    }
+
+    /// <summary>Completes the held fetch at this position (in request order).</summary>
+    public void CompleteHeldAt(int index)
+    {
+        var held = _held[index];
+        _held.RemoveAt(index);
+        Finish(held.Address, held.Operation);
+    }
+
+    public void Release(GameObject instance)
+    {
+        Released.Add(instance);
+        engine.Destroy(instance);
+    }
+
+    private void Finish(string address, AsyncOperation<GameObject> op)
+    {
+        if (_templates.TryGetValue(address, out var template))
+        {
+            op.Succeed(template);
+        }
+        else
+        {
+            op.Fail($"no file for '{address}'");
+        }
+    }
+}
