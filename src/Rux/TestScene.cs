@@ -56,6 +56,8 @@ internal static class TestScene
         button.NormalColor = ButtonColor;
         var clicks = 0;
         var sound = button.GameObject.AddComponent<AudioSource>();
+        sound.Clip = AudioClips.Tone("start", 660f, 0.15f, 0.3f);
+        sound.Play();
         var click = AudioClips.Tone("click", 880f, 0.08f);
         button.onClick.AddListener(() =>
         {

@@ -60,6 +60,25 @@ public class ScreenshotTests
         Near((66, 133, 244), shot[384, 550], "button, turned");
     }
 
+    [Fact]
+    public void Sound_plays_through_a_real_audio_device_without_trouble()
+    {
+        // ALSA's null device stands in for a sound card: the host opens it, loads the test scene's start chime and plays it.
+        var home = Directory.CreateTempSubdirectory("rux-home-");
+        try
+        {
+            File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            string log = string.Empty;
+            Run(540, 960, environment: new() { ["HOME"] = home.FullName }, log: text => log = text);
+            Assert.False(log.Contains("no audio device", StringComparison.Ordinal), $"The audio device did not open (is libasound2 installed?):\n{log}");
+            Assert.False(log.Contains("could not be loaded", StringComparison.Ordinal), log);
+        }
+        finally
+        {
+            home.Delete(recursive: true);
+        }
+    }
+
     private static (int White, int Soft) Ink(Png shot, int x0, int y0, int x1, int y1)
     {
         int white = 0, soft = 0;
@@ -88,7 +107,7 @@ public class ScreenshotTests
         Assert.True(close, $"{what}: expected about {expected}, got {actual}");
     }
 
-    private static Png Run(int width, int height, string orientation = "Portrait")
+    private static Png Run(int width, int height, string orientation = "Portrait", Dictionary<string, string>? environment = null, Action<string>? log = null)
     {
         var root = Metadata("RuxRepoRoot");
         var configuration = Metadata("RuxConfiguration");
@@ -124,6 +143,11 @@ public class ScreenshotTests
                 info.ArgumentList.Add(a);
             }
 
+            foreach (var (key, value) in environment ?? [])
+            {
+                info.Environment[key] = value;
+            }
+
             using var process = Process.Start(info)!;
             var stdout = process.StandardOutput.ReadToEndAsync();
             var stderr = process.StandardError.ReadToEndAsync();
@@ -133,9 +157,10 @@ public class ScreenshotTests
                 Assert.Fail("The program did not exit within 90 seconds");
             }
 
-            var log = stdout.Result + stderr.Result;
-            Assert.True(process.ExitCode == 0, $"rux screenshot exited with {process.ExitCode}:\n{log}");
-            Assert.True(File.Exists(output), $"No screenshot written:\n{log}");
+            var output2 = stdout.Result + stderr.Result;
+            log?.Invoke(output2);
+            Assert.True(process.ExitCode == 0, $"rux screenshot exited with {process.ExitCode}:\n{output2}");
+            Assert.True(File.Exists(output), $"No screenshot written:\n{output2}");
             return Png.Read(output);
         }
         finally
