@@ -320,3 +320,30 @@ public class CompoundBodyTests
         Assert.Equal(wheel, host.Engine.Physics.OverlapPoint(new Vector2(1f, 0.5f))!.GameObject);
     }
 }
+
+public class RebindTests
+{
+    [Fact]
+    public void A_collider_whose_parent_gains_a_body_moves_with_it()
+    {
+        using var host = TestHosts.New(1.0 / 50.0);
+        var parent = host.Engine.CreateObject("parent");
+        var child = host.Engine.CreateObject("child", parent.Transform);
+        child.AddComponent<BoxCollider2D>();
+        host.Step(2);
+        Assert.NotNull(host.Engine.Physics.OverlapPoint(Vector2.Zero));
+
+        parent.AddComponent<Rigidbody2D>();
+        host.Step(25);
+        Assert.True(parent.Transform.Position.Y < -1f);
+        Assert.Null(host.Engine.Physics.OverlapPoint(Vector2.Zero));
+        Assert.Equal(child, host.Engine.Physics.OverlapPoint(new Vector2(0f, child.Transform.Position.Y))!.GameObject);
+
+        // Moved out from under the body: static again where it is left.
+        child.Transform.SetParent(null);
+        var y = child.Transform.Position.Y;
+        host.Step(10);
+        Assert.Equal(y, child.Transform.Position.Y);
+        Assert.Equal(child, host.Engine.Physics.OverlapPoint(new Vector2(0f, y))!.GameObject);
+    }
+}

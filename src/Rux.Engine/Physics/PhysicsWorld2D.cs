@@ -215,6 +215,10 @@ public sealed class PhysicsWorld2D : IFrameStage
                 foreach (var f in e.Body.FixtureList.ToArray())
                 {
                     e.Body.Remove(f);
+                    if (f.Tag is Collider2D owner && owner.Fixture == f)
+                    {
+                        owner.Fixture = null;
+                    }
                 }
 
                 _world.Remove(e.Body);
@@ -287,11 +291,11 @@ public sealed class PhysicsWorld2D : IFrameStage
             c.BoundRigidbody = rb;
             var toBody = c.GameObject == e.GameObject ? ownScale : ChildToBody(c.Transform, bodyPos, bodyAngle);
             var hash = c.ShapeHash(toBody);
-            if (c.Fixture is null || hash != c.BuiltShapeHash)
+            if (c.Fixture is null || hash != c.BuiltShapeHash || c.Fixture.Body != body)
             {
-                if (c.Fixture is { } old)
+                if (c.Fixture is { } old && old.Body is { } oldBody && oldBody.FixtureList.Contains(old))
                 {
-                    old.Body.Remove(old);
+                    oldBody.Remove(old);
                 }
 
                 var f = body.CreateFixture(c.BuildShape(toBody));
