@@ -104,6 +104,19 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_canceled_finger_reports_canceled_once_and_leaves_the_list()
+    {
+        using var host = TestHosts.New();
+        host.Input.HoldFinger(2, new Vector2(50f, 50f));
+        host.Step();
+        host.Input.CancelFinger(2);
+        host.Step();
+        Assert.Equal(new Touch(2, new Vector2(50f, 50f), TouchPhase.Canceled, Vector2.Zero), host.Engine.Input.GetTouch(0));
+        host.Step();
+        Assert.Equal(0, host.Engine.Input.TouchCount);
+    }
+
+    [Fact]
     public void Shaking_and_turning_the_device_show_in_acceleration_and_orientation()
     {
         using var host = TestHosts.New();

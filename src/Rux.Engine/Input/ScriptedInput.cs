@@ -119,6 +119,21 @@ public sealed class ScriptedInput : IInputSource
         }
     }
 
+    /// <summary>The system takes a finger away (a call, a gesture): it reports Canceled once, then is gone.</summary>
+    public void CancelFinger(int fingerId)
+    {
+        if (_fingers.TryGetValue(fingerId, out var f))
+        {
+            f.EndQueued = true;
+            f.Canceled = true;
+            if (fingerId == 0 && _primaryDown)
+            {
+                _primaryDown = false;
+                _releaseQueued = true;
+            }
+        }
+    }
+
     public void Type(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -199,7 +214,7 @@ public sealed class ScriptedInput : IInputSource
             }
             else if (f.EndQueued)
             {
-                phase = TouchPhase.Ended;
+                phase = f.Canceled ? TouchPhase.Canceled : TouchPhase.Ended;
                 _fingers.Remove(id);
             }
             else
@@ -224,5 +239,7 @@ public sealed class ScriptedInput : IInputSource
         public bool Reported { get; set; }
 
         public bool EndQueued { get; set; }
+
+        public bool Canceled { get; set; }
     }
 }
