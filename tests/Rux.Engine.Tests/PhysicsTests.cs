@@ -347,3 +347,24 @@ public class RebindTests
         Assert.Equal(child, host.Engine.Physics.OverlapPoint(new Vector2(0f, y))!.GameObject);
     }
 }
+
+public class PolygonTests
+{
+    [Fact]
+    public void A_many_pointed_or_clockwise_polygon_still_collides()
+    {
+        using var host = TestHosts.New(1.0 / 50.0);
+        var journal = new List<string>();
+        var ground = host.Engine.CreateObject("ground");
+        var poly = ground.AddComponent<PolygonCollider2D>();
+        // A clockwise 16-gon of radius 2.
+        poly.Points = [.. Enumerable.Range(0, 16).Select(i => new Vector2(2f * MathF.Cos(-i * MathF.Tau / 16f), 2f * MathF.Sin(-i * MathF.Tau / 16f)))];
+        var r = ground.AddComponent<Reporter>();
+        r.Journal = journal;
+        r.Tag = "ground";
+        host.Box("box", new Vector2(0f, 4f), journal, body: RigidbodyType2D.Dynamic, gravityScale: 1f);
+        host.StepSeconds(3);
+        Assert.Contains("ground:CollisionEnter(box)", journal);
+        Assert.True(host.Engine.Physics.OverlapPoint(new Vector2(0f, 1.9f)) is not null);
+    }
+}

@@ -227,10 +227,14 @@ public sealed class PolygonCollider2D : Collider2D
             vertices = nkast.Aether.Physics2D.Common.ConvexHull.GiftWrap.GetConvexHull(vertices);
         }
 
+        if (vertices.Count > 8)
         {
-            while (vertices.Count > 8)
+            // The library takes at most 8 points: keep 8 spread evenly round the hull.
+            var hull = vertices;
+            vertices = new nkast.Aether.Physics2D.Common.Vertices(8);
+            for (var i = 0; i < 8; i++)
             {
-                vertices.RemoveAt(vertices.Count - 1);
+                vertices.Add(hull[i * hull.Count / 8]);
             }
         }
 
