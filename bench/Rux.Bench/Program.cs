@@ -1,8 +1,36 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
+using Rux.Engine.Raylib;
 
 namespace Rux.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "draw")
+        {
+            Draw(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 500);
+            return;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>
+    /// Console measurement in a window (run under xvfb-run without a display): a bare raylib loop and the engine,
+    /// each drawing the same rotated sprites, uncapped. Prints both mean frame times and their ratio.
+    /// </summary>
+    private static void Draw(int sprites)
+    {
+        const int warmup = 120;
+        const int frames = 1000;
+        var bare = DrawBenchmark.Bare(sprites, warmup, frames);
+        var engine = DrawBenchmark.Engine(sprites, warmup, frames);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sprites {sprites}, {frames} frames at 540x960"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare raylib loop: {bare:F3} ms/frame"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine:           {engine:F3} ms/frame"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio:            {engine / bare:F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine texture uploads: {DrawBenchmark.LastUploads}"));
+    }
 }

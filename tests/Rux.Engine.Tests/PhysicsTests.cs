@@ -168,3 +168,203 @@ public class PhysicsTests
         _ => null,
     };
 }
+
+public class PhysicsReportTests
+{
+    private sealed class Thrower : Component
+    {
+        protected internal override void OnTriggerEnter2D(Collider2D other) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_throwing_report_is_logged_and_the_other_components_still_hear_it()
+    {
+        using var host = TestHosts.New(1.0 / 30.0);
+        var journal = new List<string>();
+        var area = host.Engine.CreateObject("area");
+        area.AddComponent<BoxCollider2D>().IsTrigger = true;
+        area.AddComponent<Thrower>();
+        var reporter = area.AddComponent<Reporter>();
+        reporter.Journal = journal;
+        reporter.Tag = "area";
+        host.Box("piece", new Vector2(0.3f, 0f), journal, body: RigidbodyType2D.Kinematic);
+        host.Step(2);
+        Assert.Equal(["area:TriggerEnter(piece)", "piece:TriggerEnter(area)"], journal);
+        Assert.Contains(host.LogCapture.Lines, l => l.Contains("OnTriggerEnter2D of Thrower on 'area' threw InvalidOperationException: boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_kinematic_body_moves_by_its_velocity_and_a_dynamic_one_lands_on_a_solid_floor()
+    {
+        using var host = TestHosts.New(1.0 / 50.0);
+        var journal = new List<string>();
+        var mover = host.Box("mover", new Vector2(0f, 3f), journal, body: RigidbodyType2D.Kinematic);
+        mover.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(2f, 0f);
+        host.Box("floor", new Vector2(0f, -2f), journal, size: new Vector2(20f, 1f));
+        var ball = host.Engine.CreateObject("ball");
+        ball.Transform.Position = new Vector3(5f, 0f, 0f);
+        ball.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        ball.AddComponent<Rigidbody2D>();
+        host.Step(50);
+        Assert.InRange(mover.Transform.Position.X, 1.95f, 2.05f);
+        Assert.Equal(3f, mover.Transform.Position.Y, 3);
+        Assert.InRange(ball.Transform.Position.Y, -1.05f, -0.95f);
+        Assert.Equal(["floor:CollisionEnter(ball)"], journal);
+    }
+}
+
+public class TemplateTests
+{
+    [Fact]
+    public void Copies_of_a_template_take_part_in_physics_and_keep_their_settings()
+    {
+        using var host = TestHosts.New(1.0 / 30.0);
+        host.AddCamera();
+        var template = host.Engine.CreateTemplate("piece");
+        var box = template.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(2f, 2f);
+        box.IsTrigger = true;
+        template.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+        template.AddComponent<Reporter>();
+        var poly = template.AddComponent<PolygonCollider2D>();
+        poly.Points = [new(3f, 0f), new(4f, 0f), new(3.5f, 1f)];
+
+        var a = host.Engine.Instantiate(template, new Vector3(-5f, 0f, 0f), Quaternion.Identity);
+        var b = host.Engine.Instantiate(template, new Vector3(5f, 0f, 0f), Quaternion.Identity);
+        var journal = new List<string>();
+        foreach (var (go, tag) in new[] { (a, "a"), (b, "b") })
+        {
+            var r = go.GetComponent<Reporter>()!;
+            r.Journal = journal;
+            r.Tag = tag;
+            go.Name = tag;
+        }
+
+        Assert.Equal(new Vector2(2f, 2f), a.GetComponent<BoxCollider2D>()!.Size);
+        Assert.NotSame(poly.Points, a.GetComponent<PolygonCollider2D>()!.Points);
+        host.Step(2);
+        Assert.Empty(journal);
+        b.Transform.Position = new Vector3(-3.5f, 0f, 0f);
+        host.Step(2);
+        Assert.Equal(["a:TriggerEnter(b)", "b:TriggerEnter(a)"], journal);
+
+        // The template itself takes no part.
+        Assert.Equal(4, host.Engine.Physics.Colliders.Count);
+    }
+
+    [Fact]
+    public void A_velocity_set_before_the_body_exists_is_kept()
+    {
+        using var host = TestHosts.New(1.0 / 50.0);
+        var go = host.Engine.CreateObject("thrown");
+        go.AddComponent<CircleCollider2D>();
+        host.Step();
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.GravityScale = 0f;
+        rb.Velocity = new Vector2(0f, 5f);
+        host.Step(50);
+        Assert.InRange(go.Transform.Position.Y, 4.8f, 5.1f);
+    }
+}
+
+public class RestingContactTests
+{
+    [Fact]
+    public void Bodies_resting_on_a_floor_and_on_each_other_keep_one_contact_without_flicker()
+    {
+        using var host = TestHosts.New(1.0 / 60.0);
+        var journal = new List<string>();
+        host.Box("floor", new Vector2(0f, -0.5f), journal, size: new Vector2(20f, 1f));
+        host.Box("low", new Vector2(0f, 0.6f), journal, body: RigidbodyType2D.Dynamic, gravityScale: 1f);
+        var ball = host.Engine.CreateObject("ball");
+        ball.Transform.Position = new Vector3(0.1f, 2f, 0f);
+        ball.AddComponent<CircleCollider2D>().Radius = 0.4f;
+        ball.AddComponent<Rigidbody2D>();
+        host.StepSeconds(6);
+        Assert.Equal(
+            ["floor:CollisionEnter(low)", "low:CollisionEnter(floor)", "low:CollisionEnter(ball)"],
+            journal);
+        Assert.InRange(ball.Transform.Position.Y, 1.35f, 1.45f);
+    }
+}
+
+public class CompoundBodyTests
+{
+    [Fact]
+    public void Colliders_on_children_move_with_the_parents_body_and_report_to_both_objects()
+    {
+        using var host = TestHosts.New(1.0 / 50.0);
+        var journal = new List<string>();
+        host.Box("floor", new Vector2(0f, -0.5f), journal, size: new Vector2(20f, 1f));
+        var parent = host.Engine.CreateObject("cart");
+        parent.Transform.Position = new Vector3(0f, 3f, 0f);
+        parent.AddComponent<Rigidbody2D>().FreezeRotation = true;
+        var pr = parent.AddComponent<Reporter>();
+        pr.Journal = journal;
+        pr.Tag = "cart";
+        var wheel = host.Engine.CreateObject("wheel", parent.Transform);
+        wheel.Transform.LocalPosition = new Vector3(1f, -1f, 0f);
+        wheel.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        var wr = wheel.AddComponent<Reporter>();
+        wr.Journal = journal;
+        wr.Tag = "wheel";
+
+        Assert.Same(parent.GetComponent<Rigidbody2D>(), wheel.GetComponent<CircleCollider2D>()!.AttachedRigidbody);
+        host.StepSeconds(3);
+
+        // The wheel rests on the floor: its centre 0.5 above it, the cart 1 above the wheel.
+        Assert.InRange(wheel.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(parent.Transform.Position.Y, 1.45f, 1.55f);
+        Assert.Equal(1f, wheel.Transform.Position.X, 2);
+        Assert.Equal(["floor:CollisionEnter(wheel)", "wheel:CollisionEnter(floor)", "cart:CollisionEnter(floor)"], journal);
+        Assert.Equal(wheel, host.Engine.Physics.OverlapPoint(new Vector2(1f, 0.5f))!.GameObject);
+    }
+}
+
+public class RebindTests
+{
+    [Fact]
+    public void A_collider_whose_parent_gains_a_body_moves_with_it()
+    {
+        using var host = TestHosts.New(1.0 / 50.0);
+        var parent = host.Engine.CreateObject("parent");
+        var child = host.Engine.CreateObject("child", parent.Transform);
+        child.AddComponent<BoxCollider2D>();
+        host.Step(2);
+        Assert.NotNull(host.Engine.Physics.OverlapPoint(Vector2.Zero));
+
+        parent.AddComponent<Rigidbody2D>();
+        host.Step(25);
+        Assert.True(parent.Transform.Position.Y < -1f);
+        Assert.Null(host.Engine.Physics.OverlapPoint(Vector2.Zero));
+        Assert.Equal(child, host.Engine.Physics.OverlapPoint(new Vector2(0f, child.Transform.Position.Y))!.GameObject);
+
+        // Moved out from under the body: static again where it is left.
+        child.Transform.SetParent(null);
+        var y = child.Transform.Position.Y;
+        host.Step(10);
+        Assert.Equal(y, child.Transform.Position.Y);
+        Assert.Equal(child, host.Engine.Physics.OverlapPoint(new Vector2(0f, y))!.GameObject);
+    }
+}
+
+public class PolygonTests
+{
+    [Fact]
+    public void A_many_pointed_or_clockwise_polygon_still_collides()
+    {
+        using var host = TestHosts.New(1.0 / 50.0);
+        var journal = new List<string>();
+        var ground = host.Engine.CreateObject("ground");
+        var poly = ground.AddComponent<PolygonCollider2D>();
+        // A clockwise 16-gon of radius 2.
+        poly.Points = [.. Enumerable.Range(0, 16).Select(i => new Vector2(2f * MathF.Cos(-i * MathF.Tau / 16f), 2f * MathF.Sin(-i * MathF.Tau / 16f)))];
+        var r = ground.AddComponent<Reporter>();
+        r.Journal = journal;
+        r.Tag = "ground";
+        host.Box("box", new Vector2(0f, 4f), journal, body: RigidbodyType2D.Dynamic, gravityScale: 1f);
+        host.StepSeconds(3);
+        Assert.Contains("ground:CollisionEnter(box)", journal);
+        Assert.True(host.Engine.Physics.OverlapPoint(new Vector2(0f, 1.9f)) is not null);
+    }
+}

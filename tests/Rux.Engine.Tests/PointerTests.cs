@@ -104,6 +104,19 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_canceled_finger_reports_canceled_once_and_leaves_the_list()
+    {
+        using var host = TestHosts.New();
+        host.Input.HoldFinger(2, new Vector2(50f, 50f));
+        host.Step();
+        host.Input.CancelFinger(2);
+        host.Step();
+        Assert.Equal(new Touch(2, new Vector2(50f, 50f), TouchPhase.Canceled, Vector2.Zero), host.Engine.Input.GetTouch(0));
+        host.Step();
+        Assert.Equal(0, host.Engine.Input.TouchCount);
+    }
+
+    [Fact]
     public void Shaking_and_turning_the_device_show_in_acceleration_and_orientation()
     {
         using var host = TestHosts.New();
@@ -296,5 +309,89 @@ public class PointerTests
         Assert.True(source.IsPlaying);
         source.Stop();
         Assert.False(source.IsPlaying);
+    }
+}
+
+public class AudioClipTests
+{
+    [Fact]
+    public void A_16_bit_wav_file_reads_back_as_samples()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, System.Text.Encoding.ASCII, leaveOpen: true))
+        {
+            short[] data = [0, 16384, -32768, 32767];
+            w.Write("RIFF"u8);
+            w.Write(36 + (data.Length * 2));
+            w.Write("WAVE"u8);
+            w.Write("fmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)2);
+            w.Write(22050);
+            w.Write(22050 * 4);
+            w.Write((short)4);
+            w.Write((short)16);
+            w.Write("data"u8);
+            w.Write(data.Length * 2);
+            foreach (var d in data)
+            {
+                w.Write(d);
+            }
+        }
+
+        ms.Position = 0;
+        var clip = AudioClips.ReadWav("test", ms);
+        Assert.Equal((2, 22050), (clip.Channels, clip.SampleRate));
+        Assert.Equal([0f, 0.5f, -1f, 32767f / 32768f], clip.Samples);
+        Assert.Equal(2f / 22050f, clip.Length, 6);
+        Assert.Throws<InvalidDataException>(() => AudioClips.ReadWav("bad", new MemoryStream("RIFX"u8.ToArray())));
+    }
+}
+
+public class PlatformTests
+{
+    [Fact]
+    public void Keys_last_one_frame_and_capture_and_addresses_are_harmless_headless()
+    {
+        using var host = TestHosts.New();
+        host.Input.PressKey(KeyCode.Space);
+        host.Step();
+        Assert.True(host.Engine.Input.GetKeyDown(KeyCode.Space));
+        Assert.True(host.Engine.Input.GetKey(KeyCode.Space));
+        Assert.False(host.Engine.Input.GetKeyDown(KeyCode.Enter));
+        host.Step();
+        Assert.False(host.Engine.Input.GetKeyDown(KeyCode.Space));
+
+        Assert.False(host.Engine.CaptureScreenshot("shot_1.5.png", superSize: 2));
+        host.Engine.OpenUrl(string.Empty);
+        Assert.Equal(["Screen capture to 'shot_1.5.png' skipped: no window", "Open address ''"], host.LogCapture.Lines);
+    }
+}
+
+public class RecordedAudioTests
+{
+    [Fact]
+    public void A_recording_output_sees_mute_one_shots_pause_and_stop()
+    {
+        var audio = new RecordingAudioOutput();
+        using var host = new HeadlessHost(new HeadlessOptions { Audio = audio });
+        var source = host.Engine.CreateObject("sfx").AddComponent<AudioSource>();
+        source.Clip = AudioClips.Tone("music", 220f, 2f);
+        source.Loop = true;
+        source.Volume = 0.8f;
+        source.Play();
+        source.PlayOneShot(AudioClips.Tone("win", 660f, 0.3f), 0.5f);
+        Assert.Equal([("music", 0.8f, true), ("win", 0.4f, false)], audio.Played.Select(v => (v.Clip.Name, v.Volume, v.Loop)));
+
+        source.Mute = true;
+        host.Step();
+        Assert.All(audio.Live, v => Assert.Equal(0f, v.Volume));
+        source.Pause();
+        Assert.True(audio.Played[0].Paused);
+        source.Resume();
+        Assert.False(audio.Played[0].Paused);
+        source.Stop();
+        Assert.Empty(audio.Live);
     }
 }

@@ -49,6 +49,77 @@ public sealed class NullAudioOutput : IAudioOutput
     }
 }
 
+/// <summary>Plays nothing and remembers every call, so tests can see what would be heard.</summary>
+public sealed class RecordingAudioOutput : IAudioOutput
+{
+    private readonly Dictionary<int, Voice> _voices = [];
+    private int _next;
+
+    public bool IsAvailable => true;
+
+    /// <summary>Every voice started, in order.</summary>
+    public List<Voice> Played { get; } = [];
+
+    /// <summary>Voices started and not stopped (paused ones included).</summary>
+    public IEnumerable<Voice> Live => _voices.Values;
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var v = new Voice(++_next, clip, loop) { Volume = volume };
+        _voices[v.Id] = v;
+        Played.Add(v);
+        return v.Id;
+    }
+
+    public void Stop(int voice)
+    {
+        if (_voices.Remove(voice, out var v))
+        {
+            v.Stopped = true;
+        }
+    }
+
+    public void Pause(int voice)
+    {
+        if (_voices.TryGetValue(voice, out var v))
+        {
+            v.Paused = true;
+        }
+    }
+
+    public void Resume(int voice)
+    {
+        if (_voices.TryGetValue(voice, out var v))
+        {
+            v.Paused = false;
+        }
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (_voices.TryGetValue(voice, out var v))
+        {
+            v.Volume = volume;
+        }
+    }
+
+    public sealed class Voice(int id, AudioClip clip, bool loop)
+    {
+        public int Id { get; } = id;
+
+        public AudioClip Clip { get; } = clip;
+
+        public bool Loop { get; } = loop;
+
+        public float Volume { get; set; }
+
+        public bool Paused { get; set; }
+
+        public bool Stopped { get; set; }
+    }
+}
+
 /// <summary>Plays clips on its object: one main voice (play, pause, resume, stop, loop) and any number of one-shots.</summary>
 public sealed class AudioSource : Component
 {

@@ -24,6 +24,19 @@ public sealed class EngineOptions
 
     /// <summary>Where sound goes; the headless host plays nothing.</summary>
     public IAudioOutput Audio { get; init; } = NullAudioOutput.Instance;
+
+    /// <summary>Saves what the window shows; null where there is no window.</summary>
+    public IScreenCapture? ScreenCapture { get; init; }
+
+    /// <summary>Opens an address with the platform (a browser on the desktop); null only logs the request.</summary>
+    public Action<string>? OpenUrl { get; init; }
+}
+
+/// <summary>Saves the window's picture to a PNG at the end of the frame being drawn.</summary>
+public interface IScreenCapture
+{
+    /// <summary>Queues a capture; superSize multiplies the picture's size (2 = twice the screen resolution).</summary>
+    void Capture(string path, int superSize = 1);
 }
 
 /// <summary>Draws a frame; the headless host draws nothing.</summary>
@@ -62,6 +75,8 @@ public sealed class RuxEngine
     private List<Component> _startSpare = [];
     private bool _liveGaps;
     private int _nextInstanceId = 1;
+    private readonly IScreenCapture? _screenCapture;
+    private readonly Action<string>? _openUrl;
 
     public RuxEngine(EngineOptions? options = null)
     {
@@ -77,6 +92,8 @@ public sealed class RuxEngine
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Audio = options.Audio;
+        _screenCapture = options.ScreenCapture;
+        _openUrl = options.OpenUrl;
         Physics = new PhysicsWorld2D(this);
         PhysicsStage = Physics;
         UI = new UiSystem(this);
@@ -139,6 +156,41 @@ public sealed class RuxEngine
     internal bool InEndOfFramePhase { get; private set; }
 
     public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
+    /// Saves the screen to a PNG once this frame is drawn; a relative path goes to the data folder. Returns false
+    /// (with a log line) where there is no window to capture.
+    /// </summary>
+    public bool CaptureScreenshot(string path, int superSize = 1)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var full = Path.IsPathRooted(path) || DataFolder is null ? path : Path.Combine(DataFolder, path);
+        if (_screenCapture is null)
+        {
+            Log.Info($"Screen capture to '{full}' skipped: no window");
+            return false;
+        }
+
+        _screenCapture.Capture(full, Math.Max(1, superSize));
+        return true;
+    }
+
+    /// <summary>Asks the platform to open an address (the desktop opens a browser; headless only logs it).</summary>
+    public void OpenUrl(string url)
+    {
+        Log.Info($"Open address '{url}'");
+        if (_openUrl is not null && !string.IsNullOrWhiteSpace(url))
+        {
+            try
+            {
+                _openUrl(url);
+            }
+            catch (Exception ex)
+            {
+                Log.Warning($"Opening '{url}' failed: {ex.Message}");
+            }
+        }
+    }
 
     // ----- objects -----
 
@@ -585,6 +637,9 @@ public sealed class RuxEngine
         {
             return;
         }
+
+        // Colliders may now belong to another rigid body.
+        Physics.OnHierarchyChanged();
 
         var position = t.Position;
         var rotation = t.Rotation;

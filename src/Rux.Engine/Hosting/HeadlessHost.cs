@@ -15,7 +15,7 @@ public sealed class HeadlessOptions
 
     public IRenderer? Renderer { get; init; }
 
-    /// <summary>Where sound goes; silent unless a test listens.</summary>
+    /// <summary>Where sound goes; silent by default (a <see cref="RecordingAudioOutput"/> lets tests see it).</summary>
     public IAudioOutput? Audio { get; init; }
 }
 

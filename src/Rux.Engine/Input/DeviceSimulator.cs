@@ -34,7 +34,7 @@ public sealed class DeviceSimulator
         _ => new Vector3(0f, -1f, 0f),
     };
 
-    /// <summary>The degrees the picture turns (counter-clockwise) so it stays upright for a player holding the device so.</summary>
+    /// <summary>Degrees the picture turns with the device, clockwise on screen: landscape left turns its top to the left (-90).</summary>
     public static float ScreenRotationFor(DeviceOrientation orientation) => orientation switch
     {
         DeviceOrientation.PortraitUpsideDown => 180f,

@@ -25,6 +25,24 @@ public enum DeviceOrientation
     FaceDown,
 }
 
+/// <summary>Keyboard keys the engine reports (the desktop has a keyboard; the phone's game reads few keys).</summary>
+public enum KeyCode
+{
+    None,
+    Space,
+    Enter,
+    Escape,
+    Backspace,
+    Tab,
+    Up,
+    Down,
+    Left,
+    Right,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
 /// <summary>
 /// What the player does this frame, as the engine sampled it at the start of the frame.
 /// Screen positions are pixels with the origin at the bottom-left and y up.
@@ -33,6 +51,8 @@ public sealed class InputState
 {
     private readonly List<Touch> _touches = [];
     private readonly List<char> _typed = [];
+    private readonly HashSet<KeyCode> _held = [];
+    private readonly HashSet<KeyCode> _pressed = [];
 
     public Vector2 PointerPosition { get; set; }
 
@@ -61,6 +81,22 @@ public sealed class InputState
 
     public Touch GetTouch(int index) => _touches[index];
 
+    /// <summary>The key went down this frame.</summary>
+    public bool GetKeyDown(KeyCode key) => _pressed.Contains(key);
+
+    /// <summary>The key is held.</summary>
+    public bool GetKey(KeyCode key) => _held.Contains(key);
+
+    /// <summary>Reports a key as held this frame; pressed says it went down this frame.</summary>
+    public void SetKey(KeyCode key, bool pressed)
+    {
+        _held.Add(key);
+        if (pressed)
+        {
+            _pressed.Add(key);
+        }
+    }
+
     public void SetTouches(ReadOnlySpan<Touch> touches)
     {
         _touches.Clear();
@@ -84,6 +120,8 @@ public sealed class InputState
         BackspacePressed = false;
         EnterPressed = false;
         _typed.Clear();
+        _held.Clear();
+        _pressed.Clear();
     }
 }
 

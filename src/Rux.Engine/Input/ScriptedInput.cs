@@ -12,6 +12,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly Dictionary<int, FingerState> _fingers = [];
     private readonly List<int> _ids = [];
     private readonly List<char> _typed = [];
+    private readonly List<KeyCode> _keys = [];
     private Vector2 _pointer;
     private bool _primaryDown;
     private bool _pressQueued;
@@ -118,11 +119,29 @@ public sealed class ScriptedInput : IInputSource
         }
     }
 
+    /// <summary>The system takes a finger away (a call, a gesture): it reports Canceled once, then is gone.</summary>
+    public void CancelFinger(int fingerId)
+    {
+        if (_fingers.TryGetValue(fingerId, out var f))
+        {
+            f.EndQueued = true;
+            f.Canceled = true;
+            if (fingerId == 0 && _primaryDown)
+            {
+                _primaryDown = false;
+                _releaseQueued = true;
+            }
+        }
+    }
+
     public void Type(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         _typed.AddRange(text);
     }
+
+    /// <summary>Presses a key for one frame (held in that frame, down in that frame).</summary>
+    public void PressKey(KeyCode key) => _keys.Add(key);
 
     public void PressBackspace() => _backspace = true;
 
@@ -170,6 +189,12 @@ public sealed class ScriptedInput : IInputSource
         }
 
         _typed.Clear();
+        foreach (var key in _keys)
+        {
+            state.SetKey(key, pressed: true);
+        }
+
+        _keys.Clear();
 
         state.ClearTouches();
         _ids.Clear();
@@ -189,7 +214,7 @@ public sealed class ScriptedInput : IInputSource
             }
             else if (f.EndQueued)
             {
-                phase = TouchPhase.Ended;
+                phase = f.Canceled ? TouchPhase.Canceled : TouchPhase.Ended;
                 _fingers.Remove(id);
             }
             else
@@ -214,5 +239,7 @@ public sealed class ScriptedInput : IInputSource
         public bool Reported { get; set; }
 
         public bool EndQueued { get; set; }
+
+        public bool Canceled { get; set; }
     }
 }

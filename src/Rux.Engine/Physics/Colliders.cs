@@ -5,7 +5,8 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 namespace Rux.Engine;
 
 /// <summary>
-/// A 2D collision shape on its object. A collider on an object without a <see cref="Rigidbody2D"/> is static.
+/// A 2D collision shape on its object. It moves with the <see cref="Rigidbody2D"/> on its object or nearest parent;
+/// without one it is static. Reports go to its own object and, when that differs, to the rigid body's object.
 /// A trigger only reports overlaps; a solid collider blocks bodies and reports contacts.
 /// Colliders on inactive objects, and disabled colliders, take no part.
 /// </summary>
@@ -19,8 +20,11 @@ public abstract class Collider2D : Component
     [Data]
     public Vector2 Offset;
 
-    /// <summary>The rigid body this collider moves with (on its own object), or null for a static collider.</summary>
-    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>();
+    /// <summary>The rigid body this collider moves with (on its own object or a parent), or null for a static collider.</summary>
+    public Rigidbody2D? AttachedRigidbody => BoundRigidbody ?? GameObject.GetComponentInParent<Rigidbody2D>();
+
+    /// <summary>The body the physics world put this collider on in its last sync.</summary>
+    internal Rigidbody2D? BoundRigidbody { get; set; }
 
     /// <summary>World-space bounds of the shape at the transform's current pose.</summary>
     public abstract Bounds2 Bounds { get; }
@@ -40,10 +44,42 @@ public abstract class Collider2D : Component
 
     internal abstract bool ContainsLocal(Vector2 local);
 
-    /// <summary>The shape in body space: scaled by the object's world scale, not rotated (the body carries rotation).</summary>
-    internal abstract Shape BuildShape(Vector2 scale);
+    /// <summary>The shape in body space: local points through toBody (the object's scale, or a child's pose in its body).</summary>
+    internal abstract Shape BuildShape(Matrix3x2 toBody);
 
-    internal abstract int ShapeHash(Vector2 scale);
+    internal abstract int ShapeHash(Matrix3x2 toBody);
+
+    internal static int Hash(Matrix3x2 m) => HashCode.Combine(m.M11, m.M12, m.M21, m.M22, m.M31, m.M32);
+
+    /// <summary>A convex polygon, counter-clockwise as the physics library expects, never degenerate.</summary>
+    internal static PolygonShape Polygon(nkast.Aether.Physics2D.Common.Vertices vertices)
+    {
+        var area = 0f;
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            var a = vertices[i];
+            var b = vertices[(i + 1) % vertices.Count];
+            area += (a.X * b.Y) - (b.X * a.Y);
+        }
+
+        if (MathF.Abs(area) < 1e-6f)
+        {
+            var c = vertices.Count > 0 ? vertices[0] : default;
+            vertices =
+            [
+                new AVec(c.X - 0.005f, c.Y - 0.005f), new AVec(c.X + 0.005f, c.Y - 0.005f), new AVec(c.X, c.Y + 0.005f),
+            ];
+        }
+        else if (area < 0f)
+        {
+            vertices.Reverse();
+        }
+
+        return new PolygonShape(vertices, 1f);
+    }
+
+    internal static float RadiusScale(Matrix3x2 m) =>
+        MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
 
     protected internal sealed override void OnEnable() => Engine.Physics.Register(this);
 
@@ -75,22 +111,20 @@ public sealed class BoxCollider2D : Collider2D
         return d.X <= Size.X / 2f && d.Y <= Size.Y / 2f;
     }
 
-    internal override Shape BuildShape(Vector2 scale)
+    internal override Shape BuildShape(Matrix3x2 toBody)
     {
-        var half = Vector2.Abs(Size * scale) / 2f;
-        half = Vector2.Max(half, new Vector2(0.005f));
-        var c = Offset * scale;
+        var half = Size / 2f;
         var vertices = new nkast.Aether.Physics2D.Common.Vertices(4)
         {
-            ToA(c + new Vector2(-half.X, -half.Y)),
-            ToA(c + new Vector2(half.X, -half.Y)),
-            ToA(c + new Vector2(half.X, half.Y)),
-            ToA(c + new Vector2(-half.X, half.Y)),
+            ToA(Vector2.Transform(Offset + new Vector2(-half.X, -half.Y), toBody)),
+            ToA(Vector2.Transform(Offset + new Vector2(half.X, -half.Y), toBody)),
+            ToA(Vector2.Transform(Offset + new Vector2(half.X, half.Y), toBody)),
+            ToA(Vector2.Transform(Offset + new Vector2(-half.X, half.Y), toBody)),
         };
-        return new PolygonShape(vertices, 1f);
+        return Polygon(vertices);
     }
 
-    internal override int ShapeHash(Vector2 scale) => HashCode.Combine(1, Size, Offset, scale);
+    internal override int ShapeHash(Matrix3x2 toBody) => HashCode.Combine(1, Size, Offset, Hash(toBody));
 }
 
 /// <summary>A circle of <see cref="Radius"/> around <see cref="Collider2D.Offset"/>; scaled by the larger axis of the object's scale.</summary>
@@ -119,18 +153,19 @@ public sealed class CircleCollider2D : Collider2D
         return Vector2.DistanceSquared(local * scale, Offset * scale) <= r * r;
     }
 
-    internal override Shape BuildShape(Vector2 scale)
+    internal override Shape BuildShape(Matrix3x2 toBody)
     {
-        var r = MathF.Max(Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), 0.005f);
-        return new CircleShape(r, 1f) { Position = ToA(Offset * scale) };
+        var r = MathF.Max(Radius * RadiusScale(toBody), 0.005f);
+        return new CircleShape(r, 1f) { Position = ToA(Vector2.Transform(Offset, toBody)) };
     }
 
-    internal override int ShapeHash(Vector2 scale) => HashCode.Combine(2, Radius, Offset, scale);
+    internal override int ShapeHash(Matrix3x2 toBody) => HashCode.Combine(2, Radius, Offset, Hash(toBody));
 }
 
 /// <summary>
 /// A convex polygon through <see cref="Points"/> (local space, around <see cref="Collider2D.Offset"/>).
-/// Concave outlines are replaced by their convex hull; at most 8 points are kept by the physics library.
+/// The physics shape of a concave outline is its convex hull (point queries still use the outline itself);
+/// the physics library keeps at most 8 points.
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
@@ -179,41 +214,39 @@ public sealed class PolygonCollider2D : Collider2D
         return inside;
     }
 
-    internal override Shape BuildShape(Vector2 scale)
+    internal override Shape BuildShape(Matrix3x2 toBody)
     {
         var vertices = new nkast.Aether.Physics2D.Common.Vertices(Points.Count);
         foreach (var p in Points)
         {
-            vertices.Add(ToA((p + Offset) * scale));
+            vertices.Add(ToA(Vector2.Transform(p + Offset, toBody)));
         }
 
-        if (vertices.Count < 3)
+        if (vertices.Count > 3)
         {
-            var c = Offset * scale;
-            vertices =
-            [
-                ToA(c + new Vector2(-0.005f, -0.005f)), ToA(c + new Vector2(0.005f, -0.005f)), ToA(c + new Vector2(0f, 0.005f)),
-            ];
+            vertices = nkast.Aether.Physics2D.Common.ConvexHull.GiftWrap.GetConvexHull(vertices);
         }
 
         if (vertices.Count > 8)
         {
-            vertices = nkast.Aether.Physics2D.Common.ConvexHull.GiftWrap.GetConvexHull(vertices);
-            while (vertices.Count > 8)
+            // The library takes at most 8 points: keep 8 spread evenly round the hull.
+            var hull = vertices;
+            vertices = new nkast.Aether.Physics2D.Common.Vertices(8);
+            for (var i = 0; i < 8; i++)
             {
-                vertices.RemoveAt(vertices.Count - 1);
+                vertices.Add(hull[i * hull.Count / 8]);
             }
         }
 
-        return new PolygonShape(vertices, 1f);
+        return vertices.Count < 3 ? Polygon([ToA(Vector2.Transform(Offset, toBody))]) : Polygon(vertices);
     }
 
-    internal override int ShapeHash(Vector2 scale)
+    internal override int ShapeHash(Matrix3x2 toBody)
     {
         var h = new HashCode();
         h.Add(3);
         h.Add(Offset);
-        h.Add(scale);
+        h.Add(Hash(toBody));
         foreach (var p in Points)
         {
             h.Add(p);
@@ -306,6 +339,20 @@ public sealed class Rigidbody2D : Component
     internal nkast.Aether.Physics2D.Dynamics.Body? Body { get; set; }
 
     internal Vector2 PendingVelocity => _velocity;
+
+    /// <summary>Keeps the body's last velocity for when it takes part again.</summary>
+    internal void ForgetBody()
+    {
+        if (Body is { } b)
+        {
+            _velocity = FromBody(b.LinearVelocity);
+            _angularVelocity = b.AngularVelocity * (180f / MathF.PI);
+        }
+
+        Body = null;
+    }
+
+    private static Vector2 FromBody(nkast.Aether.Physics2D.Common.Vector2 v) => new(v.X, v.Y);
 
     internal float PendingAngularVelocity => _angularVelocity;
 

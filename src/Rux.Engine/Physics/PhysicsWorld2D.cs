@@ -57,8 +57,8 @@ public sealed class PhysicsWorld2D : IFrameStage
     /// <summary>Fixed steps run so far.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>Number of colliders taking part.</summary>
-    public int ColliderCount => _colliders.Count;
+    /// <summary>The colliders taking part (enabled, on active objects).</summary>
+    public IReadOnlyList<Collider2D> Colliders => _colliders;
 
     public void Run(RuxEngine engine)
     {
@@ -146,7 +146,16 @@ public sealed class PhysicsWorld2D : IFrameStage
     {
         if (_bodies.Remove(body))
         {
-            body.Body = null;
+            body.ForgetBody();
+            _structureDirty = true;
+        }
+    }
+
+    /// <summary>An object changed parent: colliders are matched to bodies again before the next step or query.</summary>
+    internal void OnHierarchyChanged()
+    {
+        if (_colliders.Count > 0)
+        {
             _structureDirty = true;
         }
     }
@@ -176,15 +185,26 @@ public sealed class PhysicsWorld2D : IFrameStage
             e.Rigidbody = null;
         }
 
-        foreach (var c in _colliders)
-        {
-            EntryFor(c.GameObject).Colliders.Add(c);
-        }
-
         foreach (var rb in _bodies)
         {
             var e = EntryFor(rb.GameObject);
             e.Rigidbody ??= rb;
+        }
+
+        // A collider joins the body of the nearest registered rigid body on its object or above it.
+        foreach (var c in _colliders)
+        {
+            var owner = c.GameObject;
+            for (var t = c.Transform; t is not null; t = t.Parent)
+            {
+                if (_entries.TryGetValue(t.GameObject, out var candidate) && candidate.Rigidbody is not null)
+                {
+                    owner = t.GameObject;
+                    break;
+                }
+            }
+
+            EntryFor(owner).Colliders.Add(c);
         }
 
         for (var i = _entryList.Count - 1; i >= 0; i--)
@@ -195,6 +215,10 @@ public sealed class PhysicsWorld2D : IFrameStage
                 foreach (var f in e.Body.FixtureList.ToArray())
                 {
                     e.Body.Remove(f);
+                    if (f.Tag is Collider2D owner && owner.Fixture == f)
+                    {
+                        owner.Fixture = null;
+                    }
                 }
 
                 _world.Remove(e.Body);
@@ -214,7 +238,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         var (pos, angle) = PoseOf(go.Transform);
         var body = _world.CreateBody(Collider2D.ToA(pos), angle, BodyType.Static);
         body.Tag = go;
-        e = new BodyEntry(go, body) { LastPosition = pos, LastAngle = angle, New = true };
+        e = new BodyEntry(go, body) { LastPosition = pos, LastAngle = angle };
         _entries.Add(go, e);
         _entryList.Add(e);
         return e;
@@ -244,33 +268,37 @@ public sealed class PhysicsWorld2D : IFrameStage
 
         if (rb is not null)
         {
-            rb.Body = body;
+            if (rb.Body != body)
+            {
+                // First step with this body: take the velocity set before it existed.
+                rb.Body = body;
+                body.LinearVelocity = Collider2D.ToA(rb.PendingVelocity);
+                body.AngularVelocity = rb.PendingAngularVelocity * (MathF.PI / 180f);
+            }
+
             body.IgnoreGravity = true;
             body.SleepingAllowed = false;
             body.FixedRotation = rb.FreezeRotation;
             body.LinearDamping = rb.LinearDamping;
             body.AngularDamping = rb.AngularDamping;
-            if (e.New)
-            {
-                body.LinearVelocity = Collider2D.ToA(rb.PendingVelocity);
-                body.AngularVelocity = rb.PendingAngularVelocity * (MathF.PI / 180f);
-            }
         }
 
-        e.New = false;
         var s = e.GameObject.Transform.LossyScale;
-        var scale = new Vector2(s.X, s.Y);
+        var ownScale = Matrix3x2.CreateScale(s.X, s.Y);
+        var (bodyPos, bodyAngle) = PoseOf(e.GameObject.Transform);
         foreach (var c in e.Colliders)
         {
-            var hash = c.ShapeHash(scale);
-            if (c.Fixture is null || hash != c.BuiltShapeHash)
+            c.BoundRigidbody = rb;
+            var toBody = c.GameObject == e.GameObject ? ownScale : ChildToBody(c.Transform, bodyPos, bodyAngle);
+            var hash = c.ShapeHash(toBody);
+            if (c.Fixture is null || hash != c.BuiltShapeHash || c.Fixture.Body != body)
             {
-                if (c.Fixture is { } old)
+                if (c.Fixture is { } old && old.Body is { } oldBody && oldBody.FixtureList.Contains(old))
                 {
-                    old.Body.Remove(old);
+                    oldBody.Remove(old);
                 }
 
-                var f = body.CreateFixture(c.BuildShape(scale));
+                var f = body.CreateFixture(c.BuildShape(toBody));
                 f.Tag = c;
                 f.Friction = 0.4f;
                 f.IsSensor = c.IsTrigger;
@@ -295,6 +323,17 @@ public sealed class PhysicsWorld2D : IFrameStage
             e.LastPosition = pos;
             e.LastAngle = angle;
         }
+    }
+
+    /// <summary>A child collider's local space in its body's frame, rounded so float noise does not rebuild it.</summary>
+    private static Matrix3x2 ChildToBody(Transform child, Vector2 bodyPos, float bodyAngle)
+    {
+        var w = child.LocalToWorld;
+        var world = new Matrix3x2(w.M11, w.M12, w.M21, w.M22, w.M41, w.M42);
+        Matrix3x2.Invert(Matrix3x2.CreateRotation(bodyAngle) * Matrix3x2.CreateTranslation(bodyPos), out var toBodyFrame);
+        var m = world * toBodyFrame;
+        static float R(float v) => MathF.Round(v * 10000f) / 10000f;
+        return new Matrix3x2(R(m.M11), R(m.M12), R(m.M21), R(m.M22), R(m.M31), R(m.M32));
     }
 
     private void WriteBack()
@@ -344,7 +383,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         _currentSet.Clear();
         foreach (var a in _colliders)
         {
-            if (a.Fixture is not { } fa || a.GameObject.GetComponent<Rigidbody2D>() is not { Simulates: true })
+            if (a.Fixture is not { } fa || a.BoundRigidbody is not { Simulates: true })
             {
                 continue;
             }
@@ -400,19 +439,29 @@ public sealed class PhysicsWorld2D : IFrameStage
         }
     }
 
+    /// <summary>Sends a report to a collider's object and, when it differs, to its rigid body's object.</summary>
+    private void Send<TArg>(Collider2D to, TArg arg, Action<Component, TArg> callback, string name)
+    {
+        _engine.SendToObject(to.GameObject, arg, callback, name, enabledOnly: false);
+        if (to.BoundRigidbody is { } rb && rb.IsAlive() && rb.GameObject != to.GameObject)
+        {
+            _engine.SendToObject(rb.GameObject, arg, callback, name, enabledOnly: false);
+        }
+    }
+
     private void Report(Pair p, bool begin)
     {
         if (p.Trigger)
         {
             if (begin)
             {
-                _engine.SendToObject(p.A.GameObject, p.B, static (c, o) => c.OnTriggerEnter2D(o), "OnTriggerEnter2D", enabledOnly: false);
-                _engine.SendToObject(p.B.GameObject, p.A, static (c, o) => c.OnTriggerEnter2D(o), "OnTriggerEnter2D", enabledOnly: false);
+                Send(p.A, p.B, static (c, o) => c.OnTriggerEnter2D(o), "OnTriggerEnter2D");
+                Send(p.B, p.A, static (c, o) => c.OnTriggerEnter2D(o), "OnTriggerEnter2D");
             }
             else
             {
-                _engine.SendToObject(p.A.GameObject, p.B, static (c, o) => c.OnTriggerExit2D(o), "OnTriggerExit2D", enabledOnly: false);
-                _engine.SendToObject(p.B.GameObject, p.A, static (c, o) => c.OnTriggerExit2D(o), "OnTriggerExit2D", enabledOnly: false);
+                Send(p.A, p.B, static (c, o) => c.OnTriggerExit2D(o), "OnTriggerExit2D");
+                Send(p.B, p.A, static (c, o) => c.OnTriggerExit2D(o), "OnTriggerExit2D");
             }
 
             return;
@@ -424,13 +473,13 @@ public sealed class PhysicsWorld2D : IFrameStage
         var forB = new Collision2D(p.A, p.B, va - vb);
         if (begin)
         {
-            _engine.SendToObject(p.A.GameObject, forA, static (c, o) => c.OnCollisionEnter2D(o), "OnCollisionEnter2D", enabledOnly: false);
-            _engine.SendToObject(p.B.GameObject, forB, static (c, o) => c.OnCollisionEnter2D(o), "OnCollisionEnter2D", enabledOnly: false);
+            Send(p.A, forA, static (c, o) => c.OnCollisionEnter2D(o), "OnCollisionEnter2D");
+            Send(p.B, forB, static (c, o) => c.OnCollisionEnter2D(o), "OnCollisionEnter2D");
         }
         else
         {
-            _engine.SendToObject(p.A.GameObject, forA, static (c, o) => c.OnCollisionExit2D(o), "OnCollisionExit2D", enabledOnly: false);
-            _engine.SendToObject(p.B.GameObject, forB, static (c, o) => c.OnCollisionExit2D(o), "OnCollisionExit2D", enabledOnly: false);
+            Send(p.A, forA, static (c, o) => c.OnCollisionExit2D(o), "OnCollisionExit2D");
+            Send(p.B, forB, static (c, o) => c.OnCollisionExit2D(o), "OnCollisionExit2D");
         }
     }
 
@@ -557,7 +606,5 @@ public sealed class PhysicsWorld2D : IFrameStage
         public Vector2 LastPosition { get; set; }
 
         public float LastAngle { get; set; }
-
-        public bool New { get; set; }
     }
 }

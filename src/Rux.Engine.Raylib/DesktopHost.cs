@@ -1,0 +1,226 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Rux.Engine.Raylib;
+
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string Title { get; init; } = "Rux";
+
+    /// <summary>Settings, logs and F12 screenshots go here.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The repository's content folder (for content/fonts), if known.</summary>
+    public string? ContentFolder { get; init; }
+
+    /// <summary>A TTF file to use before looking in content/fonts and the system's folders.</summary>
+    public string? FontPath { get; init; }
+
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Skip opening the sound card (tests, screenshots).</summary>
+    public bool NoAudio { get; init; }
+}
+
+/// <summary>
+/// The desktop host: a resizable portrait window through raylib, running one engine with the real clock.
+/// Every raylib call happens on the thread that made the host. F12 saves a screenshot to the data folder.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DisplayTransform _display = new();
+    private readonly RecentLogSink _recent = new();
+    private readonly RaylibInput _input;
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibAudio? _audio;
+    private readonly FontSet _font;
+    private readonly FileLogSink? _fileLog;
+    private readonly string? _dataFolder;
+    private int _appliedFps = int.MinValue;
+    private bool _disposed;
+
+    public DesktopHost(DesktopOptions? options = null)
+    {
+        options ??= new DesktopOptions();
+        _dataFolder = options.DataFolder;
+        var log = new EngineLog();
+        log.AddSink(_recent);
+        if (options.LogToConsole)
+        {
+            log.AddSink(new ConsoleLogSink());
+        }
+
+        SettingsStore? settings = null;
+        if (_dataFolder is not null)
+        {
+            Directory.CreateDirectory(_dataFolder);
+            _fileLog = new FileLogSink(Path.Combine(_dataFolder, "rux.log"));
+            log.AddSink(_fileLog);
+            settings = new SettingsStore(log, Path.Combine(_dataFolder, "settings.json"));
+        }
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display? try xvfb-run -a)");
+        }
+
+        SetExitKey(KeyboardKey.Null);
+        IAudioOutput audioOut = NullAudioOutput.Instance;
+        if (!options.NoAudio)
+        {
+            InitAudioDevice();
+            if (IsAudioDeviceReady())
+            {
+                _audio = new RaylibAudio(log);
+                audioOut = _audio;
+            }
+            else
+            {
+                log.Warning("no audio device");
+            }
+        }
+        else
+        {
+            log.Info("no audio device (sound switched off)");
+        }
+
+        _font = FontSet.Load(log, options.FontPath, options.ContentFolder);
+        _renderer = new RaylibRenderer(_display, _input = new RaylibInput(_display), _font);
+        Engine = new RuxEngine(new EngineOptions
+        {
+            Clock = new RealClock(),
+            Input = _input,
+            Renderer = _renderer,
+            Log = log,
+            Settings = settings,
+            DataFolder = _dataFolder,
+            Audio = audioOut,
+            ScreenCapture = _renderer,
+            OpenUrl = static url => OpenURL(url),
+        });
+        _input.TextFocused = () => Engine.UI.Focused is not null;
+        _renderer.RecentLog = () => _recent.Lines;
+        UpdateSizes();
+    }
+
+    public RuxEngine Engine { get; }
+
+    public RaylibRenderer Renderer => _renderer;
+
+    /// <summary>The simulated device the keys drive.</summary>
+    public DeviceSimulator Device => _input.Device;
+
+    /// <summary>The file the font came from, or null for raylib's built-in font.</summary>
+    public string? FontFile => _font.Path;
+
+    /// <summary>Runs frames until the window closes or the engine asks to quit; a callback may stop earlier by returning false.</summary>
+    public void Run(Func<DesktopHost, bool>? everyFrame = null)
+    {
+        while (!WindowShouldClose() && !Engine.QuitRequested)
+        {
+            if (!RunFrame() || (everyFrame is not null && !everyFrame(this)))
+            {
+                break;
+            }
+        }
+    }
+
+    /// <summary>One frame: sizes, frame rate, pause on minimise, F1, F12, the engine's frame (which draws), sound upkeep.</summary>
+    public bool RunFrame()
+    {
+        var fps = Engine.Time.TargetFrameRate;
+        if (fps != _appliedFps)
+        {
+            SetTargetFPS(Math.Max(0, fps));
+            _appliedFps = fps;
+        }
+
+        UpdateSizes();
+
+        // A minimised window is a paused application, as a phone app sent to the background.
+        Engine.SetApplicationPaused(IsWindowMinimized());
+        if (IsKeyPressed(KeyboardKey.F1))
+        {
+            _renderer.ShowDebug = !_renderer.ShowDebug;
+        }
+
+        if (IsKeyPressed(KeyboardKey.F12))
+        {
+            var folder = _dataFolder ?? Directory.GetCurrentDirectory();
+            _renderer.RequestScreenshot(Path.Combine(folder, $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png"));
+        }
+
+        Engine.RunFrame();
+        _audio?.Update();
+        return !WindowShouldClose();
+    }
+
+    /// <summary>Runs for a number of seconds of real time, then saves the window to a PNG and returns its path.</summary>
+    public string RunThenScreenshot(double seconds, string path)
+    {
+        var start = Engine.Time.RealtimeSinceStartup;
+        while (!WindowShouldClose() && !Engine.QuitRequested && Engine.Time.RealtimeSinceStartup - start < seconds)
+        {
+            RunFrame();
+        }
+
+        _renderer.RequestScreenshot(path);
+        RunFrame();
+        return path;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _renderer.Dispose();
+        _font.Dispose();
+        if (_audio is not null)
+        {
+            _audio.Dispose();
+            CloseAudioDevice();
+        }
+
+        CloseWindow();
+        _fileLog?.Dispose();
+    }
+
+    private void UpdateSizes()
+    {
+        var window = new Vector2(GetScreenWidth(), GetScreenHeight());
+        _display.Window = window;
+        _display.Logical = window;
+        Engine.ScreenSize = window;
+    }
+}
+
+/// <summary>Keeps the last few log lines for the debug overlay.</summary>
+internal sealed class RecentLogSink : ILogSink
+{
+    private const int Keep = 8;
+    private readonly List<string> _lines = [];
+
+    public IReadOnlyList<string> Lines => _lines;
+
+    public void Write(in LogEntry entry)
+    {
+        _lines.Add($"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}");
+        if (_lines.Count > Keep)
+        {
+            _lines.RemoveAt(0);
+        }
+    }
+}

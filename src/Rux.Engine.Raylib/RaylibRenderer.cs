@@ -1,0 +1,547 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Rux.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's frame (world sprites and text through the main camera, then the UI), straight into the window
+/// while the device is upright, or into a render texture of the logical screen that is then drawn turned to the
+/// device's orientation; then the corner indicator of the simulated device. World units become pixels and y flips here, once.
+/// Textures go to the GPU when their <see cref="Rux.Engine.Texture2D.Version"/> changed; textures not drawn for
+/// a while are released.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
+{
+    private const int ReleaseAfterFrames = 120;
+
+    private readonly Dictionary<Rux.Engine.Texture2D, GpuTexture> _textures = [];
+    private readonly List<Rux.Engine.Texture2D> _stale = [];
+    private readonly DisplayTransform _display;
+    private readonly RaylibInput _input;
+    private readonly FontSet _font;
+    private RenderTexture2D _target;
+    private Vector2 _targetSize;
+    private long _frame;
+    private string? _screenshotPath;
+    private int _superSize = 1;
+
+    internal RaylibRenderer(DisplayTransform display, RaylibInput input, FontSet font)
+    {
+        _display = display;
+        _input = input;
+        _font = font;
+    }
+
+    /// <summary>Shows the simulated device in the bottom-right corner.</summary>
+    public bool ShowDeviceIndicator { get; set; } = true;
+
+    /// <summary>F1: collider outlines, recent log lines and the help card with the desktop controls.</summary>
+    public bool ShowDebug { get; set; }
+
+    /// <summary>Recent log lines for the debug overlay, newest last.</summary>
+    internal Func<IReadOnlyList<string>>? RecentLog { get; set; }
+
+    /// <summary>Textures currently on the GPU.</summary>
+    public int GpuTextureCount => _textures.Count;
+
+    /// <summary>Uploads done so far (first uploads and re-uploads after Apply).</summary>
+    public long UploadCount { get; private set; }
+
+    /// <summary>Saves the window as a PNG at the end of the next drawn frame.</summary>
+    public void RequestScreenshot(string path) => Capture(path);
+
+    /// <summary>Saves the window as a PNG at the end of the next drawn frame, scaled up by superSize.</summary>
+    public void Capture(string path, int superSize = 1)
+    {
+        _screenshotPath = path;
+        _superSize = Math.Max(1, superSize);
+    }
+
+    /// <summary>The last screenshot written, or null.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    public void Render(RuxEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        _frame++;
+        var logical = engine.ScreenSize;
+        var camera = engine.Drawing.Camera;
+        var background = camera is null ? new RlColor(20, 20, 24, 255) : ToRl(camera.BackgroundColor);
+        var window = _display.Window;
+        if (_display.Rotation == 0f && logical == window)
+        {
+            // Upright: draw straight into the window, no extra full-screen pass.
+            BeginDrawing();
+            ClearBackground(background);
+            DrawScene(engine, camera, logical);
+        }
+        else
+        {
+            // Turned: draw the upright picture into a texture, then turn it into the window.
+            EnsureTarget(logical);
+            BeginTextureMode(_target);
+            ClearBackground(background);
+            DrawScene(engine, camera, logical);
+            EndTextureMode();
+
+            BeginDrawing();
+            ClearBackground(RlColor.Black);
+            var scale = _display.Scale;
+            var src = new Rectangle(0, 0, logical.X, -logical.Y);
+            var dst = new Rectangle(window.X / 2f, window.Y / 2f, logical.X * scale, logical.Y * scale);
+            DrawTexturePro(_target.Texture, src, dst, new Vector2(dst.Width / 2f, dst.Height / 2f), _display.Rotation, RlColor.White);
+        }
+
+        if (ShowDeviceIndicator)
+        {
+            DrawIndicator(window);
+        }
+
+        if (_input.SecondFingerWindow is { } finger)
+        {
+            DrawCircleV(finger, 14f, new RlColor(255, 200, 60, 110));
+            DrawCircleLinesV(finger, 14f, new RlColor(255, 200, 60, 255));
+        }
+
+        if (ShowDebug)
+        {
+            DrawHelpAndLog(window);
+        }
+
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            Rlgl.DrawRenderBatchActive(); // draw what is batched before reading the back buffer
+            var image = LoadImageFromScreen();
+            if (_superSize > 1)
+            {
+                ImageResize(ref image, image.Width * _superSize, image.Height * _superSize);
+            }
+
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir is not null)
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            if (ExportImage(image, path))
+            {
+                LastScreenshot = path;
+                engine.Log.Info($"Screenshot saved to '{path}'");
+            }
+            else
+            {
+                engine.Log.Error($"Screenshot could not be written to '{path}'");
+            }
+
+            UnloadImage(image);
+        }
+
+        EndDrawing();
+        ReleaseStale();
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+        {
+            UnloadTexture(t.Texture);
+        }
+
+        _textures.Clear();
+        if (_targetSize != Vector2.Zero)
+        {
+            UnloadRenderTexture(_target);
+            _targetSize = Vector2.Zero;
+        }
+    }
+
+    private void DrawScene(RuxEngine engine, Camera? camera, Vector2 logical)
+    {
+        if (camera is not null)
+        {
+            DrawWorld(engine, camera, logical);
+        }
+
+        DrawUi(engine, logical);
+        if (ShowDebug && camera is not null)
+        {
+            DrawColliders(engine, camera, logical);
+        }
+    }
+
+    // ----- debug overlay -----
+
+    private static readonly string[] HelpLines =
+    [
+        "Left mouse: touch and pointer",
+        "Right mouse: hold a second finger there",
+        "S: shake    F: lay face up",
+        "Arrows: turn the device (Up, Down, Left, Right)",
+        "F1: this card    F12: screenshot to the data folder",
+    ];
+
+    private void DrawColliders(RuxEngine engine, Camera camera, Vector2 logical)
+    {
+        var ppu = logical.Y / (2f * camera.OrthographicSize);
+        var cam = camera.Transform.Position;
+        Vector2 ToScreen(Vector2 w) => new(logical.X / 2f + ((w.X - cam.X) * ppu), logical.Y / 2f - ((w.Y - cam.Y) * ppu));
+        foreach (var c in engine.Physics.Colliders)
+        {
+            var color = c.IsTrigger ? new RlColor(255, 220, 0, 255) : new RlColor(0, 255, 120, 255);
+            var m = c.Transform.LocalToWorld;
+            switch (c)
+            {
+                case CircleCollider2D circle:
+                    var b = circle.Bounds;
+                    DrawCircleLinesV(ToScreen(b.Center), b.Size.X / 2f * ppu, color);
+                    break;
+                case BoxCollider2D box:
+                    var h = box.Size / 2f;
+                    Outline([box.Offset - h, box.Offset + new Vector2(h.X, -h.Y), box.Offset + h, box.Offset + new Vector2(-h.X, h.Y)], m, ToScreen, color);
+                    break;
+                case PolygonCollider2D polygon:
+                    Outline([.. polygon.Points.Select(p => p + polygon.Offset)], m, ToScreen, color);
+                    break;
+            }
+        }
+    }
+
+    private static void Outline(Vector2[] local, Matrix4x4 m, Func<Vector2, Vector2> toScreen, RlColor color)
+    {
+        for (var i = 0; i < local.Length; i++)
+        {
+            var a = toScreen(Vector2.Transform(local[i], m));
+            var b = toScreen(Vector2.Transform(local[(i + 1) % local.Length], m));
+            DrawLineEx(a, b, 2f, color);
+        }
+    }
+
+    private void DrawHelpAndLog(Vector2 window)
+    {
+        const float size = 16f;
+        var card = new Rectangle(10, 10, window.X - 20, 24 + (HelpLines.Length * 20));
+        DrawRectangleRec(card, new RlColor(0, 0, 0, 190));
+        var y = card.Y + 12;
+        foreach (var line in HelpLines)
+        {
+            DrawTextEx(_font.Font, line, new Vector2(card.X + 10, y), size, _font.Spacing(size), RlColor.White);
+            y += 20;
+        }
+
+        if (RecentLog?.Invoke() is not { Count: > 0 } log)
+        {
+            return;
+        }
+
+        var box = new Rectangle(10, window.Y - 100 - (log.Count * 18), window.X - 20, 12 + (log.Count * 18));
+        DrawRectangleRec(box, new RlColor(0, 0, 0, 190));
+        y = box.Y + 6;
+        foreach (var line in log)
+        {
+            DrawTextEx(_font.Font, line, new Vector2(box.X + 8, y), 14f, _font.Spacing(14f), new RlColor(200, 230, 255, 255));
+            y += 18;
+        }
+    }
+
+    // ----- world -----
+
+    private void DrawWorld(RuxEngine engine, Camera camera, Vector2 logical)
+    {
+        var ppu = logical.Y / (2f * camera.OrthographicSize);
+        var cam = camera.Transform.Position;
+        var center = logical / 2f;
+        var renderers = engine.Drawing.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible)
+            {
+                continue;
+            }
+
+            var t = r.Transform;
+            var p = t.Position;
+            var screen = new Vector2(center.X + ((p.X - cam.X) * ppu), center.Y - ((p.Y - cam.Y) * ppu));
+            var right = t.Right;
+            var angle = -MathF.Atan2(right.Y, right.X) * (180f / MathF.PI);
+            var s = t.LossyScale;
+            switch (r)
+            {
+                case SpriteRenderer { Sprite: { } sprite } sr:
+                    DrawSprite(sprite, screen, angle, new Vector2(s.X, s.Y) * ppu, sr.FlipX, sr.FlipY, ToRl(sr.Color));
+                    break;
+                case TextRenderer tr when tr.Text.Length > 0:
+                    DrawWorldText(tr, screen, angle, ppu * MathF.Abs(s.Y));
+                    break;
+            }
+        }
+    }
+
+    private void DrawSprite(Sprite sprite, Vector2 screen, float angle, Vector2 pixelScale, bool flipX, bool flipY, RlColor tint)
+    {
+        var tex = Gpu(sprite.Texture);
+        var rect = sprite.Rect;
+        var w = rect.Width / sprite.PixelsPerUnit * MathF.Abs(pixelScale.X);
+        var h = rect.Height / sprite.PixelsPerUnit * MathF.Abs(pixelScale.Y);
+        flipX ^= pixelScale.X < 0f;
+        flipY ^= pixelScale.Y < 0f;
+
+        // Texture rows are stored bottom-first, so a negative source height draws them upright.
+        var src = new Rectangle(rect.X, rect.Y, flipX ? -rect.Width : rect.Width, flipY ? rect.Height : -rect.Height);
+        var pivot = new Vector2(flipX ? 1f - sprite.Pivot.X : sprite.Pivot.X, flipY ? sprite.Pivot.Y : 1f - sprite.Pivot.Y);
+        DrawTexturePro(tex, src, new Rectangle(screen.X, screen.Y, w, h), new Vector2(pivot.X * w, pivot.Y * h), angle, tint);
+    }
+
+    private void DrawWorldText(TextRenderer tr, Vector2 screen, float angle, float pixelsPerUnit)
+    {
+        var size = tr.FontSize * pixelsPerUnit;
+        if (size < 1f)
+        {
+            return;
+        }
+
+        var lines = _font.Wrap(tr.Text, size, tr.MaxWidth > 0f ? tr.MaxWidth * pixelsPerUnit : 0f);
+        var measured = _font.Measure(lines, size);
+        tr.MeasuredSize = measured / pixelsPerUnit;
+        var top = -measured.Y / 2f;
+        foreach (var line in lines)
+        {
+            var lw = _font.Measure(line, size).X;
+            var ox = tr.Alignment switch
+            {
+                TextAlignment.Left => measured.X / 2f,
+                TextAlignment.Right => lw - (measured.X / 2f),
+                _ => lw / 2f,
+            };
+            var origin = new Vector2(ox, -top);
+            if (tr.OutlineColor.A > 0)
+            {
+                var oc = ToRl(tr.OutlineColor);
+                var d = MathF.Max(1f, size / 24f);
+                DrawTextPro(_font.Font, line, screen + new Vector2(d, d), origin, angle, size, _font.Spacing(size), oc);
+                DrawTextPro(_font.Font, line, screen - new Vector2(d, d), origin, angle, size, _font.Spacing(size), oc);
+            }
+
+            DrawTextPro(_font.Font, line, screen, origin, angle, size, _font.Spacing(size), ToRl(tr.Color));
+            top += size * FontSet.LineHeight;
+        }
+    }
+
+    // ----- UI -----
+
+    private void DrawUi(RuxEngine engine, Vector2 logical)
+    {
+        var scale = engine.UI.Scale;
+        var elements = engine.UI.Elements;
+        for (var i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            var r = e.ScreenRect;
+            var rect = new Rectangle(r.Min.X, logical.Y - r.Max.Y, r.Size.X, r.Size.Y);
+            switch (e)
+            {
+                case UIPanel panel:
+                    DrawRectangleRec(rect, ToRl(panel.Color));
+                    break;
+                case UIImage image:
+                    DrawImage(image, rect);
+                    break;
+                case UIText text:
+                    DrawUiText(text.Text, text.FontSize * scale, rect, text.Alignment, ToRl(text.Color));
+                    break;
+                case UIButton button:
+                    DrawRectangleRounded(rect, 0.3f, 8, ToRl(button.CurrentColor));
+                    if (button.IsPressed)
+                    {
+                        DrawRectangleRoundedLinesEx(rect, 0.3f, 8, 3f * scale, new RlColor(255, 255, 255, 160));
+                    }
+
+                    DrawUiText(button.Text, button.FontSize * scale, rect, TextAlignment.Center, ToRl(button.TextColor));
+                    break;
+                case UIInputField field:
+                    DrawRectangleRec(rect, ToRl(field.BackgroundColor));
+                    DrawRectangleLinesEx(rect, field.IsFocused ? 3f : 1f, field.IsFocused ? new RlColor(66, 133, 244, 255) : RlColor.Gray);
+                    var shown = field.Text.Length == 0 ? field.Placeholder : field.Text;
+                    var color = field.Text.Length == 0 ? new RlColor(140, 140, 140, 255) : ToRl(field.TextColor);
+                    var inner = new Rectangle(rect.X + (10f * scale), rect.Y, rect.Width - (20f * scale), rect.Height);
+                    var caret = field.IsFocused && ((int)(GetTime() * 2) & 1) == 0 ? "|" : string.Empty;
+                    DrawUiText(shown + (field.Text.Length > 0 ? caret : string.Empty), field.FontSize * scale, inner, TextAlignment.Left, color);
+                    break;
+            }
+        }
+    }
+
+    private void DrawImage(UIImage image, Rectangle rect)
+    {
+        var fill = Math.Clamp(image.FillAmount, 0f, 1f);
+        if (fill <= 0f)
+        {
+            return;
+        }
+
+        var dst = image.FillMethod == FillMethod.Horizontal
+            ? rect with { Width = rect.Width * fill }
+            : rect with { Y = rect.Y + (rect.Height * (1f - fill)), Height = rect.Height * fill };
+        if (image.Sprite is not { } sprite)
+        {
+            DrawRectangleRec(dst, ToRl(image.Color));
+            return;
+        }
+
+        var tex = Gpu(sprite.Texture);
+        var sr = sprite.Rect;
+        var src = image.FillMethod == FillMethod.Horizontal
+            ? new Rectangle(sr.X, sr.Y, sr.Width * fill, -sr.Height)
+            : new Rectangle(sr.X, sr.Y, sr.Width, -sr.Height * fill);
+        DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, ToRl(image.Color));
+    }
+
+    private void DrawUiText(string text, float size, Rectangle rect, TextAlignment alignment, RlColor color)
+    {
+        if (text.Length == 0 || size < 1f)
+        {
+            return;
+        }
+
+        var lines = _font.Wrap(text, size, rect.Width);
+        var total = _font.Measure(lines, size);
+        var y = rect.Y + ((rect.Height - total.Y) / 2f);
+        foreach (var line in lines)
+        {
+            var w = _font.Measure(line, size).X;
+            var x = alignment switch
+            {
+                TextAlignment.Left => rect.X,
+                TextAlignment.Right => rect.X + rect.Width - w,
+                _ => rect.X + ((rect.Width - w) / 2f),
+            };
+            DrawTextEx(_font.Font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, _font.Spacing(size), color);
+            y += size * FontSet.LineHeight;
+        }
+    }
+
+    // ----- the device indicator -----
+
+    private void DrawIndicator(Vector2 window)
+    {
+        var device = _input.Device;
+        var c = new Vector2(window.X - 34f, window.Y - 44f);
+        DrawCircleV(c, 30f, new RlColor(0, 0, 0, 120));
+        var faceUp = device.Orientation is DeviceOrientation.FaceUp or DeviceOrientation.FaceDown;
+        var size = faceUp ? new Vector2(26f, 26f) : new Vector2(20f, 36f);
+        var shake = device.Shaking ? MathF.Sin((float)GetTime() * 60f) * 4f : 0f;
+        var body = new Rectangle(c.X + shake, c.Y, size.X, size.Y);
+        var color = device.Shaking ? new RlColor(255, 120, 80, 255) : new RlColor(230, 230, 230, 255);
+        DrawRectanglePro(body, size / 2f, faceUp ? 0f : _display.Rotation, color);
+
+        // The top of the device: a dot that turns with it.
+        var r = _display.Rotation * MathF.PI / 180f;
+        var up = new Vector2(MathF.Sin(r), -MathF.Cos(r));
+        DrawCircleV(c + new Vector2(shake, 0f) + (up * (faceUp ? 0f : 13f)), 3f, new RlColor(40, 40, 40, 255));
+    }
+
+    // ----- textures -----
+
+    private RlTexture Gpu(Rux.Engine.Texture2D texture)
+    {
+        if (_textures.TryGetValue(texture, out var gpu))
+        {
+            gpu.LastUsed = _frame;
+            if (gpu.Version != texture.Version)
+            {
+                Upload(texture, gpu.Texture);
+                gpu.Version = texture.Version;
+            }
+
+            if (gpu.Filter != texture.FilterMode || gpu.Wrap != texture.WrapMode)
+            {
+                ApplySampling(texture, gpu);
+            }
+
+            return gpu.Texture;
+        }
+
+        var image = GenImageColor(texture.Width, texture.Height, RlColor.Blank);
+        var tex = LoadTextureFromImage(image);
+        UnloadImage(image);
+        Upload(texture, tex);
+        gpu = new GpuTexture(tex) { Version = texture.Version, LastUsed = _frame };
+        ApplySampling(texture, gpu);
+        _textures[texture] = gpu;
+        return tex;
+    }
+
+    private void Upload(Rux.Engine.Texture2D texture, RlTexture tex)
+    {
+        UpdateTexture(tex, (ReadOnlySpan<Color32>)texture.Pixels);
+        UploadCount++;
+    }
+
+    private static void ApplySampling(Rux.Engine.Texture2D texture, GpuTexture gpu)
+    {
+        SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        SetTextureWrap(gpu.Texture, texture.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        gpu.Filter = texture.FilterMode;
+        gpu.Wrap = texture.WrapMode;
+    }
+
+    private void ReleaseStale()
+    {
+        if (_frame % 30 != 0)
+        {
+            return;
+        }
+
+        foreach (var (texture, gpu) in _textures)
+        {
+            if (_frame - gpu.LastUsed > ReleaseAfterFrames)
+            {
+                _stale.Add(texture);
+            }
+        }
+
+        foreach (var texture in _stale)
+        {
+            UnloadTexture(_textures[texture].Texture);
+            _textures.Remove(texture);
+        }
+
+        _stale.Clear();
+    }
+
+    private void EnsureTarget(Vector2 logical)
+    {
+        if (_targetSize == logical)
+        {
+            return;
+        }
+
+        if (_targetSize != Vector2.Zero)
+        {
+            UnloadRenderTexture(_target);
+        }
+
+        _target = LoadRenderTexture(Math.Max(1, (int)logical.X), Math.Max(1, (int)logical.Y));
+        SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _targetSize = logical;
+    }
+
+    internal static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    private sealed class GpuTexture(RlTexture texture)
+    {
+        public RlTexture Texture { get; } = texture;
+
+        public int Version { get; set; }
+
+        public long LastUsed { get; set; }
+
+        public FilterMode Filter { get; set; }
+
+        public WrapMode Wrap { get; set; }
+    }
+}

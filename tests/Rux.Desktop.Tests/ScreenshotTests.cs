@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Rux.Desktop.Tests;
+
+/// <summary>
+/// Starts the built program in a real window (under Xvfb through xvfb-run when there is no DISPLAY), lets it save a
+/// screenshot of the built-in test scene and checks pixels at known places. Nothing is skipped: without a display
+/// and without xvfb-run the tests fail and say what to install.
+/// </summary>
+public class ScreenshotTests
+{
+    private static readonly (int R, int G, int B) Background = (30, 34, 48);
+
+    [Fact]
+    public void The_test_scene_shows_sprites_a_button_and_smooth_text()
+    {
+        var shot = Run(540, 960);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+
+        Near(Background, shot[6, 6], "background in the top-left corner");
+        Near((220, 40, 40), shot[135, 240], "red square sprite");
+        Near((40, 200, 90), shot[404, 240], "green circle sprite");
+        Near(Background, shot[335, 175], "outside the circle's curve (transparent texels)");
+        Near((66, 133, 244), shot[140, 720], "button body");
+
+        // The title "Tiếng Việt: …" is drawn with a TTF font and bilinear filtering: white strokes with soft edges.
+        var (white, soft) = Ink(shot, 20, 40, 520, 100);
+        Assert.True(white > 300, $"title text: {white} white pixels");
+        Assert.True(soft > 300, $"title text edges: {soft} in-between pixels (smooth text)");
+
+        // The button's label and the world caption are text too.
+        Assert.True(Ink(shot, 180, 700, 360, 740).White > 100, "button label");
+        Assert.True(Ink(shot, 110, 515, 430, 560).White > 200, "world caption");
+    }
+
+    [Fact]
+    public void Widgets_follow_the_window_size()
+    {
+        var shot = Run(720, 1280);
+        Assert.Equal((720, 1280), (shot.Width, shot.Height));
+
+        // Anchored at 25 % from the bottom, 320 × 100 reference pixels scaled by 720 / 540.
+        Near((66, 133, 244), shot[360 - 200, 960], "button body, scaled");
+        Near(Background, shot[360 - 220, 960], "left of the button");
+        // The world keeps its orthographic size: 5 units over half the height, so the red square moves with the scale.
+        Near((220, 40, 40), shot[(int)(360 - (1.4 * 128)), (int)(640 - (2.5 * 128))], "red square, scaled");
+    }
+
+    [Fact]
+    public void Turning_the_device_turns_the_drawing()
+    {
+        var shot = Run(540, 960, "LandscapeLeft");
+
+        // The portrait picture turned a quarter counter-clockwise and scaled by 540 / 960 into the window's middle.
+        Near((0, 0, 0), shot[270, 100], "letterbox above the turned picture");
+        Near(Background, shot[270, 340], "the turned picture's background");
+        Near((220, 40, 40), shot[135, 555], "red square, turned");
+        Near((40, 200, 90), shot[135, 404], "green circle, turned");
+        Near((66, 133, 244), shot[384, 550], "button, turned");
+    }
+
+    [Fact]
+    public void Sound_plays_through_a_real_audio_device_without_trouble()
+    {
+        // ALSA's null device stands in for a sound card: the host opens it, loads the test scene's start chime and plays it.
+        var home = Directory.CreateTempSubdirectory("rux-home-");
+        try
+        {
+            File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            string log = string.Empty;
+            Run(540, 960, environment: new() { ["HOME"] = home.FullName }, log: text => log = text);
+            Assert.False(log.Contains("no audio device", StringComparison.Ordinal), $"The audio device did not open (is libasound2 installed?):\n{log}");
+            Assert.False(log.Contains("could not be loaded", StringComparison.Ordinal), log);
+        }
+        finally
+        {
+            home.Delete(recursive: true);
+        }
+    }
+
+    private static (int White, int Soft) Ink(Png shot, int x0, int y0, int x1, int y1)
+    {
+        int white = 0, soft = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = shot[x, y];
+                if (r > 235 && g > 235 && b > 235)
+                {
+                    white++;
+                }
+                else if (r > Background.R + 40 && r < 220 && Math.Abs(r - g) < 30)
+                {
+                    soft++;
+                }
+            }
+        }
+
+        return (white, soft);
+    }
+
+    private static void Near((int R, int G, int B) expected, (int R, int G, int B) actual, string what)
+    {
+        var close = Math.Abs(expected.R - actual.R) <= 12 && Math.Abs(expected.G - actual.G) <= 12 && Math.Abs(expected.B - actual.B) <= 12;
+        Assert.True(close, $"{what}: expected about {expected}, got {actual}");
+    }
+
+    private static Png Run(int width, int height, string orientation = "Portrait", Dictionary<string, string>? environment = null, Action<string>? log = null)
+    {
+        var root = Metadata("RuxRepoRoot");
+        var configuration = Metadata("RuxConfiguration");
+        var program = Path.Combine(root, "src", "Rux", "bin", configuration, "net10.0", "rux.dll");
+        Assert.True(File.Exists(program), $"The program is not built at {program}");
+
+        var work = Directory.CreateTempSubdirectory("rux-desktop-");
+        try
+        {
+            var output = Path.Combine(work.FullName, "shot.png");
+            var args = new List<string>
+            {
+                program, "screenshot", "--out", output, "--after", "2", "--window", $"{width}x{height}", "--orientation", orientation, "--data-dir", Path.Combine(work.FullName, "data"),
+            };
+            var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                var xvfb = FindOnPath("xvfb-run");
+                Assert.True(xvfb is not null, "There is no DISPLAY and xvfb-run is not installed: install the Debian packages xvfb and xauth (apt-get install xvfb xauth) to run the desktop tests.");
+                info.FileName = xvfb;
+                info.ArgumentList.Add("-a");
+                info.ArgumentList.Add("-s");
+                info.ArgumentList.Add("-screen 0 1280x1400x24");
+                info.ArgumentList.Add(DotnetHost());
+            }
+            else
+            {
+                info.FileName = DotnetHost();
+            }
+
+            foreach (var a in args)
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            foreach (var (key, value) in environment ?? [])
+            {
+                info.Environment[key] = value;
+            }
+
+            using var process = Process.Start(info)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("The program did not exit within 90 seconds");
+            }
+
+            var output2 = stdout.Result + stderr.Result;
+            log?.Invoke(output2);
+            Assert.True(process.ExitCode == 0, $"rux screenshot exited with {process.ExitCode}:\n{output2}");
+            Assert.True(File.Exists(output), $"No screenshot written:\n{output2}");
+            return Png.Read(output);
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    private static string Metadata(string key) =>
+        typeof(ScreenshotTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value!;
+
+    private static string DotnetHost() => Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}
