@@ -21,6 +21,7 @@ public static class Program
         var levels = new Command("levels", "Check and play the level files");
         levels.Subcommands.Add(LevelsCheckCommand.Create());
         levels.Subcommands.Add(LevelsSolveCommand.Create());
+        levels.Subcommands.Add(LevelsSnapshotCommand.Create());
         root.Subcommands.Add(levels);
         root.Subcommands.Add(SoundsCommand.Create());
         return root.Parse(args).Invoke();
