@@ -27,6 +27,24 @@ public static class GameContent
         registry.Register<PlayAnimation>();
         registry.Register<Move>();
         registry.Register<InstanceObjectAction>();
+        registry.Register<TouchColliderCheck>();
+        registry.Register<PressCounterCheck>();
+        registry.Register<TwoFingerHoldCheck>();
+        registry.Register<DragToColliderCheck>();
+        registry.Register<DropToColliderCheck>();
+        registry.Register<TriggerExitCheck>();
+        registry.Register<CheckDrawExitCollider>();
+        registry.Register<DistanceCheck>();
+        registry.Register<OutScreenCheck>();
+        registry.Register<CountDownCheck>();
+        registry.Register<NumberCheck>();
+        registry.Register<NumberCheckWrong>();
+
+        // Pieces.
+        registry.Register<DragDrop>();
+        registry.Register<DragDropXY>();
+        registry.Register<Touch>();
+        registry.Register<TouchToMove>();
     }
 
     public static ComponentRegistry CreateRegistry()
