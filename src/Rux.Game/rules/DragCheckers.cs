@@ -9,6 +9,8 @@ public sealed class DragToColliderCheck : EventConditionChecker
 {
     public override void FireEvent() => RaiseCheckerEvent();
 
+    protected override void Awake() => DragCheck.HoldInPlace(this);
+
     protected override void Start() => DragCheck.HoldInPlace(this);
 
     protected override void OnTriggerEnter2D(Collider2D other)
@@ -25,6 +27,8 @@ public sealed class DragToColliderCheck : EventConditionChecker
 public sealed class TriggerExitCheck : EventConditionChecker
 {
     public override void FireEvent() => RaiseCheckerEvent();
+
+    protected override void Awake() => DragCheck.HoldInPlace(this);
 
     protected override void Start() => DragCheck.HoldInPlace(this);
 
@@ -63,6 +67,8 @@ public sealed class DropToColliderCheck : EventConditionChecker
     }
 
     public override void FireEvent() => RaiseCheckerEvent();
+
+    protected override void Awake() => DragCheck.HoldInPlace(this);
 
     protected override void Start()
     {
@@ -213,7 +219,10 @@ internal static class DragCheck
     public static bool IsTarget(GameObject? target, Collider2D other) =>
         target.IsAlive() && ReferenceEquals(other.GameObject, target);
 
-    /// <summary>An area carries a body only so that overlaps are reported; it must not fall.</summary>
+    /// <summary>
+    /// An area carries a body only so that overlaps are reported; it must not fall. Physics steps before the
+    /// start phase, so waiting for Start would let the area drop for a frame and keep drifting.
+    /// </summary>
     public static void HoldInPlace(Component checker)
     {
         if (checker.GetComponent<Rigidbody2D>() is { } body)
