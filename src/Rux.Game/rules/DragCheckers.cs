@@ -81,14 +81,14 @@ public sealed class DropToColliderCheck : EventConditionChecker
         }
 
         _listener = Check;
-        _piece.onMouseUpAsButton.AddListener(_listener);
+        (_piece.onMouseUpAsButton ??= new ListenerList()).AddListener(_listener);
     }
 
     protected override void OnDestroy()
     {
         if (_piece is not null && _listener is not null)
         {
-            _piece.onMouseUpAsButton.RemoveListener(_listener);
+            _piece.onMouseUpAsButton?.RemoveListener(_listener);
         }
     }
 
