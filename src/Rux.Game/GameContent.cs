@@ -34,6 +34,26 @@ public static class GameContent
         registry.Register<KeyText>();
         registry.Register<AdManager>();
         registry.Register<FirebaseApp>();
+
+        // Checkers.
+        registry.Register<TouchColliderCheck>();
+        registry.Register<PressCounterCheck>();
+        registry.Register<TwoFingerHoldCheck>();
+        registry.Register<DragToColliderCheck>();
+        registry.Register<DropToColliderCheck>();
+        registry.Register<TriggerExitCheck>();
+        registry.Register<CheckDrawExitCollider>();
+        registry.Register<DistanceCheck>();
+        registry.Register<OutScreenCheck>();
+        registry.Register<CountDownCheck>();
+        registry.Register<NumberCheck>();
+        registry.Register<NumberCheckWrong>();
+
+        // Pieces.
+        registry.Register<DragDrop>();
+        registry.Register<DragDropXY>();
+        registry.Register<Touch>();
+        registry.Register<TouchToMove>();
     }
 
     public static ComponentRegistry CreateRegistry()

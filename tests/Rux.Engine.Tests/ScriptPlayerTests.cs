@@ -35,6 +35,28 @@ public class ScriptPlayerTests
         Assert.NotNull(button);
     }
 
+    [Fact]
+    public void Pressing_an_input_field_focuses_it_for_the_typing_that_follows()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.CreateObject("camera").AddComponent<Camera>();
+        var field = host.Engine.CreateObject("Answer").AddComponent<UIInputField>();
+        field.Place(new Vector2(0.5f, 0.6f), new Vector2(200, 60));
+        var confirm = host.Engine.CreateObject("Confirm").AddComponent<UIButton>();
+        confirm.Place(new Vector2(0.5f, 0.4f), new Vector2(200, 60));
+        var seen = new List<string>();
+        confirm.onClick.AddListener(() => seen.Add(field.Text));
+        var script = PlayScript.Parse("""
+            { "steps": [ { "type": "9" }, { "press": "Answer" }, { "type": "12" }, { "press": "Confirm" }, { "type": "3" }, { "press": "Confirm" } ] }
+            """);
+
+        Assert.True(new ScriptPlayer(host).Play(script));
+
+        // Typing with no field focused goes nowhere; pressing the button takes the focus away again.
+        Assert.Equal(["12", "12"], seen);
+        Assert.False(field.IsFocused);
+    }
+
     [Theory]
     [InlineData("{ \"steps\": [ { \"jump\": \"x\" } ] }", "s.json: step 1: unknown action \"jump\"")]
     [InlineData("{ \"steps\": [ { \"tap\": \"a\" }, { \"drag\": \"a\" } ] }", "s.json: step 2: \"drag\" needs \"to\"")]

@@ -326,11 +326,17 @@ public sealed class TemplateCompiler
     private void CompileFields(Pending pending)
     {
         var id = pending.Node.Id;
+        var present = pending.Node.Components.ConvertAll(c => c.Type);
         for (var i = 0; i < pending.Node.Components.Count; i++)
         {
             var component = pending.Node.Components[i];
             var table = DataFieldsOf(component.Type);
             var typeName = _registry.NameOf(component.Type);
+            foreach (var missing in RequireComponentAttribute.Missing(component.Type, present))
+            {
+                Error(pending.Lines[i], id, typeName, $"{typeName} needs a {missing.Name} on the same object");
+            }
+
             foreach (var member in pending.Fields[i])
             {
                 if (!table.TryGetValue(member.Name, out var field))

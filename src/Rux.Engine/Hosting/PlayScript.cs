@@ -28,13 +28,13 @@ public enum PlayStepKind
     /// <summary>Turn the device to an orientation.</summary>
     Turn,
 
-    /// <summary>Type text into the focused field.</summary>
+    /// <summary>Type text into the focused field (press the field first to focus it).</summary>
     Type,
 
     /// <summary>Press Enter.</summary>
     Enter,
 
-    /// <summary>Click a UI button by name.</summary>
+    /// <summary>Click a UI button, or an input field to focus it, by name.</summary>
     Press,
 
     /// <summary>Let time pass.</summary>

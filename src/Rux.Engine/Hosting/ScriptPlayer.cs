@@ -118,8 +118,8 @@ public sealed class ScriptPlayer
                 return Frame();
             case PlayStepKind.Press:
             {
-                var button = FindButton(step.Target!);
-                Input.PressPrimary(button.ScreenRect.Center);
+                var widget = FindWidget(step.Target!);
+                Input.PressPrimary(widget.ScreenRect.Center);
                 return Frame() && Release();
             }
 
@@ -243,16 +243,17 @@ public sealed class ScriptPlayer
         return null;
     }
 
-    private UIButton FindButton(string name)
+    /// <summary>A button, or an input field (pressing one gives it the typing focus, as a click does).</summary>
+    private UIElement FindWidget(string name)
     {
-        foreach (var button in Engine.FindAll<UIButton>())
+        foreach (var widget in Engine.FindAll<UIElement>())
         {
-            if (button.Name == name && button.IsActiveAndEnabled)
+            if (widget is UIButton or UIInputField && widget.Name == name && widget.IsActiveAndEnabled)
             {
-                return button;
+                return widget;
             }
         }
 
-        throw new InvalidOperationException($"no active button named '{name}'");
+        throw new InvalidOperationException($"no active button or input field named '{name}'");
     }
 }

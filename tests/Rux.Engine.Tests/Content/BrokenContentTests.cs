@@ -17,6 +17,7 @@ public class BrokenContentTests
         { "EscapingPicture.json", 5, "root", "Everything.Picture", "contains '..'" },
         { "AbsoluteSpawn.json", 5, "root", "Everything.Spawn", "is absolute" },
         { "Malformed.json", 4, null, null, "malformed JSON" },
+        { "NoCollider.json", 4, "handle", "Grabbable", "Grabbable needs a Collider2D on the same object" },
     };
 
     [Theory]

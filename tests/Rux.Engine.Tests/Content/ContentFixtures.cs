@@ -53,6 +53,12 @@ public sealed class Pressable : Component
     public void Secret() => Presses = -1;
 }
 
+/// <summary>Works only on an object that the pointer can find.</summary>
+[RequireComponent(typeof(Collider2D))]
+public sealed class Grabbable : Component
+{
+}
+
 /// <summary>A component with a data field of every kind content files can set.</summary>
 public sealed class Everything : Component
 {
@@ -89,7 +95,8 @@ internal static class ContentFixtures
 
     public static ComponentRegistry Registry() => ComponentRegistry.WithEngineTypes()
         .Register<Everything>()
-        .Register<Pressable>();
+        .Register<Pressable>()
+        .Register<Grabbable>();
 
     public static AssetStore Store(HeadlessHost host, string? root = null, IContentFileSystem? files = null)
     {
