@@ -38,6 +38,8 @@ internal static class LevelsSnapshotCommand
         var store = AssetStore.Install(engine, GameContent.CreateRegistry(), root);
         store.LoadOnWorker = false;
         GameRuntime.Assets = store;
+        engine.Localization = new LocalizationSystem(engine, Path.Combine(root, "locales"));
+        engine.Localization.Initialize();
 
         var failed = 0;
         foreach (var level in LevelSolver.Levels(root))

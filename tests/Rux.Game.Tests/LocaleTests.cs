@@ -55,6 +55,20 @@ public sealed class LocaleTests : GameTestBase
     }
 
     [Fact]
+    public void Several_files_of_one_locale_make_one_table()
+    {
+        Write("en", """{ "code": "en", "name": "English", "strings": { "ui.play": "Play" } }""");
+        Directory.CreateDirectory(Path.Combine(_folder, "levels"));
+        File.WriteAllText(Path.Combine(_folder, "levels", "en.json"), """{ "code": "en", "strings": { "level.1.question": "Tap the apple", "ui.play": "Again" } }""");
+        var localization = Start("English");
+        var english = Assert.Single(localization.AvailableLocales);
+        Assert.Equal("English", english.LocaleName);
+        Assert.Equal("Tap the apple", localization.Get("level.1.question"));
+        Assert.Equal("Play", localization.Get("ui.play"));
+        Assert.Single(Host.LogCapture.LinesAt(LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_broken_locale_file_is_named_and_skipped()
     {
         Write("en", """{ "code": "en", "strings": { "ui.play": "Play" } }""");

@@ -9,19 +9,21 @@ public class LocaleContentTests
     public void Every_shipped_locale_has_every_English_text()
     {
         var folder = Path.Combine(ContentChecker.FindContentRoot(AppContext.BaseDirectory)!, "locales");
-        var english = Keys(Path.Combine(folder, "en.json"));
-        var files = Directory.GetFiles(folder, "*.json");
-        Assert.True(files.Length >= 2, "English and at least one more locale ship");
-        foreach (var file in files)
+        var locales = new Dictionary<string, HashSet<string>>();
+        foreach (var file in Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories))
         {
-            var missing = english.Except(Keys(file)).ToArray();
-            Assert.True(missing.Length == 0, $"{Path.GetFileName(file)} lacks: {string.Join(", ", missing)}");
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            var code = doc.RootElement.GetProperty("code").GetString()!;
+            var keys = locales.TryGetValue(code, out var k) ? k : locales[code] = [];
+            keys.UnionWith(doc.RootElement.GetProperty("strings").EnumerateObject().Select(p => p.Name));
         }
-    }
 
-    private static HashSet<string> Keys(string file)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(file));
-        return doc.RootElement.GetProperty("strings").EnumerateObject().Select(p => p.Name).ToHashSet();
+        Assert.True(locales.Count >= 2, "English and at least one more locale ship");
+        var english = locales["en"];
+        foreach (var (code, keys) in locales)
+        {
+            var missing = english.Except(keys).Order().ToArray();
+            Assert.True(missing.Length == 0, $"locale '{code}' lacks: {string.Join(", ", missing)}");
+        }
     }
 }

@@ -81,17 +81,44 @@ public sealed class LocalizationSystem
         }
 
         _started = true;
-        var files = Directory.Exists(Folder) ? Directory.GetFiles(Folder, "*.json").Order(StringComparer.Ordinal).ToArray() : [];
+
+        // Any number of files per locale, in any folder below: the UI's texts and each batch of levels keep their own.
+        var files = Directory.Exists(Folder)
+            ? Directory.GetFiles(Folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray()
+            : [];
+        var byCode = new Dictionary<string, (string Name, Dictionary<string, string> Strings)>(StringComparer.Ordinal);
+        var order = new List<string>();
         foreach (var file in files)
         {
             try
             {
-                _locales.Add(Read(file));
+                var (code, name, strings) = Read(file);
+                if (!byCode.TryGetValue(code, out var entry))
+                {
+                    entry = (name, new Dictionary<string, string>(StringComparer.Ordinal));
+                    order.Add(code);
+                }
+
+                foreach (var (key, text) in strings)
+                {
+                    if (!entry.Strings.TryAdd(key, text))
+                    {
+                        _engine.Log.Warning($"Locale file '{file}' repeats the text '{key}' of '{code}'; the first one stays");
+                    }
+                }
+
+                // The UI's own file names the language; a file that gives only the code does not rename it.
+                byCode[code] = (entry.Name == code ? name : entry.Name, entry.Strings);
             }
             catch (Exception ex) when (ex is JsonException or FormatException or IOException or InvalidOperationException)
             {
                 _engine.Log.Error($"Locale file '{file}' could not be read: {ex.Message}");
             }
+        }
+
+        foreach (var code in order)
+        {
+            _locales.Add(new Locale(code, byCode[code].Name, byCode[code].Strings));
         }
 
         if (_locales.Count == 0)
@@ -130,7 +157,7 @@ public sealed class LocalizationSystem
     public string Resolve(string text) =>
         text.Length > 1 && text[0] == '@' ? Get(text[1..]) : text;
 
-    private static Locale Read(string file)
+    private static (string Code, string Name, Dictionary<string, string> Strings) Read(string file)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
@@ -149,7 +176,7 @@ public sealed class LocalizationSystem
                 : throw new FormatException($"field \"strings.{entry.Name}\" is not text");
         }
 
-        return new Locale(code, name, table);
+        return (code, name, table);
     }
 
     private static string SystemLanguageName(CultureInfo culture)

@@ -30,6 +30,8 @@ public sealed class LevelRunner : IDisposable, VxEventListener<GameWinEvent>, Vx
         Store = AssetStore.Install(Host.Engine, GameContent.CreateRegistry(), contentRoot);
         Store.LoadOnWorker = false;
         GameRuntime.Assets = Store;
+        Host.Engine.Localization = new LocalizationSystem(Host.Engine, Path.Combine(contentRoot, "locales"));
+        Host.Engine.Localization.Initialize();
 
         var camera = Host.Engine.CreateObject("Main Camera").AddComponent<Camera>();
         camera.OrthographicSize = PortraitOrthographicSize;
