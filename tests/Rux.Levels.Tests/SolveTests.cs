@@ -11,23 +11,12 @@ public class SolveTests
     private static string ContentRoot =>
         ContentChecker.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content/ not found above the test folder");
 
-    public static TheoryData<int> Levels()
+    [Fact]
+    public void Every_solution_wins_and_every_lose_script_loses()
     {
-        var data = new TheoryData<int>();
-        foreach (var level in LevelSolver.Levels(ContentRoot))
-        {
-            data.Add(level);
-        }
-
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_solution_wins_and_the_lose_script_loses(int level)
-    {
-        var all = LevelSolver.Levels(ContentRoot);
-        var result = LevelSolver.Solve(ContentRoot, level, all[^1]);
-        Assert.True(result.Passed, result.ToString());
+        var levels = LevelSolver.Levels(ContentRoot);
+        var results = levels.Select(level => LevelSolver.Solve(ContentRoot, level, levels[^1])).ToList();
+        var failures = results.Where(r => !r.Passed).Select(r => r.ToString()).ToList();
+        Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures));
     }
 }
