@@ -119,6 +119,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The simulated device the keys drive.</summary>
     public DeviceSimulator Device => _input.Device;
 
+    /// <summary>
+    /// Feeds the engine from a script instead of the mouse and keyboard (a play script shown in the window); null
+    /// gives the input back to the player.
+    /// </summary>
+    public void UseScriptedInput(ScriptedInput? input) => _input.Script = input;
+
     /// <summary>The file the font came from, or null for raylib's built-in font.</summary>
     public string? FontFile => _font.Path;
 

@@ -58,9 +58,19 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Set by the host: while a text field has focus, letter keys type instead of shaking or turning.</summary>
     internal Func<bool>? TextFocused { get; set; }
 
+    /// <summary>While set, the pointer, fingers and device come from this script instead of the mouse and keys.</summary>
+    internal ScriptedInput? Script { get; set; }
+
     public void Sample(InputState state)
     {
         ArgumentNullException.ThrowIfNull(state);
+        if (Script is { } script)
+        {
+            script.Sample(state);
+            _display.Rotation = DeviceSimulator.ScreenRotationFor(script.Device.Orientation);
+            return;
+        }
+
         state.BeginFrame();
         var pointer = _display.WindowToScreen(GetMousePosition());
         state.PointerPosition = pointer;

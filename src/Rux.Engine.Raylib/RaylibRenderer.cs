@@ -19,6 +19,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 
     private readonly Dictionary<Rux.Engine.Texture2D, GpuTexture> _textures = [];
     private readonly List<Rux.Engine.Texture2D> _stale = [];
+    private readonly List<string> _debugLines = [];
     private readonly DisplayTransform _display;
     private readonly RaylibInput _input;
     private readonly FontSet _font;
@@ -108,7 +109,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 
         if (ShowDebug)
         {
-            DrawHelpAndLog(window);
+            DrawHelpAndLog(engine, window);
         }
 
         if (_screenshotPath is { } path)
@@ -220,7 +221,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         }
     }
 
-    private void DrawHelpAndLog(Vector2 window)
+    private void DrawHelpAndLog(RuxEngine engine, Vector2 window)
     {
         const float size = 16f;
         var card = new Rectangle(10, 10, window.X - 20, 24 + (HelpLines.Length * 20));
@@ -230,6 +231,25 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         {
             DrawTextEx(_font.Font, line, new Vector2(card.X + 10, y), size, _font.Spacing(size), RlColor.White);
             y += 20;
+        }
+
+        // What the game reports about itself (rule state and such), under the help card.
+        _debugLines.Clear();
+        foreach (var source in engine.FindAll<IDebugInfo>())
+        {
+            source.AddDebugLines(_debugLines);
+        }
+
+        if (_debugLines.Count > 0)
+        {
+            var info = new Rectangle(10, card.Y + card.Height + 8, window.X - 20, 12 + (_debugLines.Count * 18));
+            DrawRectangleRec(info, new RlColor(0, 0, 0, 190));
+            y = info.Y + 6;
+            foreach (var line in _debugLines)
+            {
+                DrawTextEx(_font.Font, line, new Vector2(info.X + 8, y), 14f, _font.Spacing(14f), new RlColor(255, 230, 150, 255));
+                y += 18;
+            }
         }
 
         if (RecentLog?.Invoke() is not { Count: > 0 } log)
@@ -353,6 +373,12 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
                 case UIText text:
                     DrawUiText(text.Text, text.FontSize * scale, rect, text.Alignment, ToRl(text.Color));
                     break;
+                case UIButton { Sprite: { } picture } button:
+                    // A pictured button sinks a little while held, its label with it.
+                    var sunk = button.IsPressed ? Shrink(rect, 0.92f) : rect;
+                    DrawPicture(picture, sunk, ToRl(button.CurrentColor));
+                    DrawUiText(button.Text, button.FontSize * scale * (button.IsPressed ? 0.92f : 1f), sunk, TextAlignment.Center, ToRl(button.TextColor));
+                    break;
                 case UIButton button:
                     DrawRectangleRounded(rect, 0.3f, 8, ToRl(button.CurrentColor));
                     if (button.IsPressed)
@@ -399,6 +425,16 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
             : new Rectangle(sr.X, sr.Y, sr.Width, -sr.Height * fill);
         DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, ToRl(image.Color));
     }
+
+    private void DrawPicture(Sprite sprite, Rectangle dst, RlColor tint)
+    {
+        var tex = Gpu(sprite.Texture);
+        var sr = sprite.Rect;
+        DrawTexturePro(tex, new Rectangle(sr.X, sr.Y, sr.Width, -sr.Height), dst, Vector2.Zero, 0f, tint);
+    }
+
+    private static Rectangle Shrink(Rectangle r, float factor) =>
+        new(r.X + (r.Width * (1f - factor) / 2f), r.Y + (r.Height * (1f - factor) / 2f), r.Width * factor, r.Height * factor);
 
     private void DrawUiText(string text, float size, Rectangle rect, TextAlignment alignment, RlColor color)
     {

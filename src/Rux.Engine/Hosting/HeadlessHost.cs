@@ -23,7 +23,7 @@ public sealed class HeadlessOptions
 /// Runs an engine with no window: a manual clock, scripted input and a capturing log.
 /// Tests and the command line's headless verbs drive the game through it.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : IScriptHost, IDisposable
 {
     private readonly FileLogSink? _fileLog;
 

@@ -39,6 +39,9 @@ public enum PlayStepKind
 
     /// <summary>Let time pass.</summary>
     Wait,
+
+    /// <summary>Save the window to a PNG (a plain file name, written where the player keeps its pictures).</summary>
+    Screenshot,
 }
 
 /// <summary>One player action. Targets are object names; points are world coordinates.</summary>
@@ -50,7 +53,8 @@ public sealed record PlayStep(PlayStepKind Kind, string? Target = null, string? 
 /// { "steps": [ { "tap": "sun" }, { "drag": "cup", "to": "mouth" }, { "drag": [0, 2], "to": [4, 2] },
 ///              { "hold": "button", "seconds": 2 }, { "holdTwo": ["left", "right"], "seconds": 1 },
 ///              { "scratch": "card" }, { "shake": true }, { "turn": "PortraitUpsideDown" },
-///              { "type": "12" }, { "enter": true }, { "press": "Confirm" }, { "wait": 1.5 } ] }
+///              { "type": "12" }, { "enter": true }, { "press": "Confirm" }, { "wait": 1.5 },
+///              { "screenshot": "after.png" } ] }
 /// </code>
 /// </summary>
 public sealed class PlayScript
@@ -153,6 +157,8 @@ public sealed class PlayScript
                     return new PlayStep(PlayStepKind.Press, Target: Name(p.Value));
                 case "wait":
                     return new PlayStep(PlayStepKind.Wait, Seconds: p.Value.GetSingle());
+                case "screenshot":
+                    return new PlayStep(PlayStepKind.Screenshot, Text: PictureName(Name(p.Value)));
                 case "to":
                 case "seconds":
                     continue;
@@ -163,6 +169,12 @@ public sealed class PlayScript
 
         throw new FormatException("the step names no action");
     }
+
+    // Only a file name: a script never chooses where on disk it writes.
+    private static string PictureName(string name) =>
+        name.Length > 4 && name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.StartsWith('.')
+            ? name
+            : throw new FormatException($"\"screenshot\" takes a plain file name ending in .png, not '{name}'");
 
     private static string Name(JsonElement e) =>
         e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new FormatException($"expected a name, got {e.ValueKind}");

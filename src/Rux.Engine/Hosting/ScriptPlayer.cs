@@ -2,15 +2,31 @@ using System.Numerics;
 
 namespace Rux.Engine;
 
+/// <summary>What a script player drives: an engine whose input is scripted, stepped a frame at a time.</summary>
+public interface IScriptHost
+{
+    RuxEngine Engine { get; }
+
+    ScriptedInput Input { get; }
+
+    /// <summary>Seconds one frame stands for when a wait is counted in frames.</summary>
+    double FrameDuration { get; }
+
+    void Step(int frames = 1);
+}
+
 /// <summary>
-/// Plays a <see cref="PlayScript"/> on a headless host as a player would: through the pointer, the fingers, the
+/// Plays a <see cref="PlayScript"/> on a host (headless, or a window fed scripted input) as a player would: through the pointer, the fingers, the
 /// device and the keyboard, never by calling the game. Objects are found by name among active objects.
 /// </summary>
 public sealed class ScriptPlayer
 {
-    private readonly HeadlessHost _host;
+    private readonly IScriptHost _host;
 
-    public ScriptPlayer(HeadlessHost host) => _host = host;
+    public ScriptPlayer(IScriptHost host) => _host = host;
+
+    /// <summary>Where screenshot steps write their pictures; without it they are skipped with a log line.</summary>
+    public string? ScreenshotFolder { get; set; }
 
     /// <summary>Frames a drag or a scratch stroke takes.</summary>
     public int MoveFrames { get; set; } = 8;
@@ -125,6 +141,17 @@ public sealed class ScriptPlayer
 
             case PlayStepKind.Wait:
                 return Wait(step.Seconds);
+            case PlayStepKind.Screenshot:
+                if (ScreenshotFolder is null)
+                {
+                    Engine.Log.Info($"Script screenshot '{step.Text}' skipped: no folder for pictures");
+                }
+                else
+                {
+                    Engine.CaptureScreenshot(Path.Combine(Path.GetFullPath(ScreenshotFolder), step.Text!));
+                }
+
+                return Frame();
             default:
                 return Frame();
         }

@@ -146,6 +146,13 @@ public sealed class UIButton : UIElement
     [Data]
     public Color32 DisabledColor = new(120, 120, 120);
 
+    /// <summary>
+    /// A picture drawn in place of the rounded rectangle, tinted with <see cref="CurrentColor"/> (round buttons, icons);
+    /// it shrinks a little while pressed.
+    /// </summary>
+    [Data]
+    public Sprite? Sprite;
+
     /// <summary>Held down with the pointer over it: draw the pressed look.</summary>
     public bool IsPressed { get; internal set; }
 
