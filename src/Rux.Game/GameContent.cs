@@ -17,6 +17,20 @@ public static class GameContent
         registry.Register<LevelManager>();
         registry.Register<SoundManager>();
         registry.Register<AutoLocale>();
+        registry.Register<GameStarter>();
+        registry.Register<_Rux.UI.Processbar>();
+
+        // Screens and dialogs.
+        registry.Register<UIManager>();
+        registry.Register<UIHome>();
+        registry.Register<UIPlaying>();
+        registry.Register<UIWinBox>();
+        registry.Register<SubUIPlaying>();
+        registry.Register<UIPlayingInputText>();
+        registry.Register<HintPopUp>();
+        registry.Register<SettingUI>();
+        registry.Register<WinCelebration>();
+        registry.Register<RulesDebugInfo>();
 
         // Rules.
         registry.Register<Condition>();

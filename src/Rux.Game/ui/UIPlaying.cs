@@ -1,12 +1,188 @@
+using System.Globalization;
 using Rux.Engine;
 
 namespace Rux.Game;
 
-/// <summary>The in-level screen.</summary>
+/// <summary>
+/// The in-level screen: "Level N", the key count, and the buttons that reset the level, buy a hint or a skip with
+/// keys, ask for a video that pays keys, and open the settings panel.
+/// </summary>
 public class UIPlaying : Component
 {
+    public const int HintPrice = 20;
+    public const int SkipPrice = 40;
+
+    /// <summary>The price reported with a request for a video that pays keys.</summary>
+    public const int VideoKeyPrice = 20;
+
+    public const string VideoPlacement = "Get_Key";
+
+    [Data]
+    public UIButton? resetBtn;
+
+    [Data]
+    public UIButton? hintBtn;
+
+    [Data]
+    public UIButton? skipBtn;
+
+    [Data]
+    public UIButton? videoBtn;
+
+    [Data]
+    public UIButton? settingButton;
+
+    [Data]
+    public SettingUI? settingUI;
+
+    [Data]
+    public HintPopUp? hintPopUp;
+
+    /// <summary>Shows "Level N" in the selected language.</summary>
+    [Data]
+    public UIText? levelText;
+
+    /// <summary>The locale key of the level label's text, with {0} for the number.</summary>
+    [Data]
+    public string levelKey = "ui.level";
+
+    private UIManager? _manager;
+    private int _shownLevel = -1;
+    private Locale? _shownLocale;
+
+    /// <summary>The player paid for a hint.</summary>
+    public static event Action? OnHintButtonClickEvent;
+
     /// <summary>The player paid for a skip; the game treats it as a win.</summary>
     public static event Action? OnSkipButtonClickEvent;
 
+    /// <summary>The stored level number.</summary>
+    public int Level => LevelManager.Instance.CurLevelIndex;
+
+    public void OnResetButtonClick()
+    {
+        Engine.Log.Info("Reset Level");
+        GameManager.Instance.ResetLevel(0f);
+    }
+
+    public void OnHintButtonClick()
+    {
+        UiSound.Click();
+
+        // A level with no hint (or none on screen) is not charged for an empty dialog.
+        var hint = CurrentHint();
+        if (hint.Length == 0 || KeyManager.Instance is not { } wallet || !wallet.RemoveKey(HintPrice))
+        {
+            return;
+        }
+
+        OnHintButtonClickEvent?.Invoke();
+        if (hintPopUp.IsAlive())
+        {
+            hintPopUp.Show(hint);
+        }
+
+        WendorTrackingFunctions.Hint_Bought(Level, HintPrice);
+    }
+
+    public void OnSkipButtonClick()
+    {
+        UiSound.Click();
+
+        // Nothing on screen to skip (between levels): no keys taken.
+        if (!LevelManager.Instance.CurLevel.IsAlive() || KeyManager.Instance is not { } wallet || !wallet.RemoveKey(SkipPrice))
+        {
+            return;
+        }
+
+        OnSkipButtonClickEvent?.Invoke();
+        WendorTrackingFunctions.Skip_Bought(Level, SkipPrice);
+    }
+
+    public void OnVideoButtonClick()
+    {
+        UiSound.Click();
+        WendorTrackingFunctions.Key_Bought(Level, VideoKeyPrice);
+        AdManager.Instance?.ShowRewardAd(VideoPlacement);
+    }
+
+    /// <summary>The current level's hint, looked up in the selected language when written "@key"; empty without a level.</summary>
+    public string CurrentHint()
+    {
+        var level = LevelManager.Instance.CurLevel;
+        if (!level.IsAlive())
+        {
+            return string.Empty;
+        }
+
+        var hint = level.getHint() ?? string.Empty;
+        return Engine.Localization?.Resolve(hint) ?? hint;
+    }
+
     protected static void RaiseSkipButtonClick() => OnSkipButtonClickEvent?.Invoke();
+
+    protected override void Start()
+    {
+        resetBtn?.onClick.AddListener(OnResetButtonClick);
+        hintBtn?.onClick.AddListener(OnHintButtonClick);
+        skipBtn?.onClick.AddListener(OnSkipButtonClick);
+        videoBtn?.onClick.AddListener(OnVideoButtonClick);
+        settingButton?.onClick.AddListener(OpenSettings);
+    }
+
+    protected override void OnEnable() => RefreshLevelText();
+
+    protected override void Update() => RefreshLevelText();
+
+    private void OpenSettings()
+    {
+        UiSound.Click();
+        if (settingUI.IsAlive())
+        {
+            settingUI.GameObject.SetActive(true);
+        }
+    }
+
+    private void RefreshLevelText()
+    {
+        if (!_manager.IsAlive())
+        {
+            _manager = Engine.FindFirst<UIManager>();
+        }
+
+        var level = _manager?.PlayedLevel ?? 0;
+        var locale = Engine.Localization?.SelectedLocale;
+        if (!levelText.IsAlive() || (level == _shownLevel && ReferenceEquals(locale, _shownLocale)))
+        {
+            return;
+        }
+
+        _shownLevel = level;
+        _shownLocale = locale;
+        levelText.Text = UiText.Format(Engine, levelKey, level);
+    }
+}
+
+/// <summary>Localised texts with a number in them.</summary>
+public static class UiText
+{
+    /// <summary>The key's text in the selected language with {0} replaced by the number ("Level {0}" when there are no tables).</summary>
+    public static string Format(RuxEngine engine, string key, int number)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var pattern = engine.Localization?.Get(key) ?? key;
+        if (pattern == key && key == "ui.level")
+        {
+            pattern = "Level {0}";
+        }
+
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, pattern, number);
+        }
+        catch (FormatException)
+        {
+            return pattern;
+        }
+    }
 }

@@ -1,0 +1,205 @@
+using Rux.Engine;
+using Varnix.Tools;
+
+namespace Rux.Game;
+
+/// <summary>The home screen: a start button and the settings button; each showing starts a new background track.</summary>
+public sealed class UIHome : Component
+{
+    [Data]
+    public UIButton? startButton;
+
+    [Data]
+    public UIButton? settingButton;
+
+    [Data]
+    public SettingUI? settingUI;
+
+    protected override void Start()
+    {
+        startButton?.onClick.AddListener(static () => UIManager.Instance.StartButtonClick());
+        settingButton?.onClick.AddListener(OpenSettings);
+    }
+
+    protected override void OnEnable() => UiSound.NewBackgroundTrack();
+
+    private void OpenSettings()
+    {
+        if (settingUI.IsAlive())
+        {
+            settingUI.GameObject.SetActive(true);
+        }
+    }
+}
+
+/// <summary>The win box: next level and play again.</summary>
+public sealed class UIWinBox : Component
+{
+    [Data]
+    public UIButton? nextLevelButton;
+
+    [Data]
+    public UIButton? restartButton;
+
+    /// <summary>"You solved level N".</summary>
+    [Data]
+    public UIText? subtitle;
+
+    [Data]
+    public string subtitleKey = "ui.win.subtitle";
+
+    protected override void Start()
+    {
+        nextLevelButton?.onClick.AddListener(static () => UIManager.Instance.NextButtonClick());
+        restartButton?.onClick.AddListener(static () => UIManager.Instance.RestartButtonClick());
+    }
+
+    protected override void OnEnable()
+    {
+        if (subtitle.IsAlive())
+        {
+            subtitle.Text = UiText.Format(Engine, subtitleKey, Engine.FindFirst<UIManager>()?.PlayedLevel ?? 0);
+        }
+    }
+}
+
+/// <summary>A panel of the in-level screen that closes itself when play ends or pauses.</summary>
+public class SubUIPlaying : Component, VxEventListener<GameStateChangedEvent>
+{
+    public void OnVxEvent(GameStateChangedEvent eventType)
+    {
+        if (eventType.newState != GameState.Playing)
+        {
+            GameObject.SetActive(false);
+        }
+    }
+
+    protected override void OnEnable() => VxEventManager.AddListener(this);
+
+    protected override void OnDisable() => VxEventManager.RemoveListener(this);
+}
+
+/// <summary>A text-entry panel of the in-level screen; it behaves as any such panel.</summary>
+public sealed class UIPlayingInputText : SubUIPlaying
+{
+}
+
+/// <summary>The dialog that shows a hint the player paid for.</summary>
+public sealed class HintPopUp : Component
+{
+    [Data]
+    public UIText? text;
+
+    [Data]
+    public UIButton? closeBtn;
+
+    private Action? _close;
+
+    public void Show(string hint)
+    {
+        if (text.IsAlive())
+        {
+            text.Text = hint ?? string.Empty;
+        }
+
+        GameObject.SetActive(true);
+    }
+
+    public void OnCloseButtonClick()
+    {
+        GameObject.SetActive(false);
+        UiSound.Click();
+    }
+
+    // Bound only while shown, so the close button carries exactly one binding.
+    protected override void OnEnable() => closeBtn?.onClick.AddListener(_close ??= OnCloseButtonClick);
+
+    protected override void OnDisable()
+    {
+        if (_close is not null)
+        {
+            closeBtn?.onClick.RemoveListener(_close);
+        }
+    }
+}
+
+/// <summary>The settings panel: a sound-effects switch and a music switch, each shown by an on and an off picture.</summary>
+public sealed class SettingUI : Component
+{
+    [Data]
+    public UIButton? soundBtn;
+
+    [Data]
+    public UIButton? musicBtn;
+
+    [Data]
+    public GameObject? onMusic;
+
+    [Data]
+    public GameObject? offMusic;
+
+    [Data]
+    public GameObject? onSound;
+
+    [Data]
+    public GameObject? offSound;
+
+    /// <summary>Closes the panel.</summary>
+    [Data]
+    public UIButton? closeBtn;
+
+    protected override void Start()
+    {
+        var sounds = SoundManager.Instance;
+        ShowPair(onSound, offSound, sounds?.IsSoundOff() ?? false);
+        ShowPair(onMusic, offMusic, sounds?.IsMusicOff() ?? false);
+        soundBtn?.onClick.AddListener(ToggleSound);
+        musicBtn?.onClick.AddListener(ToggleMusic);
+        closeBtn?.onClick.AddListener(Close);
+    }
+
+    private static void ShowPair(GameObject? on, GameObject? off, bool isOff)
+    {
+        if (on.IsAlive())
+        {
+            on.SetActive(!isOff);
+        }
+
+        if (off.IsAlive())
+        {
+            off.SetActive(isOff);
+        }
+    }
+
+    private void ToggleSound()
+    {
+        if (SoundManager.Instance is not { } sounds)
+        {
+            return;
+        }
+
+        sounds.ToggleSound();
+        var isOff = sounds.IsSoundOff();
+        ShowPair(onSound, offSound, isOff);
+        Engine.Log.Info("Sound " + (isOff ? "True" : "False"));
+    }
+
+    private void ToggleMusic()
+    {
+        if (SoundManager.Instance is not { } sounds)
+        {
+            return;
+        }
+
+        sounds.ToggleMusic();
+        var isOff = sounds.IsMusicOff();
+        ShowPair(onMusic, offMusic, isOff);
+        Engine.Log.Info("Music " + (isOff ? "True" : "False"));
+    }
+
+    private void Close()
+    {
+        GameObject.SetActive(false);
+        UiSound.Click();
+    }
+}

@@ -1,0 +1,146 @@
+using Rux.Engine;
+using Varnix.Tools;
+
+namespace Rux.Game;
+
+/// <summary>
+/// Shows one of the three screens (home, in-level, win box) as the game state changes, begins play by itself when
+/// the main scene opens, and handles the home and win-box buttons. An ordinary object of the main scene: its creation
+/// step does not register it, so the singleton look-up finds it on first access.
+/// </summary>
+public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<GameStateChangedEvent>, VxEventListener<LoadLevelDoneEvent>
+{
+    [Data]
+    public UIHome? UIHome;
+
+    [Data]
+    public UIWinBox? UIWinBox;
+
+    [Data]
+    public UIPlaying? UIPlaying;
+
+    private GameObject? _own;
+
+    /// <summary>The number of the level last placed on screen (what "Level N" and the win box show), 0 before one.</summary>
+    public int PlayedLevel { get; private set; }
+
+    /// <summary>The object it was created on.</summary>
+    public GameObject? Own => _own;
+
+    public void ShowHome() => Show(home: true, win: false, playing: false);
+
+    public void ShowWin() => Show(home: false, win: true, playing: false);
+
+    public void ShowPlaying() => Show(home: false, win: false, playing: true);
+
+    public void StartButtonClick()
+    {
+        UiSound.Click();
+        GameManager.Instance.StartGame();
+    }
+
+    /// <summary>Replays the level just won and reports the restart of that level.</summary>
+    public void RestartButtonClick()
+    {
+        var levels = LevelManager.Instance;
+
+        // The stored number already names the next level; the replay steps it back the same way.
+        var replayed = levels.CurLevelIndex - 1;
+        if (replayed <= 0)
+        {
+            replayed = levels.MaxLevel;
+        }
+
+        GameManager.Instance.RestartLevel(0f);
+        UiSound.Click();
+        WendorTrackingFunctions.LevelRestart(replayed);
+    }
+
+    public void NextButtonClick()
+    {
+        GameManager.Instance.NextLevel(0f);
+        UiSound.Click();
+        UiSound.NewBackgroundTrack();
+    }
+
+    public void OnVxEvent(GameStateChangedEvent eventType)
+    {
+        switch (eventType.newState)
+        {
+            case GameState.Prepare:
+                ShowHome();
+                break;
+            case GameState.Playing:
+                ShowPlaying();
+                break;
+            case GameState.GameWin:
+                ShowWin();
+                break;
+        }
+    }
+
+    public void OnVxEvent(LoadLevelDoneEvent eventType)
+    {
+        var levels = LevelManager.InstanceRaw;
+        PlayedLevel = eventType.level > 0 ? eventType.level : levels?.MaxLevel ?? 0;
+    }
+
+    protected override void Awake() => _own = GameObject;
+
+    protected override void OnEnable()
+    {
+        VxEventManager.AddListener<GameStateChangedEvent>(this);
+        VxEventManager.AddListener<LoadLevelDoneEvent>(this);
+    }
+
+    protected override void OnDisable()
+    {
+        VxEventManager.RemoveListener<GameStateChangedEvent>(this);
+        VxEventManager.RemoveListener<LoadLevelDoneEvent>(this);
+    }
+
+    protected override void Start() => GameManager.Instance.StartGame();
+
+    private void Show(bool home, bool win, bool playing)
+    {
+        SetActive(UIHome, home);
+        SetActive(UIWinBox, win);
+        SetActive(UIPlaying, playing);
+    }
+
+    private static void SetActive(Component? screen, bool active)
+    {
+        if (screen.IsAlive())
+        {
+            screen.GameObject.SetActive(active);
+        }
+    }
+}
+
+/// <summary>The screens' shared sound calls.</summary>
+internal static class UiSound
+{
+    /// <summary>The click every button plays: not special, not looping, volume auto-scaled up to 1.</summary>
+    public static void Click()
+    {
+        if (SoundManager.Instance is { } sounds)
+        {
+            sounds.PlaySound(sounds.click, isSpecialSound: false, loop: false, autoScaleVolume: true, maxVolumeScale: 1f);
+        }
+    }
+
+    /// <summary>Stops the music and starts a background track chosen at random, looping.</summary>
+    public static void NewBackgroundTrack()
+    {
+        if (SoundManager.Instance is not { } sounds)
+        {
+            return;
+        }
+
+        sounds.StopMusic();
+        if (sounds.backgrounds.Count > 0)
+        {
+            sounds.PlayMusic(sounds.backgrounds[sounds.Engine.Random.Range(0, sounds.backgrounds.Count)], loop: true);
+        }
+    }
+}

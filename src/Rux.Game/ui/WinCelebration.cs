@@ -1,0 +1,151 @@
+using System.Numerics;
+using Rux.Engine;
+
+namespace Rux.Game;
+
+/// <summary>
+/// The win box's little party each time it opens: the card pops in with a springy bounce while confetti bursts
+/// from behind it and flutters down.
+/// </summary>
+public sealed class WinCelebration : Component
+{
+    private static readonly Color32[] Colors =
+    [
+        new(255, 92, 92), new(255, 196, 0), new(72, 199, 116), new(66, 153, 255), new(186, 104, 255), new(255, 140, 200),
+    ];
+
+    /// <summary>The widget that bounces in.</summary>
+    [Data]
+    public UIElement? card;
+
+    [Data]
+    public int confettiCount = 60;
+
+    [Data]
+    public float confettiSeconds = 3.5f;
+
+    private readonly List<Piece> _pieces = [];
+    private Vector2 _cardMin;
+    private Vector2 _cardMax;
+    private bool _haveCard;
+    private float _time;
+
+    /// <summary>Confetti pieces still in the air.</summary>
+    public int PiecesInFlight => _pieces.Count;
+
+    protected override void OnEnable()
+    {
+        _time = 0f;
+        if (card.IsAlive() && !_haveCard)
+        {
+            _cardMin = card.OffsetMin;
+            _cardMax = card.OffsetMax;
+            _haveCard = true;
+        }
+
+        ClearPieces();
+        var random = Engine.Random;
+        for (var i = 0; i < confettiCount; i++)
+        {
+            var image = Engine.CreateObject("Confetti", Transform).AddComponent<UIImage>();
+            image.RaycastTarget = false;
+            image.Color = Colors[i % Colors.Length];
+            var size = new Vector2(random.Range(8f, 14f), random.Range(12f, 20f));
+            var angle = random.Range(-0.5f, 0.5f) * MathF.PI * 0.9f;
+            var speed = random.Range(0.7f, 1.4f);
+            _pieces.Add(new Piece(
+                image,
+                new Vector2(0.5f + random.Range(-0.15f, 0.15f), 0.6f),
+                new Vector2(MathF.Sin(angle) * speed * 0.6f, MathF.Cos(angle) * speed),
+                size,
+                random.Range(4f, 12f),
+                random.Range(0f, 6f)));
+        }
+
+        Layout();
+    }
+
+    protected override void Update()
+    {
+        var dt = Engine.Time.UnscaledDeltaTime;
+        _time += dt;
+        for (var i = _pieces.Count - 1; i >= 0; i--)
+        {
+            var p = _pieces[i];
+            p.Velocity = new Vector2(p.Velocity.X * (1f - (0.9f * dt)), p.Velocity.Y - (1.6f * dt));
+
+            // Paper falls slowly: the drag caps the falling speed.
+            if (p.Velocity.Y < -0.35f)
+            {
+                p.Velocity = p.Velocity with { Y = -0.35f };
+            }
+
+            p.Position += p.Velocity * dt;
+            if (_time > confettiSeconds || p.Position.Y < -0.1f)
+            {
+                Engine.Destroy(p.Image.GameObject);
+                _pieces.RemoveAt(i);
+            }
+        }
+
+        Layout();
+    }
+
+    protected override void OnDisable()
+    {
+        ClearPieces();
+        if (_haveCard && card.IsAlive())
+        {
+            card.OffsetMin = _cardMin;
+            card.OffsetMax = _cardMax;
+        }
+    }
+
+    /// <summary>The card's size as a share of its own: starts small, overshoots, settles at 1.</summary>
+    public static float BounceScale(float seconds) => 1f - (0.45f * MathF.Exp(-6f * seconds) * MathF.Cos(13f * seconds));
+
+    private void Layout()
+    {
+        if (_haveCard && card.IsAlive())
+        {
+            var s = BounceScale(_time);
+            card.OffsetMin = _cardMin * s;
+            card.OffsetMax = _cardMax * s;
+        }
+
+        foreach (var p in _pieces)
+        {
+            // A turning piece of paper: its width swings through zero.
+            var w = p.Size.X * MathF.Max(0.15f, MathF.Abs(MathF.Cos((p.Spin * _time) + p.Phase)));
+            p.Image.Place(p.Position, new Vector2(w, p.Size.Y));
+        }
+    }
+
+    private void ClearPieces()
+    {
+        foreach (var p in _pieces)
+        {
+            if (p.Image.IsAlive())
+            {
+                Engine.Destroy(p.Image.GameObject);
+            }
+        }
+
+        _pieces.Clear();
+    }
+
+    private sealed class Piece(UIImage image, Vector2 position, Vector2 velocity, Vector2 size, float spin, float phase)
+    {
+        public UIImage Image { get; } = image;
+
+        public Vector2 Position { get; set; } = position;
+
+        public Vector2 Velocity { get; set; } = velocity;
+
+        public Vector2 Size { get; } = size;
+
+        public float Spin { get; } = spin;
+
+        public float Phase { get; } = phase;
+    }
+}
