@@ -31,6 +31,7 @@ public static class GameContent
         registry.Register<SettingUI>();
         registry.Register<WinCelebration>();
         registry.Register<RulesDebugInfo>();
+        registry.Register<LevelFailedPanel>();
 
         // Rules.
         registry.Register<Condition>();

@@ -30,6 +30,20 @@ public static class Program
     private static int Play(PlaySettings settings)
     {
         var dataFolder = UserDataFolder.Resolve(settings.DataDir);
+        PlayScript? script = null;
+        if (settings.Script is { } scriptFile)
+        {
+            try
+            {
+                script = PlayScript.Load(scriptFile);
+            }
+            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"--script: {ex.Message}");
+                return 2;
+            }
+        }
+
         if (!settings.Headless)
         {
             using var desktop = OpenWindow(settings, dataFolder);
@@ -38,18 +52,93 @@ public static class Program
                 return 2;
             }
 
-            desktop.Run();
-            return 0;
+            if (script is null)
+            {
+                desktop.Run();
+                return 0;
+            }
+
+            return PlayInWindow(desktop, script, settings.Script!);
+        }
+
+        GameOptions? game = null;
+        if (!settings.TestScene && (game = GameBoot.ReadOptions(settings)) is null)
+        {
+            return 2;
         }
 
         using var host = new HeadlessHost(new HeadlessOptions { DataFolder = dataFolder, LogToConsole = true });
         host.Engine.Log.Info($"Headless run of {settings.Frames} frames, data in '{dataFolder}'");
+        if (game is null)
+        {
+            TestScene.Build(host.Engine);
+        }
+        else
+        {
+            GameBoot.Start(host.Engine, game with { LoadInline = true });
+        }
+
+        if (script is not null && !RunScript(new ScriptPlayer(host) { ScreenshotFolder = null }, script))
+        {
+            return 1;
+        }
+
         host.Step(settings.Frames);
+        host.Engine.Settings.Save();
         return 0;
+    }
+
+    /// <summary>Plays a script through the window's input, then closes the window.</summary>
+    private static int PlayInWindow(DesktopHost desktop, PlayScript script, string scriptFile)
+    {
+        var input = new ScriptedInput();
+        desktop.UseScriptedInput(input);
+        var player = new ScriptPlayer(new DesktopScriptHost(desktop, input))
+        {
+            ScreenshotFolder = Path.GetDirectoryName(Path.GetFullPath(scriptFile)),
+        };
+        try
+        {
+            if (!RunScript(player, script))
+            {
+                return 1;
+            }
+
+            // Let the last frame's writes (settings, a picture) reach the disk.
+            desktop.RunFrame();
+        }
+        catch (OperationCanceledException)
+        {
+            return 0;
+        }
+
+        desktop.Engine.Settings.Save();
+        return 0;
+    }
+
+    private static bool RunScript(ScriptPlayer player, PlayScript script)
+    {
+        try
+        {
+            player.Play(script);
+            Console.WriteLine($"Played {script}");
+            return true;
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"--script: {ex.Message}");
+            return false;
+        }
     }
 
     internal static DesktopHost? OpenWindow(PlaySettings settings, string dataFolder)
     {
+        GameOptions? game = null;
+        if (!settings.TestScene && (game = GameBoot.ReadOptions(settings)) is null)
+        {
+            return null;
+        }
+
         var (w, h) = settings.Window;
         DesktopHost desktop;
         try
@@ -59,7 +148,7 @@ public static class Program
                 Width = w,
                 Height = h,
                 DataFolder = dataFolder,
-                ContentFolder = FindContentFolder(),
+                ContentFolder = game?.ContentRoot ?? FindContentFolder(),
                 NoAudio = settings.NoAudio,
             });
         }
@@ -69,8 +158,16 @@ public static class Program
             return null;
         }
 
-        // Until the game exists the window shows the engine's test scene.
-        TestScene.Build(desktop.Engine);
+        if (game is null)
+        {
+            // The engine's own picture, which the window tests check pixel by pixel.
+            TestScene.Build(desktop.Engine);
+        }
+        else
+        {
+            GameBoot.Start(desktop.Engine, game);
+        }
+
         return desktop;
     }
 
@@ -90,7 +187,16 @@ public static class Program
     }
 }
 
-internal sealed record PlaySettings(bool Headless, int Frames, int? Level, string? DataDir, (int Width, int Height) Window, bool NoAudio);
+internal sealed record PlaySettings(bool Headless, int Frames, int? Level, string? DataDir, (int Width, int Height) Window, bool NoAudio)
+{
+    public string? RemoteConfig { get; init; }
+
+    public string? Locale { get; init; }
+
+    public string? Script { get; init; }
+
+    public bool TestScene { get; init; }
+}
 
 internal sealed class PlayOptions
 {
@@ -100,6 +206,10 @@ internal sealed class PlayOptions
     private readonly Option<string?> _dataDir = new("--data-dir") { Description = "Folder for settings, logs and analytics" };
     private readonly Option<string> _window = new("--window") { Description = "Window size, WIDTHxHEIGHT", DefaultValueFactory = _ => "540x960" };
     private readonly Option<bool> _noAudio = new("--no-audio") { Description = "Do not open the sound card" };
+    private readonly Option<string?> _remoteConfig = new("--remote-config") { Description = "Remote values file (default: content/config/remote.json)" };
+    private readonly Option<string?> _locale = new("--locale") { Description = "For testers: after the game has chosen English, switch to this locale code (en, vi)" };
+    private readonly Option<string?> _script = new("--script") { Description = "Play this play-script JSON through the input, then exit (screenshot steps write next to it)" };
+    private readonly Option<bool> _testScene = new("--test-scene") { Description = "Show the engine's test scene instead of the game" };
     private bool _withHeadless = true;
 
     public void AddTo(Command command, bool withHeadless = true)
@@ -115,6 +225,13 @@ internal sealed class PlayOptions
         command.Options.Add(_dataDir);
         command.Options.Add(_window);
         command.Options.Add(_noAudio);
+        command.Options.Add(_remoteConfig);
+        command.Options.Add(_locale);
+        command.Options.Add(_testScene);
+        if (withHeadless)
+        {
+            command.Options.Add(_script);
+        }
     }
 
     public PlaySettings Read(ParseResult result) => new(
@@ -123,7 +240,13 @@ internal sealed class PlayOptions
         result.GetValue(_level),
         result.GetValue(_dataDir),
         ParseWindow(result.GetValue(_window)),
-        result.GetValue(_noAudio));
+        result.GetValue(_noAudio))
+    {
+        RemoteConfig = result.GetValue(_remoteConfig),
+        Locale = result.GetValue(_locale),
+        Script = _withHeadless ? result.GetValue(_script) : null,
+        TestScene = result.GetValue(_testScene),
+    };
 
     private static (int, int) ParseWindow(string? text)
     {

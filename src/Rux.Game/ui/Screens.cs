@@ -203,3 +203,33 @@ public sealed class SettingUI : Component
         UiSound.Click();
     }
 }
+
+/// <summary>Says that a level could not be loaded, and offers to try it again or to go on to the next one.</summary>
+public sealed class LevelFailedPanel : Component
+{
+    [Data]
+    public UIButton? retryButton;
+
+    [Data]
+    public UIButton? skipButton;
+
+    protected override void Start()
+    {
+        retryButton?.onClick.AddListener(Retry);
+        skipButton?.onClick.AddListener(Skip);
+    }
+
+    private void Retry()
+    {
+        GameObject.SetActive(false);
+        UiSound.Click();
+        LevelManager.Instance.RetryFailedLevel();
+    }
+
+    private void Skip()
+    {
+        GameObject.SetActive(false);
+        UiSound.Click();
+        LevelManager.Instance.SkipFailedLevel();
+    }
+}

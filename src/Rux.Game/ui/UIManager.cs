@@ -8,7 +8,8 @@ namespace Rux.Game;
 /// the main scene opens, and handles the home and win-box buttons. An ordinary object of the main scene: its creation
 /// step does not register it, so the singleton look-up finds it on first access.
 /// </summary>
-public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<GameStateChangedEvent>, VxEventListener<LoadLevelDoneEvent>
+public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<GameStateChangedEvent>, VxEventListener<LoadLevelDoneEvent>,
+    VxEventListener<LevelLoadFailedEvent>
 {
     [Data]
     public UIHome? UIHome;
@@ -85,18 +86,29 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
         PlayedLevel = eventType.level > 0 ? eventType.level : levels?.MaxLevel ?? 0;
     }
 
+    public void OnVxEvent(LevelLoadFailedEvent eventType)
+    {
+        ShowPlaying();
+        if (UIPlaying.IsAlive())
+        {
+            UIPlaying.ShowLoadFailure();
+        }
+    }
+
     protected override void Awake() => _own = GameObject;
 
     protected override void OnEnable()
     {
         VxEventManager.AddListener<GameStateChangedEvent>(this);
         VxEventManager.AddListener<LoadLevelDoneEvent>(this);
+        VxEventManager.AddListener<LevelLoadFailedEvent>(this);
     }
 
     protected override void OnDisable()
     {
         VxEventManager.RemoveListener<GameStateChangedEvent>(this);
         VxEventManager.RemoveListener<LoadLevelDoneEvent>(this);
+        VxEventManager.RemoveListener<LevelLoadFailedEvent>(this);
     }
 
     protected override void Start() => GameManager.Instance.StartGame();

@@ -38,6 +38,10 @@ public class UIPlaying : Component
     [Data]
     public HintPopUp? hintPopUp;
 
+    /// <summary>Shown when a level cannot be loaded.</summary>
+    [Data]
+    public LevelFailedPanel? levelFailedPanel;
+
     /// <summary>Shows "Level N" in the selected language.</summary>
     [Data]
     public UIText? levelText;
@@ -117,6 +121,15 @@ public class UIPlaying : Component
 
         var hint = level.getHint() ?? string.Empty;
         return Engine.Localization?.Resolve(hint) ?? hint;
+    }
+
+    /// <summary>Opens the panel that offers to retry a level that could not be loaded, or to go on.</summary>
+    public void ShowLoadFailure()
+    {
+        if (levelFailedPanel.IsAlive())
+        {
+            levelFailedPanel.GameObject.SetActive(true);
+        }
     }
 
     protected static void RaiseSkipButtonClick() => OnSkipButtonClickEvent?.Invoke();
