@@ -287,10 +287,9 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
         }
 
         _engine.Scenes.SetActiveScene(scene);
-        foreach (var root in roots)
-        {
-            _engine.Instantiate(root);
-        }
+
+        // One copy of all roots together: a root may refer to another (the starter to the loading bar).
+        _engine.InstantiateAll(roots);
     }
 
     // ----- files a content file refers to -----

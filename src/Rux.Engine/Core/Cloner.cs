@@ -14,6 +14,25 @@ internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> DataFields = new();
 
+    /// <summary>Copies several trees at once; references from one tree into another go to the other's copy.</summary>
+    public static GameObject[] CloneTrees(RuxEngine engine, IReadOnlyList<GameObject> originals)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        var roots = new GameObject[originals.Count];
+        for (var i = 0; i < roots.Length; i++)
+        {
+            roots[i] = CloneObject(engine, originals[i], map, pairs);
+        }
+
+        foreach (var (from, to) in pairs)
+        {
+            CopyFields(from, to, map);
+        }
+
+        return roots;
+    }
+
     public static GameObject CloneTree(RuxEngine engine, GameObject original)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);

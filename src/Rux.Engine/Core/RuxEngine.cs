@@ -217,6 +217,32 @@ public sealed class RuxEngine
         return copy;
     }
 
+    /// <summary>
+    /// Copies of several trees at the root of the active scene, made together so that references between them go
+    /// to the copies (a scene's root objects); they wake in list order.
+    /// </summary>
+    public GameObject[] InstantiateAll(IReadOnlyList<GameObject> originals)
+    {
+        ArgumentNullException.ThrowIfNull(originals);
+        foreach (var original in originals)
+        {
+            EnsureAlive(original);
+        }
+
+        var copies = Cloner.CloneTrees(this, originals);
+        foreach (var copy in copies)
+        {
+            Place(copy, null);
+        }
+
+        foreach (var copy in copies)
+        {
+            RefreshActivation(copy);
+        }
+
+        return copies;
+    }
+
     /// <summary>A copy of the tree at a world position and rotation.</summary>
     public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
