@@ -18,8 +18,12 @@ public sealed class WinCelebration : Component
     [Data]
     public UIElement? card;
 
+    /// <summary>Where the pieces go (drawn behind the card when it comes before it); this object when not set.</summary>
     [Data]
-    public int confettiCount = 60;
+    public GameObject? confettiLayer;
+
+    [Data]
+    public int confettiCount = 70;
 
     [Data]
     public float confettiSeconds = 3.5f;
@@ -47,16 +51,18 @@ public sealed class WinCelebration : Component
         var random = Engine.Random;
         for (var i = 0; i < confettiCount; i++)
         {
-            var image = Engine.CreateObject("Confetti", Transform).AddComponent<UIImage>();
+            var layer = confettiLayer.IsAlive() ? confettiLayer.Transform : Transform;
+            var image = Engine.CreateObject("Confetti piece", layer).AddComponent<UIImage>();
             image.RaycastTarget = false;
             image.Color = Colors[i % Colors.Length];
             var size = new Vector2(random.Range(8f, 14f), random.Range(12f, 20f));
-            var angle = random.Range(-0.5f, 0.5f) * MathF.PI * 0.9f;
-            var speed = random.Range(0.7f, 1.4f);
+            // A burst from behind the big star, thrown up and out past the card's sides.
+            var angle = random.Range(-0.5f, 0.5f) * MathF.PI * 0.85f;
+            var speed = random.Range(0.6f, 1.2f);
             _pieces.Add(new Piece(
                 image,
-                new Vector2(0.5f + random.Range(-0.15f, 0.15f), 0.6f),
-                new Vector2(MathF.Sin(angle) * speed * 0.6f, MathF.Cos(angle) * speed),
+                new Vector2(0.5f + random.Range(-0.08f, 0.08f), 0.74f),
+                new Vector2(MathF.Sin(angle) * speed * 0.9f, MathF.Cos(angle) * speed * 0.8f),
                 size,
                 random.Range(4f, 12f),
                 random.Range(0f, 6f)));
@@ -75,9 +81,9 @@ public sealed class WinCelebration : Component
             p.Velocity = new Vector2(p.Velocity.X * (1f - (0.9f * dt)), p.Velocity.Y - (1.6f * dt));
 
             // Paper falls slowly: the drag caps the falling speed.
-            if (p.Velocity.Y < -0.35f)
+            if (p.Velocity.Y < -0.3f)
             {
-                p.Velocity = p.Velocity with { Y = -0.35f };
+                p.Velocity = p.Velocity with { Y = -0.3f };
             }
 
             p.Position += p.Velocity * dt;
