@@ -69,6 +69,9 @@ public sealed class FakeAssets(RuxEngine engine) : IAssetLoader
         return result;
     }
 
+    /// <summary>Makes later fetches of an address fail.</summary>
+    public void Remove(string address) => _templates.Remove(address);
+
     /// <summary>Adds a template under any address.</summary>
     public void Add(string address, GameObject template) => _templates[address] = template;
 

@@ -63,6 +63,9 @@ public class UIPlaying : Component
     /// <summary>The stored level number.</summary>
     public int Level => LevelManager.Instance.CurLevelIndex;
 
+    /// <summary>The level being played: the stored number, which reads 0 while the last level is played.</summary>
+    private int ReportedLevel => Level > 0 ? Level : LevelManager.Instance.MaxLevel;
+
     public void OnResetButtonClick()
     {
         Engine.Log.Info("Reset Level");
@@ -86,7 +89,7 @@ public class UIPlaying : Component
             hintPopUp.Show(hint);
         }
 
-        WendorTrackingFunctions.Hint_Bought(Level, HintPrice);
+        WendorTrackingFunctions.Hint_Bought(ReportedLevel, HintPrice);
     }
 
     public void OnSkipButtonClick()
@@ -99,14 +102,16 @@ public class UIPlaying : Component
             return;
         }
 
+        // The skip wins at once and moves the stored number on: report the level that was skipped.
+        var skipped = ReportedLevel;
         OnSkipButtonClickEvent?.Invoke();
-        WendorTrackingFunctions.Skip_Bought(Level, SkipPrice);
+        WendorTrackingFunctions.Skip_Bought(skipped, SkipPrice);
     }
 
     public void OnVideoButtonClick()
     {
         UiSound.Click();
-        WendorTrackingFunctions.Key_Bought(Level, VideoKeyPrice);
+        WendorTrackingFunctions.Key_Bought(ReportedLevel, VideoKeyPrice);
         AdManager.Instance?.ShowRewardAd(VideoPlacement);
     }
 

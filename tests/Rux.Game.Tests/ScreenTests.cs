@@ -1,0 +1,423 @@
+using Rux.Engine;
+using Varnix.Tools;
+
+namespace Rux.Game.Tests;
+
+/// <summary>
+/// A small main scene built in code: the three screens under the screen manager, the in-level buttons, the hint
+/// dialog, a panel that closes when play ends, the settings panel, and the wallet and sound manager they use.
+/// </summary>
+public abstract class ScreensTestBase : ServicesTestBase
+{
+    protected ScreensTestBase()
+    {
+        Tracking = new TrackingRecorder();
+        WendorTrackingFunctions.tracking = Tracking;
+        Assets = new FakeAssets(Engine);
+        GameRuntime.Assets = Assets;
+
+        var sounds = Engine.CreateObject("SoundManager");
+        Sounds = sounds.AddComponent<SoundManager>();
+        Sounds.sfxSource = Engine.CreateObject("Effects", sounds.Transform).AddComponent<AudioSource>();
+        Sounds.bgmSource = Engine.CreateObject("Music", sounds.Transform).AddComponent<AudioSource>();
+        Sounds.click = new Sound { clip = AudioClips.Tone("click", 880f, 0.05f) };
+        Sounds.backgrounds = [new Sound { clip = AudioClips.Tone("tune", 440f, 0.5f) }];
+        Wallet = Engine.CreateObject("KeyManager").AddComponent<KeyManager>();
+        Levels = Engine.CreateObject("LevelManager").AddComponent<LevelManager>();
+        Game = Engine.CreateObject("GameManager").AddComponent<GameManager>();
+
+        // Built inactive so every reference is set before anything wakes, as a scene file would be.
+        var ui = Engine.CreateObject("UI");
+        ui.SetActive(false);
+        Home = Screen<UIHome>(ui, "Home");
+        Playing = Screen<UIPlaying>(ui, "Playing");
+        Win = Screen<UIWinBox>(ui, "WinBox");
+        Playing.resetBtn = Button(Playing, "Reset");
+        Playing.hintBtn = Button(Playing, "Hint");
+        Playing.skipBtn = Button(Playing, "Skip");
+        Playing.videoBtn = Button(Playing, "Video");
+        Playing.settingButton = Button(Playing, "Settings");
+        Win.nextLevelButton = Button(Win, "Next");
+        Win.restartButton = Button(Win, "Restart");
+
+        var dialog = Engine.CreateObject("Hint dialog", Playing.Transform);
+        Hint = dialog.AddComponent<HintPopUp>();
+        Hint.text = Engine.CreateObject("Hint text", dialog.Transform).AddComponent<UIText>();
+        Hint.closeBtn = Button(Hint, "Close");
+        dialog.SetActive(false);
+        Playing.hintPopUp = Hint;
+
+        Panel = Engine.CreateObject("Panel", Playing.Transform).AddComponent<UIPlayingInputText>();
+        Settings = Engine.CreateObject("Settings", ui.Transform).AddComponent<SettingUI>();
+        Settings.soundBtn = Button(Settings, "Sound");
+        Settings.musicBtn = Button(Settings, "Music");
+        Settings.onSound = Engine.CreateObject("Sound on", Settings.Transform);
+        Settings.offSound = Engine.CreateObject("Sound off", Settings.Transform);
+        Settings.onMusic = Engine.CreateObject("Music on", Settings.Transform);
+        Settings.offMusic = Engine.CreateObject("Music off", Settings.Transform);
+        Settings.GameObject.SetActive(false);
+        Playing.settingUI = Settings;
+        Home.settingUI = Settings;
+        Home.startButton = Button(Home, "Start");
+        Playing.GameObject.SetActive(false);
+        Win.GameObject.SetActive(false);
+
+        Manager = ui.AddComponent<UIManager>();
+        Manager.UIHome = Home;
+        Manager.UIPlaying = Playing;
+        Manager.UIWinBox = Win;
+        Heard = new Announcements().Heard;
+    }
+
+    protected TrackingRecorder Tracking { get; }
+
+    protected FakeAssets Assets { get; }
+
+    protected SoundManager Sounds { get; }
+
+    protected KeyManager Wallet { get; }
+
+    protected LevelManager Levels { get; }
+
+    protected GameManager Game { get; }
+
+    protected UIManager Manager { get; }
+
+    protected UIHome Home { get; }
+
+    protected UIPlaying Playing { get; }
+
+    protected UIWinBox Win { get; }
+
+    protected HintPopUp Hint { get; }
+
+    protected SubUIPlaying Panel { get; }
+
+    protected SettingUI Settings { get; }
+
+    protected List<string> Heard { get; }
+
+    protected int Clicks => Speaker.Played.Count(p => p.StartsWith("click@", StringComparison.Ordinal));
+
+    /// <summary>Opens the scene: play begins by itself, and level 1 is on screen.</summary>
+    protected void OpenAtLevel(int level = 1, int keys = 0, string? hint = null)
+    {
+        Assets.AddLevel(1, hint);
+        for (var n = 2; n <= 5; n++)
+        {
+            Assets.AddLevel(n);
+        }
+
+        Levels.MaxLevel = 5;
+        Levels.CurLevelIndex = level;
+        Engine.Settings.SetInt(KeyManager.PPK_COINS, keys);
+        Wallet.Reset();
+        Manager.GameObject.SetActive(true);
+        Host.Step(4);
+        Assert.True(Levels.CurLevel.IsAlive());
+        Tracking.Events.Clear();
+        Heard.Clear();
+    }
+
+    protected void Click(UIButton button)
+    {
+        button.Click();
+        Host.Step(2);
+    }
+
+    private T Screen<T>(GameObject ui, string name)
+        where T : Component, new() => Engine.CreateObject(name, ui.Transform).AddComponent<T>();
+
+    private UIButton Button(Component owner, string name) =>
+        Engine.CreateObject(name, owner.Transform).AddComponent<UIButton>();
+}
+
+public sealed class ScreenSwitchingTests : ScreensTestBase
+{
+    [Fact]
+    public void Play_begins_by_itself_on_the_in_level_screen_showing_the_level_number()
+    {
+        Engine.Localization = null;
+        var label = Engine.CreateObject("Level label", Playing.Transform).AddComponent<UIText>();
+        Playing.levelText = label;
+        OpenAtLevel(level: 3);
+        Assert.Equal(GameState.Playing, Game.GameState);
+        Assert.Equal((false, true, false), Visible());
+        Assert.Equal("Level 3", label.Text);
+    }
+
+    [Theory]
+    [InlineData(GameState.Prepare, true, false, false)]
+    [InlineData(GameState.GameWin, false, false, true)]
+    [InlineData(GameState.Paused, false, true, false)]
+    [InlineData(GameState.GameLose, false, true, false)]
+    public void Each_state_shows_its_screen_and_pause_or_loss_keeps_the_one_shown(GameState state, bool home, bool playing, bool win)
+    {
+        OpenAtLevel();
+        VxEventManager.TriggerEvent(new GameStateChangedEvent(GameState.Playing, state));
+        Assert.Equal((home, playing, win), Visible());
+    }
+
+    [Fact]
+    public void A_win_shows_the_win_box_and_next_shows_the_next_level_on_the_in_level_screen()
+    {
+        OpenAtLevel();
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        Host.Step();
+        Assert.Equal((false, false, true), Visible());
+
+        Click(Win.nextLevelButton!);
+        Host.Step(2);
+        Assert.Equal((false, true, false), Visible());
+        Assert.Equal("Level2", Levels.CurLevel!.GameObject.Name);
+        Assert.Equal(2, Manager.PlayedLevel);
+        Assert.Equal(1, Clicks);
+    }
+
+    [Fact]
+    public void The_restart_button_replays_the_level_just_won_and_reports_that_level()
+    {
+        OpenAtLevel(level: 2);
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        Host.Step();
+        Assert.Equal(3, Levels.CurLevelIndex);
+        Tracking.Events.Clear();
+
+        Click(Win.restartButton!);
+        Assert.Equal(2, Levels.CurLevelIndex);
+        Assert.Equal("Level2", Levels.CurLevel!.GameObject.Name);
+        Assert.Equal(["level_restart_2(level=2)"], Tracking.Events);
+        Assert.Equal(1, Clicks);
+    }
+
+    [Fact]
+    public void The_reset_button_rebuilds_the_level_without_sound_keys_or_report()
+    {
+        OpenAtLevel(keys: 30);
+        var before = Levels.CurLevel;
+        Click(Playing.resetBtn!);
+        Assert.NotSame(before, Levels.CurLevel);
+        Assert.Contains("Reset Level", Host.LogCapture.Lines);
+        Assert.Equal(0, Clicks);
+        Assert.Equal(30, Wallet.Key);
+        Assert.Empty(Tracking.Events);
+    }
+
+    [Fact]
+    public void An_open_panel_closes_when_play_ends_and_a_closed_one_stays_closed()
+    {
+        OpenAtLevel();
+        var closed = Engine.CreateObject("Closed panel", Playing.Transform).AddComponent<SubUIPlaying>();
+        closed.GameObject.SetActive(false);
+        Assert.True(Panel.GameObject.ActiveSelf);
+
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        Host.Step();
+        Assert.False(Panel.GameObject.ActiveSelf);
+
+        Click(Win.nextLevelButton!);
+        Assert.False(Panel.GameObject.ActiveSelf);
+        Assert.False(closed.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_level_that_cannot_be_loaded_opens_the_retry_panel_and_going_on_shows_the_next_level()
+    {
+        var failed = Engine.CreateObject("Failed", Playing.Transform).AddComponent<LevelFailedPanel>();
+        failed.retryButton = Engine.CreateObject("Retry", failed.Transform).AddComponent<UIButton>();
+        failed.skipButton = Engine.CreateObject("Go on", failed.Transform).AddComponent<UIButton>();
+        failed.GameObject.SetActive(false);
+        Playing.levelFailedPanel = failed;
+        OpenAtLevel();
+
+        Assets.Remove(LevelManager.LevelAddress(3));
+        for (var won = 1; won <= 2; won++)
+        {
+            VxEventManager.TriggerEvent(new GameWinEvent());
+            Host.Step();
+            Click(Win.nextLevelButton!);
+            Host.Step(3);
+        }
+
+        Assert.True(failed.GameObject.ActiveSelf);
+        Assert.Equal((false, true, false), Visible());
+
+        Click(failed.skipButton);
+        Host.Step(3);
+        Assert.False(failed.GameObject.ActiveSelf);
+        Assert.Equal("Level4", Levels.CurLevel!.GameObject.Name);
+    }
+
+    private (bool Home, bool Playing, bool Win) Visible() =>
+        (Home.GameObject.ActiveSelf, Playing.GameObject.ActiveSelf, Win.GameObject.ActiveSelf);
+}
+
+public sealed class KeyButtonTests : ScreensTestBase
+{
+    private readonly List<string> _order = [];
+
+    public KeyButtonTests()
+    {
+        UIPlaying.OnHintButtonClickEvent += OnHint;
+        UIPlaying.OnSkipButtonClickEvent += OnSkip;
+    }
+
+    public override void Dispose()
+    {
+        UIPlaying.OnHintButtonClickEvent -= OnHint;
+        UIPlaying.OnSkipButtonClickEvent -= OnSkip;
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(19, 19, false)]
+    [InlineData(20, 0, true)]
+    [InlineData(45, 25, true)]
+    public void A_hint_costs_20_keys_and_shows_the_level_hint_only_when_paid(int keys, int left, bool shown)
+    {
+        OpenAtLevel(keys: keys, hint: "Look up");
+        Click(Playing.hintBtn!);
+        Assert.Equal(1, Clicks);
+        Assert.Equal(left, Wallet.Key);
+        Assert.Equal(shown, Hint.GameObject.ActiveSelf);
+        Assert.Equal(shown ? ["hint event", "hint_bought_1(level=1,price=20)"] : [], _order.Concat(Tracking.Events));
+        if (shown)
+        {
+            Assert.Equal("Look up", Hint.text!.Text);
+        }
+    }
+
+    [Fact]
+    public void A_hint_written_as_a_key_is_shown_in_the_selected_language()
+    {
+        Engine.Localization = Locales(("en", """{ "tip.1": "Look up" }"""), ("vi", """{ "tip.1": "Nhìn lên" }"""));
+        Host.Step(2);
+        Engine.Localization.SelectedLocale = Engine.Localization.AvailableLocales.Single(l => l.Identifier.Code == "vi");
+        OpenAtLevel(keys: 20, hint: "@tip.1");
+        Click(Playing.hintBtn!);
+        Assert.Equal("Nhìn lên", Hint.text!.Text);
+    }
+
+    [Fact]
+    public void A_level_without_a_hint_takes_no_keys_for_an_empty_dialog()
+    {
+        OpenAtLevel(keys: 40, hint: string.Empty);
+        Click(Playing.hintBtn!);
+        Assert.Equal(40, Wallet.Key);
+        Assert.False(Hint.GameObject.ActiveSelf);
+        Assert.Empty(Tracking.Events);
+    }
+
+    [Theory]
+    [InlineData(39, 39, false)]
+    [InlineData(40, 0, true)]
+    public void A_skip_costs_40_keys_and_wins_the_level_before_it_is_reported(int keys, int left, bool skipped)
+    {
+        OpenAtLevel(keys: keys);
+        Click(Playing.skipBtn!);
+        Assert.Equal(1, Clicks);
+        Assert.Equal(left, Wallet.Key);
+        Assert.Equal(skipped ? ["skip event"] : [], _order);
+
+        // The skip wins at once (the stored number moves on); the purchase still names the level skipped.
+        Assert.Equal(skipped ? ["level_end_1()", "skip_bought_1(level=1,price=40)"] : [], Tracking.Events);
+        Assert.Equal(skipped ? GameState.GameWin : GameState.Playing, Game.GameState);
+        Assert.Equal(skipped, Win.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_video_button_reports_a_key_purchase_even_with_no_video_to_show()
+    {
+        OpenAtLevel(keys: 5);
+        Click(Playing.videoBtn!);
+        Assert.Equal(["key_bought_1(level=1,price=20)"], Tracking.Events);
+        Assert.Equal(1, Clicks);
+        Assert.Equal(5, Wallet.Key);
+    }
+
+    [Fact]
+    public void The_video_button_asks_for_the_key_video_and_the_reward_pays_20_keys()
+    {
+        var sdk = new RecordingMediationSdk { RewardedAvailable = true };
+        GameServices.Mediation = sdk;
+        Engine.CreateObject("AdManager").AddComponent<AdManager>();
+        OpenAtLevel(keys: 5);
+        Click(Playing.videoBtn!);
+        Assert.Contains("show rewarded Get_Key", sdk.Calls);
+        Assert.Equal(5, Wallet.Key);
+
+        new IronSourceAdControl(sdk).EarnedRewardAdEvent("Get_Key");
+        Assert.Equal(25, Wallet.Key);
+        Assert.Equal(25, Engine.Settings.GetInt(KeyManager.PPK_COINS));
+    }
+
+    private void OnHint() => _order.Add("hint event" + (Tracking.Events.Count > 0 ? " (after a report)" : string.Empty));
+
+    private void OnSkip() => _order.Add("skip event" + (Tracking.Events.Any(e => e.StartsWith("skip", StringComparison.Ordinal)) ? " (after its report)" : string.Empty));
+
+    private LocalizationSystem Locales(params (string Code, string Strings)[] locales)
+    {
+        var folder = Directory.CreateTempSubdirectory("rux-locales-").FullName;
+        foreach (var (code, strings) in locales)
+        {
+            File.WriteAllText(Path.Combine(folder, code + ".json"), $$"""{ "code": "{{code}}", "strings": {{strings}} }""");
+        }
+
+        var system = new LocalizationSystem(Engine, folder);
+        system.Initialize();
+        return system;
+    }
+}
+
+public sealed class DialogTests : ScreensTestBase
+{
+    [Fact]
+    public void Closing_the_hint_dialog_twice_plays_one_click_per_close_through_a_single_binding()
+    {
+        OpenAtLevel();
+        for (var i = 1; i <= 2; i++)
+        {
+            Hint.Show(string.Empty);
+            Host.Step();
+            Assert.True(Hint.GameObject.ActiveSelf);
+            Assert.Equal(string.Empty, Hint.text!.Text);
+            Assert.Equal(1, Hint.closeBtn!.onClick.RuntimeCount);
+            Click(Hint.closeBtn);
+            Assert.False(Hint.GameObject.ActiveSelf);
+            Assert.Equal(i, Clicks);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 1, true, false, true, false)]
+    [InlineData(0, 1, false, true, true, false)]
+    [InlineData(1, 0, true, false, false, true)]
+    public void The_settings_panel_shows_the_stored_switches_when_it_opens(int music, int sound, bool musicOn, bool musicOff, bool soundOn, bool soundOff)
+    {
+        Engine.Settings.SetInt(SoundManager.MusicPreference, music);
+        Engine.Settings.SetInt(SoundManager.SoundPreference, sound);
+        OpenAtLevel();
+        Click(Playing.settingButton!);
+        Assert.True(Settings.GameObject.ActiveSelf);
+        Assert.Equal(
+            (musicOn, musicOff, soundOn, soundOff),
+            (Settings.onMusic!.ActiveSelf, Settings.offMusic!.ActiveSelf, Settings.onSound!.ActiveSelf, Settings.offSound!.ActiveSelf));
+    }
+
+    [Fact]
+    public void Two_presses_on_a_switch_return_the_pictures_and_the_stored_choice_and_log_each_state()
+    {
+        OpenAtLevel();
+        Click(Playing.settingButton!);
+        Click(Settings.soundBtn!);
+        Assert.Equal((false, true), (Settings.onSound!.ActiveSelf, Settings.offSound!.ActiveSelf));
+        Assert.Equal(0, Engine.Settings.GetInt(SoundManager.SoundPreference, 1));
+        Click(Settings.soundBtn!);
+        Assert.Equal((true, false), (Settings.onSound.ActiveSelf, Settings.offSound.ActiveSelf));
+        Assert.Equal(1, Engine.Settings.GetInt(SoundManager.SoundPreference, 1));
+
+        Click(Settings.musicBtn!);
+        Assert.Equal((false, true), (Settings.onMusic!.ActiveSelf, Settings.offMusic!.ActiveSelf));
+        Assert.Equal(["Sound True", "Sound False", "Music True"], Host.LogCapture.Lines.Where(l => l.StartsWith("Sound ", StringComparison.Ordinal) || l.StartsWith("Music ", StringComparison.Ordinal)));
+    }
+}
