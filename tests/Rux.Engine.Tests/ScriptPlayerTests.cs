@@ -63,6 +63,8 @@ public class ScriptPlayerTests
     [InlineData("{ \"steps\": [ { \"turn\": \"Sideways\" } ] }", "s.json: step 1: ")]
     [InlineData("{ \"moves\": [] }", "s.json: expected an object with a \"steps\" list")]
     [InlineData("{ \"steps\": [ ", "s.json: not valid JSON")]
+    [InlineData("{ \"steps\": [ { \"screenshot\": \"../../home/shot.png\" } ] }", "s.json: step 1: \"screenshot\" takes a plain file name ending in .png")]
+    [InlineData("{ \"steps\": [ { \"screenshot\": \"shot.txt\" } ] }", "s.json: step 1: \"screenshot\" takes a plain file name")]
     public void A_broken_script_names_the_file_and_the_step(string json, string message)
     {
         var ex = Assert.Throws<FormatException>(() => PlayScript.Parse(json, "s.json"));

@@ -182,8 +182,13 @@ public class TemplateLoadingTests
         ContentFixtures.Store(host);
         var op = host.Engine.Scenes.LoadSceneAsync("Start");
         var scene = host.Await(op);
-        Assert.Equal(["a", "b"], scene.RootObjects.Select(r => r.Name));
+        Assert.Equal(["a", "b", "c"], scene.RootObjects.Select(r => r.Name));
         Assert.True(scene.RootObjects[1].GetComponent<Pressable>()!.Started);
+
+        // A root that names another root reaches its live copy, not the template it was copied from.
+        var refs = scene.RootObjects[2].GetComponent<Everything>()!;
+        Assert.Same(scene.RootObjects[0], refs.Other);
+        Assert.Same(scene.RootObjects[1].GetComponent<Pressable>(), refs.Button);
         Assert.False(host.Engine.Scenes.Exists("Nope"));
     }
 }
