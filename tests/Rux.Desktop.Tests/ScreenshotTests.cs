@@ -120,7 +120,7 @@ public class ScreenshotTests
             var output = Path.Combine(work.FullName, "shot.png");
             var args = new List<string>
             {
-                program, "screenshot", "--out", output, "--after", "2", "--window", $"{width}x{height}", "--orientation", orientation, "--data-dir", Path.Combine(work.FullName, "data"),
+                program, "screenshot", "--test-scene", "--out", output, "--after", "2", "--window", $"{width}x{height}", "--orientation", orientation, "--data-dir", Path.Combine(work.FullName, "data"),
             };
             var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Reflection;
+using Rux.Engine;
+
+namespace Rux.Desktop.Tests;
+
+/// <summary>
+/// The real game in a real window: boot, level 1 on screen, then a play script pressing the screen's buttons as a
+/// player would (through the window's input), with pictures taken along the way; then a second start of the program
+/// that must resume where the first one stopped.
+/// </summary>
+public class GameWindowTests
+{
+    // World (0, 0) is the window's centre; 960 pixels show 17.8 units.
+    private const double PixelsPerUnit = 960 / 17.8;
+
+    private static readonly (int R, int G, int B) SunYellow = (255, 210, 63);
+    private static readonly (int R, int G, int B) FaceSkin = (255, 224, 181);
+    private static readonly (int R, int G, int B) BannerTeal = (38, 166, 154);
+    private static readonly (int R, int G, int B) CardWhite = (255, 255, 255);
+
+    [Fact]
+    public void Boot_then_level_one_then_keys_hint_video_skip_next_and_a_restart_resumes_at_level_two()
+    {
+        var work = Directory.CreateTempSubdirectory("rux-game-");
+        try
+        {
+            var data = Path.Combine(work.FullName, "data");
+            Directory.CreateDirectory(data);
+
+            // A player with 15 keys; short rewarded videos so the test runs quickly.
+            var settings = new SettingsStore(new EngineLog(), Path.Combine(data, "settings.json"));
+            settings.SetInt("VAND_COINS", 15);
+            settings.SetInt("ADS_REWARDED_SECONDS", 1);
+            Assert.True(settings.Save());
+
+            var script = Path.Combine(work.FullName, "play.json");
+            File.WriteAllText(script, """
+                { "steps": [
+                  { "wait": 1.0 }, { "screenshot": "boot.png" },
+                  { "wait": 4.5 }, { "screenshot": "level1.png" },
+                  { "press": "HintButton" }, { "wait": 0.5 }, { "screenshot": "hint-refused.png" },
+                  { "press": "VideoButton" }, { "wait": 2.0 }, { "press": "Close" }, { "wait": 1.5 },
+                  { "press": "VideoButton" }, { "wait": 2.0 }, { "press": "Close" }, { "wait": 0.5 },
+                  { "press": "SkipButton" }, { "wait": 1.0 }, { "screenshot": "win.png" },
+                  { "press": "NextButton" }, { "wait": 1.5 }, { "screenshot": "level2.png" }
+                ] }
+                """);
+            var first = Run(["play", "--script", script, "--data-dir", data]);
+
+            var boot = Png.Read(Path.Combine(work.FullName, "boot.png"));
+            Assert.True(Count(boot, 80, 650, 460, 710, c => Near((67, 196, 99), c)) > 500, "the loading bar fills green on the boot screen");
+
+            var level1 = Png.Read(Path.Combine(work.FullName, "level1.png"));
+            Near(SunYellow, level1[World(-2.4), WorldY(2.2)], "level 1's sun");
+            Near(BannerTeal, level1[100, 955], "the banner strip at the bottom");
+            Assert.True(Count(level1, 150, 10, 390, 70, c => c.R < 90 && c.G < 90) > 150, "the level number in the top bar");
+
+            // Fifteen keys buy no hint: no dialog, the level as it was.
+            var refused = Png.Read(Path.Combine(work.FullName, "hint-refused.png"));
+            Near(SunYellow, refused[World(-2.4), WorldY(2.2)], "level 1's sun, with no dialog over it");
+            Near(level1[270, 480], refused[270, 480], "the middle of the screen, unchanged");
+
+            // Two videos (20 keys each) paid for the skip (40): the win box.
+            var win = Png.Read(Path.Combine(work.FullName, "win.png"));
+            Near(CardWhite, win[270, 465], "the win box's card");
+            Assert.True(Count(win, 130, 520, 410, 560, c => c.G > 170 && c.R < 110) > 2000, "the green next-level button");
+
+            var level2 = Png.Read(Path.Combine(work.FullName, "level2.png"));
+            Near(FaceSkin, level2[World(-2.2), WorldY(1.2)], "level 2's first face");
+
+            Assert.Contains("Load level done2", first, StringComparison.Ordinal);
+            AtLevelTwoWith15Keys(data);
+
+            // A fresh start of the program resumes at level 2 with the same keys.
+            var shot = Path.Combine(work.FullName, "again.png");
+            var second = Run(["screenshot", "--out", shot, "--after", "5", "--data-dir", data]);
+            Assert.Contains("@GAMESTARTER Load Last Level Complete", second, StringComparison.Ordinal);
+            Near(FaceSkin, Png.Read(shot)[World(-2.2), WorldY(1.2)], "level 2 again after a restart");
+            AtLevelTwoWith15Keys(data);
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    private static int World(double x) => (int)Math.Round(270 + (x * PixelsPerUnit));
+
+    private static int WorldY(double y) => (int)Math.Round(480 - (y * PixelsPerUnit));
+
+    private static void AtLevelTwoWith15Keys(string data)
+    {
+        var store = new SettingsStore(new EngineLog(), Path.Combine(data, "settings.json"));
+        Assert.Equal(15, store.GetInt("VAND_COINS", -1));
+
+        // While the last level is played the stored number reads 0 (so a win leads back to level 1).
+        var level = store.GetInt("CUR_LEVEL_INDEX", -1);
+        Assert.True(level == 2 || (level == 0 && LastLevel() == 2), $"stored level {level}");
+    }
+
+    private static int LastLevel() =>
+        Directory.GetFiles(Path.Combine(Metadata("RuxRepoRoot"), "content", "levels"), "Level*.json").Length;
+
+    private static int Count(Png shot, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                n += match(shot[x, y]) ? 1 : 0;
+            }
+        }
+
+        return n;
+    }
+
+    private static bool Near((int R, int G, int B) expected, (int R, int G, int B) actual) =>
+        Math.Abs(expected.R - actual.R) <= 16 && Math.Abs(expected.G - actual.G) <= 16 && Math.Abs(expected.B - actual.B) <= 16;
+
+    private static void Near((int R, int G, int B) expected, (int R, int G, int B) actual, string what) =>
+        Assert.True(Near(expected, actual), $"{what}: expected about {expected}, got {actual}");
+
+    /// <summary>Runs the built program in a window (under xvfb-run without a display); its output, after a zero exit.</summary>
+    private static string Run(IReadOnlyList<string> args)
+    {
+        var root = Metadata("RuxRepoRoot");
+        var program = Path.Combine(root, "src", "Rux", "bin", Metadata("RuxConfiguration"), "net10.0", "rux.dll");
+        Assert.True(File.Exists(program), $"The program is not built at {program}");
+        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
+        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+            Assert.True(xvfb is not null, "There is no DISPLAY and xvfb-run is not installed: apt-get install xvfb xauth.");
+            info.FileName = xvfb;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1400x24", dotnet })
+            {
+                info.ArgumentList.Add(a);
+            }
+        }
+        else
+        {
+            info.FileName = dotnet;
+        }
+
+        info.ArgumentList.Add(program);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.ArgumentList.Add("--no-audio");
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The program did not exit within 120 seconds");
+        }
+
+        var output = stdout.Result + stderr.Result;
+        Assert.True(process.ExitCode == 0, $"rux {string.Join(' ', args)} exited with {process.ExitCode}:\n{output}");
+        return output;
+    }
+
+    private static string Metadata(string key) =>
+        typeof(GameWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value!;
+}
