@@ -39,10 +39,13 @@ public enum PlayStepKind
 
     /// <summary>Let time pass.</summary>
     Wait,
+
+    /// <summary>Turn the mouse wheel over an object by some notches (negative toward the player).</summary>
+    Scroll,
 }
 
 /// <summary>One player action. Targets are object names; points are world coordinates.</summary>
-public sealed record PlayStep(PlayStepKind Kind, string? Target = null, string? Target2 = null, Vector2? Point = null, Vector2? Point2 = null, float Seconds = 0f, string? Text = null, DeviceOrientation Orientation = DeviceOrientation.Portrait);
+public sealed record PlayStep(PlayStepKind Kind, string? Target = null, string? Target2 = null, Vector2? Point = null, Vector2? Point2 = null, float Seconds = 0f, string? Text = null, DeviceOrientation Orientation = DeviceOrientation.Portrait, float Amount = 0f);
 
 /// <summary>
 /// A short script of player actions: a level's solution, a way to lose it, or recorded play.
@@ -50,7 +53,8 @@ public sealed record PlayStep(PlayStepKind Kind, string? Target = null, string? 
 /// { "steps": [ { "tap": "sun" }, { "drag": "cup", "to": "mouth" }, { "drag": [0, 2], "to": [4, 2] },
 ///              { "hold": "button", "seconds": 2 }, { "holdTwo": ["left", "right"], "seconds": 1 },
 ///              { "scratch": "card" }, { "shake": true }, { "turn": "PortraitUpsideDown" },
-///              { "type": "12" }, { "enter": true }, { "press": "Confirm" }, { "wait": 1.5 } ] }
+///              { "type": "12" }, { "enter": true }, { "press": "Confirm" }, { "wait": 1.5 },
+///              { "scroll": "balloon", "amount": 3 } ] }
 /// </code>
 /// </summary>
 public sealed class PlayScript
@@ -153,8 +157,15 @@ public sealed class PlayScript
                     return new PlayStep(PlayStepKind.Press, Target: Name(p.Value));
                 case "wait":
                     return new PlayStep(PlayStepKind.Wait, Seconds: p.Value.GetSingle());
+                case "scroll":
+                {
+                    var amount = step.TryGetProperty("amount", out var a) ? a.GetSingle() : throw new FormatException("\"scroll\" needs \"amount\" (wheel notches)");
+                    return new PlayStep(PlayStepKind.Scroll, Target: Name(p.Value), Amount: amount);
+                }
+
                 case "to":
                 case "seconds":
+                case "amount":
                     continue;
                 default:
                     throw new FormatException($"unknown action \"{p.Name}\"");

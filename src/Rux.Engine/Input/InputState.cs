@@ -79,6 +79,12 @@ public sealed class InputState
 
     public bool EnterPressed { get; set; }
 
+    /// <summary>The space key went down this frame (the developer capture key).</summary>
+    public bool SpacePressed { get; set; }
+
+    /// <summary>Mouse-wheel notches turned this frame; positive is away from the player (up).</summary>
+    public float ScrollDelta { get; set; }
+
     public Touch GetTouch(int index) => _touches[index];
 
     /// <summary>The key went down this frame.</summary>
@@ -119,6 +125,8 @@ public sealed class InputState
         PrimaryReleasedThisFrame = false;
         BackspacePressed = false;
         EnterPressed = false;
+        SpacePressed = false;
+        ScrollDelta = 0f;
         _typed.Clear();
         _held.Clear();
         _pressed.Clear();
