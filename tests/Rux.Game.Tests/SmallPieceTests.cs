@@ -107,7 +107,7 @@ public sealed class SmallPieceTests : PieceTestBase
             using var host = new HeadlessHost(new HeadlessOptions { DataFolder = folder, ScreenCapture = renderer, FrameDuration = 0.25 });
             var tool = host.Engine.CreateObject("camera tools").AddComponent<screenshot>();
             host.Step();
-            host.Input.PressSpace();
+            host.Input.PressKey(KeyCode.Space);
             host.Step();
             tool.TakeAShot = true;
             host.Step(2);

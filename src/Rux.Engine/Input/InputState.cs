@@ -79,8 +79,6 @@ public sealed class InputState
 
     public bool EnterPressed { get; set; }
 
-    /// <summary>The space key went down this frame (the developer capture key).</summary>
-    public bool SpacePressed { get; set; }
 
     /// <summary>Mouse-wheel notches turned this frame; positive is away from the player (up).</summary>
     public float ScrollDelta { get; set; }
@@ -125,7 +123,6 @@ public sealed class InputState
         PrimaryReleasedThisFrame = false;
         BackspacePressed = false;
         EnterPressed = false;
-        SpacePressed = false;
         ScrollDelta = 0f;
         _typed.Clear();
         _held.Clear();

@@ -19,7 +19,6 @@ public sealed class ScriptedInput : IInputSource
     private bool _releaseQueued;
     private bool _backspace;
     private bool _enter;
-    private bool _space;
     private float _scroll;
 
     private Vector3? _acceleration;
@@ -149,8 +148,6 @@ public sealed class ScriptedInput : IInputSource
 
     public void PressEnter() => _enter = true;
 
-    public void PressSpace() => _space = true;
-
     /// <summary>Turns the mouse wheel by some notches (positive away from the player); the next frame reads them.</summary>
     public void Scroll(float notches) => _scroll += notches;
 
@@ -188,11 +185,9 @@ public sealed class ScriptedInput : IInputSource
 
         state.BackspacePressed = _backspace;
         state.EnterPressed = _enter;
-        state.SpacePressed = _space;
         state.ScrollDelta = _scroll;
         _backspace = false;
         _enter = false;
-        _space = false;
         _scroll = 0f;
         foreach (var c in _typed)
         {

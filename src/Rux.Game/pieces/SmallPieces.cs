@@ -92,7 +92,7 @@ public sealed class screenshot : Component
 
     protected override void Update()
     {
-        if (!Engine.Input.SpacePressed && !TakeAShot)
+        if (!Engine.Input.GetKeyDown(KeyCode.Space) && !TakeAShot)
         {
             return;
         }
