@@ -31,39 +31,8 @@ public sealed class InstanceObject : Component
         StartRoutine(CR_InstanceObject(p));
     }
 
-    public IEnumerator CR_InstanceObject(Vector2 position)
-    {
-        if (objectReference is not { IsSet: true })
-        {
-            Engine.Log.Error($"InstanceObject on '{Name}' has no asset to copy");
-            yield break;
-        }
-
-        var level = LevelManager.InstanceRaw?.CurLevel;
-        var spawn = GameRuntime.Assets.InstantiateAsync(objectReference.Address, new Vector3(position, 0f), level.IsAlive() ? level.Transform : null);
-        yield return spawn;
-        if (!spawn.Succeeded || spawn.Result is null)
-        {
-            Engine.Log.Error($"InstanceObject on '{Name}' could not copy '{objectReference.Address}': {spawn.Error}");
-            yield break;
-        }
-
-        // Each routine keeps its own copy, so every copy leaves on its own timer.
-        var copy = spawn.Result;
-        objectInstance = copy;
-        copy.Transform.Position = new Vector3(position, 0f);
-        if (!autoHide)
-        {
-            yield break;
-        }
-
-        yield return new WaitForSeconds(duration);
-        GameRuntime.Assets.Release(copy);
-        if (copy.IsAlive())
-        {
-            Engine.Destroy(copy);
-        }
-    }
+    public IEnumerator CR_InstanceObject(Vector2 position) =>
+        LevelSpawner.Spawn(this, objectReference, position, autoHide, duration, copy => objectInstance = copy);
 }
 
 /// <summary>
