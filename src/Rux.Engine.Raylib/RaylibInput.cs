@@ -172,6 +172,7 @@ public sealed class RaylibInput : IInputSource
             }
         }
 
+        state.ScrollDelta = GetMouseWheelMove();
         Device.Sample(state);
         _display.Rotation = DeviceSimulator.ScreenRotationFor(Device.Orientation);
     }

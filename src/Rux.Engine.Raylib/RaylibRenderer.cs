@@ -68,6 +68,15 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         _frame++;
+        // Textures the game let go of (a scratched card's old picture) leave the GPU now, not after going stale.
+        foreach (var released in engine.Drawing.ReleasedTextures)
+        {
+            if (_textures.Remove(released, out var gpu))
+            {
+                UnloadTexture(gpu.Texture);
+            }
+        }
+
         var logical = engine.ScreenSize;
         var camera = engine.Drawing.Camera;
         var background = camera is null ? new RlColor(20, 20, 24, 255) : ToRl(camera.BackgroundColor);

@@ -69,6 +69,36 @@ public static class GameContent
         registry.Register<DragDropXY>();
         registry.Register<Touch>();
         registry.Register<TouchToMove>();
+
+        // Rotation, scale and erase checkers; device sensor checkers.
+        registry.Register<ObjectRotationCheck>();
+        registry.Register<ScaleCheck>();
+        registry.Register<ScaleDownCheck>();
+        registry.Register<Stage27CheckToFire>();
+        registry.Register<EraseAllCheck>();
+        registry.Register<DeviceShakingCheck>();
+        registry.Register<GravityCheck>();
+        registry.Register<DeviceRotationCheck>();
+
+        // Pieces: eraser, buttons and spawners, rotating, tilting and scaling pieces, camera.
+        registry.Register<Erase>();
+        registry.Register<ButtonAction>();
+        registry.Register<ButtonMove>();
+        registry.Register<InstanceObject>();
+        registry.Register<MoveObjectController>();
+        registry.Register<Rotate>();
+        registry.Register<GravityDeviceRotate>();
+        registry.Register<AutoDestroy>();
+        registry.Register<DeleteParticles>();
+        registry.Register<ScaleObject>();
+        registry.Register<screenshot>();
+        registry.Register<PinchScale>();
+        registry.Register<CameraScaler>();
+        registry.Register<CameraController>();
+
+        // The liquid stand-in the pour-and-drain levels use.
+        registry.Register<LiquidEmitter>();
+        registry.Register<LiquidParticle>();
     }
 
     public static ComponentRegistry CreateRegistry()

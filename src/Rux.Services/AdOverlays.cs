@@ -70,7 +70,7 @@ public static class AdOverlays
         strip.PressedColor = new Color32(28, 130, 120);
         strip.Stretch(new Vector2(0f, top ? 1f : 0f), new Vector2(1f, top ? 1f : 0f), bottom: top ? -90f : 0f, top: top ? 0f : -90f);
         var icon = engine.CreateObject("Banner icon", go.Transform).AddComponent<UIImage>();
-        icon.Sprite = ShapeRasterizer.CreateSprite(new SpriteSpec
+        icon.Sprite = ShapeRasterizer.CreateSprite(new SpriteDesign
         {
             Width = 64,
             Height = 64,
@@ -112,7 +112,7 @@ public static class AdOverlays
     }
 
     /// <summary>A sunny house-advert picture: sky, sun, hills, a star and a heart.</summary>
-    public static Sprite HousePicture() => ShapeRasterizer.CreateSprite(new SpriteSpec
+    public static Sprite HousePicture() => ShapeRasterizer.CreateSprite(new SpriteDesign
     {
         Width = 380,
         Height = 300,
@@ -128,7 +128,7 @@ public static class AdOverlays
     }, "house advert");
 
     /// <summary>A golden key on a night sky, for the key reward.</summary>
-    public static Sprite KeyPicture() => ShapeRasterizer.CreateSprite(new SpriteSpec
+    public static Sprite KeyPicture() => ShapeRasterizer.CreateSprite(new SpriteDesign
     {
         Width = 380,
         Height = 300,

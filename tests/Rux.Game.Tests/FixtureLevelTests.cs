@@ -17,6 +17,11 @@ public sealed class FixtureLevelTests : IDisposable
     [InlineData("timer", "win", LevelOutcome.Won)]
     [InlineData("timer", "lose", LevelOutcome.Lost)]
     [InlineData("timer", "timeout", LevelOutcome.Lost)]
+    [InlineData("shape", "win", LevelOutcome.Won)]
+    [InlineData("shape", "lose", LevelOutcome.Lost)]
+    [InlineData("shape", "unscratched", LevelOutcome.Undecided)]
+    [InlineData("sensors", "win", LevelOutcome.Won)]
+    [InlineData("sensors", "lose", LevelOutcome.Lost)]
     public void A_fixture_level_is_decided_by_its_script(string family, string script, LevelOutcome expected)
     {
         var root = Path.Combine(AppContext.BaseDirectory, "Fixtures", family);

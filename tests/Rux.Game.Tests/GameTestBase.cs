@@ -18,8 +18,10 @@ public abstract class GameTestBase : IDisposable
 
     protected HeadlessHost Host { get; }
 
-    /// <summary>Every sound the game starts, as "clip@volume" (with "loop" for looping ones).</summary>
-    protected RecordingSpeaker Speaker { get; } = new();
+    protected RecordingAudioOutput Speaker { get; } = new();
+
+    /// <summary>Every sound started since the last clear, as "clip@volume" (with "loop" for looping ones).</summary>
+    protected List<string> Played => Speaker.Played.Select(v => $"{v.Clip.Name}@{v.Volume:0.###}{(v.Loop ? " loop" : string.Empty)}").ToList();
 
     protected RuxEngine Engine => Host.Engine;
 
@@ -35,32 +37,5 @@ public abstract class GameTestBase : IDisposable
         VxEventManager.ClearAll();
         Host.Dispose();
         GC.SuppressFinalize(this);
-    }
-}
-
-public sealed class RecordingSpeaker : IAudioOutput
-{
-    private int _next;
-
-    public List<string> Played { get; } = [];
-
-    public bool IsAvailable => true;
-
-    public int Play(AudioClip clip, float volume, bool loop)
-    {
-        Played.Add($"{clip.Name}@{volume:0.###}{(loop ? " loop" : string.Empty)}");
-        return ++_next;
-    }
-
-    public void Stop(int voice)
-    {
-    }
-
-    public void Pause(int voice) => Played.Add("pause");
-
-    public void Resume(int voice) => Played.Add("resume");
-
-    public void SetVolume(int voice, float volume)
-    {
     }
 }

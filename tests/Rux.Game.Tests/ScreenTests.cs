@@ -97,7 +97,7 @@ public abstract class ScreensTestBase : ServicesTestBase
 
     protected List<string> Heard { get; }
 
-    protected int Clicks => Speaker.Played.Count(p => p.StartsWith("click@", StringComparison.Ordinal));
+    protected int Clicks => Speaker.Played.Count(v => v.Clip.Name == "click");
 
     /// <summary>Opens the scene: play begins by itself, and level 1 is on screen.</summary>
     protected void OpenAtLevel(int level = 1, int keys = 0, string? hint = null)

@@ -35,7 +35,7 @@ public sealed class SoundManagerTests : GameTestBase
         _sounds.PlaySound(other);
         Host.Step();
 
-        Assert.Equal(["beep@1", "beep@0.5", "beep@0.333", "beep@0.25", "beep@0.2", "beep@0.167", "beep@0.143", "other@1"], Speaker.Played);
+        Assert.Equal(["beep@1", "beep@0.5", "beep@0.333", "beep@0.25", "beep@0.2", "beep@0.167", "beep@0.143", "other@1"], Played);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public sealed class SoundManagerTests : GameTestBase
         _sounds.PlaySound(Clip("first", 1f));
         _sounds.PlaySound(loop, loop: true, maxVolumeScale: 0.2f);
         Host.Step();
-        Assert.Equal(["first@1", "loop@1 loop"], Speaker.Played);
+        Assert.Equal(["first@1", "loop@1 loop"], Played);
         Assert.Same(loop.clip, _sounds.sfxSource!.Clip);
     }
 
@@ -69,6 +69,7 @@ public sealed class SoundManagerTests : GameTestBase
         Assert.False(_sounds.IsSoundOff());
         _sounds.PlayMusic(Clip("tune", 10f));
         Host.Step();
+        var tune = Assert.Single(Speaker.Played);
         Speaker.Played.Clear();
 
         _sounds.ToggleMusic();
@@ -78,7 +79,8 @@ public sealed class SoundManagerTests : GameTestBase
         Assert.True(_sounds.bgmSource!.Mute);
         Assert.Equal(["music False"], _announced);
         Assert.Equal(SoundManager.PlayingState.Paused, _sounds.musicState);
-        Assert.Equal(["pause", "click@1"], Speaker.Played);
+        Assert.True(tune.Paused);
+        Assert.Equal(["click@1"], Played);
 
         _sounds.SetSoundOn(true);
         Assert.Equal(["music False"], _announced);
@@ -89,13 +91,13 @@ public sealed class SoundManagerTests : GameTestBase
     {
         _sounds.ToggleSound();
         Host.Step();
-        Assert.Empty(Speaker.Played);
+        Assert.Empty(Played);
         Assert.True(_sounds.sfxSource!.Mute);
 
         _sounds.ToggleSound();
         Host.Step();
         Assert.Equal(["sound False", "sound True"], _announced);
-        Assert.Equal(["click@1"], Speaker.Played);
+        Assert.Equal(["click@1"], Played);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ public sealed record ContentCheckReport(int FilesChecked, IReadOnlyList<ContentE
     public bool Ok => Problems.Count == 0;
 }
 
-/// <summary>Checks every scene and level file under a content root, as loading would, without running anything.</summary>
+/// <summary>Checks every scene, level and spawnable prefab file under a content root, as loading would, without running anything.</summary>
 public static class ContentChecker
 {
     public static ContentCheckReport CheckAll(string contentRoot, ComponentRegistry registry)
@@ -16,7 +16,7 @@ public static class ContentChecker
         var store = new AssetStore(engine, registry, contentRoot);
         var problems = new List<ContentError>();
         var files = 0;
-        foreach (var (folder, asTemplate) in new[] { ("scenes", false), ("levels", true) })
+        foreach (var (folder, asTemplate) in new[] { ("scenes", false), ("levels", true), ("prefabs", true) })
         {
             var dir = Path.Combine(store.Locator.Root, folder);
             foreach (var full in DiskFileSystem.Instance.EnumerateFiles(dir, "*.json").Order(StringComparer.Ordinal))

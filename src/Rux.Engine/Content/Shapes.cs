@@ -53,7 +53,7 @@ public sealed class ShapeSpec
 }
 
 /// <summary>A sprite drawn from shapes into a texture of a given pixel size.</summary>
-public sealed class SpriteSpec
+public sealed class SpriteDesign
 {
     public int Width { get; init; }
 
@@ -72,23 +72,23 @@ public sealed class SpriteSpec
 /// </summary>
 public static class ShapeRasterizer
 {
-    public static Sprite CreateSprite(SpriteSpec spec, string name = "")
+    public static Sprite CreateSprite(SpriteDesign design, string name = "")
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        var texture = Rasterize(spec);
+        ArgumentNullException.ThrowIfNull(design);
+        var texture = Rasterize(design);
         texture.Name = name;
-        var sprite = new Sprite(texture, new RectInt(0, 0, spec.Width, spec.Height), spec.Pivot, spec.PixelsPerUnit) { Name = name };
+        var sprite = new Sprite(texture, new RectInt(0, 0, design.Width, design.Height), design.Pivot, design.PixelsPerUnit) { Name = name };
         return sprite;
     }
 
-    public static Texture2D Rasterize(SpriteSpec spec)
+    public static Texture2D Rasterize(SpriteDesign design)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        var texture = new Texture2D(spec.Width, spec.Height);
+        ArgumentNullException.ThrowIfNull(design);
+        var texture = new Texture2D(design.Width, design.Height);
         var pixels = texture.Pixels;
-        foreach (var shape in spec.Shapes)
+        foreach (var shape in design.Shapes)
         {
-            Draw(shape, pixels, spec.Width, spec.Height);
+            Draw(shape, pixels, design.Width, design.Height);
         }
 
         return texture;

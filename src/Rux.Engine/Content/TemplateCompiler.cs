@@ -990,8 +990,8 @@ public sealed class TemplateCompiler
             return null;
         }
 
-        var spec = new SpriteSpec { Width = (int)pixelSize.X, Height = (int)pixelSize.Y, PixelsPerUnit = ppu, Pivot = pivot, Shapes = shapes };
-        return ShapeRasterizer.CreateSprite(spec, $"{id}.{field}");
+        var design = new SpriteDesign { Width = (int)pixelSize.X, Height = (int)pixelSize.Y, PixelsPerUnit = ppu, Pivot = pivot, Shapes = shapes };
+        return ShapeRasterizer.CreateSprite(design, $"{id}.{field}");
     }
 
     private ShapeSpec? ReadShape(JsonNode json, Vector2 textureSize, string id, string field, HashSet<string> alsoAllowed)

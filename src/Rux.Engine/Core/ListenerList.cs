@@ -48,8 +48,9 @@ public sealed class ListenerList
     public List<ListenerCall> Calls = [];
 
     private List<Action>? _runtime;
+    private List<Action<object?>>? _runtimeWithValue;
 
-    public int RuntimeCount => _runtime?.Count ?? 0;
+    public int RuntimeCount => (_runtime?.Count ?? 0) + (_runtimeWithValue?.Count ?? 0);
 
     /// <summary>The callable method a stored call names, or null when the target type has none with that name.</summary>
     public static MethodInfo? FindCallable(Type targetType, string method)
@@ -77,13 +78,36 @@ public sealed class ListenerList
 
     public void RemoveListener(Action listener) => _runtime?.Remove(listener);
 
-    public void RemoveAllListeners() => _runtime?.Clear();
+    /// <summary>A run-time listener that hears the value passed to <see cref="Invoke(EngineLog, object?)"/> (null from the plain Invoke).</summary>
+    public void AddListener(Action<object?> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        (_runtimeWithValue ??= []).Add(listener);
+    }
+
+    public void RemoveListener(Action<object?> listener) => _runtimeWithValue?.Remove(listener);
+
+    public void RemoveAllListeners()
+    {
+        _runtime?.Clear();
+        _runtimeWithValue?.Clear();
+    }
+
+    /// <summary>Runs every stored call with its stored argument, then every run-time listener.</summary>
+    public void Invoke(EngineLog log) => Run(log, hasValue: false, value: null);
+
+    /// <summary>
+    /// Runs the list passing a value, as a list that carries one (a held direction, say) does: stored calls whose
+    /// operation takes a parameter of the value's type get the value in place of their stored argument; others
+    /// keep theirs.
+    /// </summary>
+    public void Invoke(EngineLog log, object? value) => Run(log, hasValue: true, value);
 
     /// <summary>
     /// Runs every stored call, then every run-time listener, in order. A failing call is logged and the rest still run;
     /// a call whose target has been destroyed is skipped.
     /// </summary>
-    public void Invoke(EngineLog log)
+    private void Run(EngineLog log, bool hasValue, object? value)
     {
         ArgumentNullException.ThrowIfNull(log);
         for (var i = 0; i < Calls.Count; i++)
@@ -103,7 +127,14 @@ public sealed class ListenerList
 
             try
             {
-                method.Invoke(call.Target, method.GetParameters().Length == 0 ? null : [call.Argument]);
+                var parameters = method.GetParameters();
+                object? argument = call.Argument;
+                if (hasValue && parameters.Length == 1 && value is not null && parameters[0].ParameterType.IsInstanceOfType(value))
+                {
+                    argument = value;
+                }
+
+                method.Invoke(call.Target, parameters.Length == 0 ? null : [argument]);
             }
             catch (TargetInvocationException ex) when (ex.InnerException is not null)
             {
@@ -111,21 +142,34 @@ public sealed class ListenerList
             }
         }
 
-        if (_runtime is null)
+        // A listener may remove itself or others while running; walk a snapshot.
+        if (_runtime is { Count: > 0 })
         {
-            return;
+            foreach (var listener in _runtime.ToArray())
+            {
+                try
+                {
+                    listener();
+                }
+                catch (Exception ex)
+                {
+                    log.Error($"Listener threw {ex.GetType().Name}: {ex.Message}", ex);
+                }
+            }
         }
 
-        // A listener may remove itself or others while running; walk a snapshot.
-        foreach (var listener in _runtime.ToArray())
+        if (_runtimeWithValue is { Count: > 0 })
         {
-            try
+            foreach (var listener in _runtimeWithValue.ToArray())
             {
-                listener();
-            }
-            catch (Exception ex)
-            {
-                log.Error($"Listener threw {ex.GetType().Name}: {ex.Message}", ex);
+                try
+                {
+                    listener(hasValue ? value : null);
+                }
+                catch (Exception ex)
+                {
+                    log.Error($"Listener threw {ex.GetType().Name}: {ex.Message}", ex);
+                }
             }
         }
     }

@@ -390,6 +390,8 @@ public sealed class RuxEngine
             Log.Error($"Drawing failed: {ex.Message}", ex);
         }
 
+        Drawing.ClearReleased();
+
         InEndOfFramePhase = true;
         Routines.RunEndOfFramePhase();
         InEndOfFramePhase = false;

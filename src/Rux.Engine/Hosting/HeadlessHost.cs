@@ -17,6 +17,9 @@ public sealed class HeadlessOptions
 
     /// <summary>Where sound goes; silent by default (a <see cref="RecordingAudioOutput"/> lets tests see it).</summary>
     public IAudioOutput? Audio { get; init; }
+
+    /// <summary>Takes screen captures; none headless unless a test supplies one.</summary>
+    public IScreenCapture? ScreenCapture { get; init; }
 }
 
 /// <summary>
@@ -56,6 +59,7 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
             Random = new SeededRandom(options.Seed),
             Renderer = options.Renderer ?? NullRenderer.Instance,
             Audio = options.Audio ?? NullAudioOutput.Instance,
+            ScreenCapture = options.ScreenCapture,
             DataFolder = options.DataFolder,
         });
     }

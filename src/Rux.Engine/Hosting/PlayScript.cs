@@ -42,10 +42,12 @@ public enum PlayStepKind
 
     /// <summary>Save the window to a PNG (a plain file name, written where the player keeps its pictures).</summary>
     Screenshot,
+    /// <summary>Turn the mouse wheel over an object by some notches (negative toward the player).</summary>
+    Scroll,
 }
 
 /// <summary>One player action. Targets are object names; points are world coordinates.</summary>
-public sealed record PlayStep(PlayStepKind Kind, string? Target = null, string? Target2 = null, Vector2? Point = null, Vector2? Point2 = null, float Seconds = 0f, string? Text = null, DeviceOrientation Orientation = DeviceOrientation.Portrait);
+public sealed record PlayStep(PlayStepKind Kind, string? Target = null, string? Target2 = null, Vector2? Point = null, Vector2? Point2 = null, float Seconds = 0f, string? Text = null, DeviceOrientation Orientation = DeviceOrientation.Portrait, float Amount = 0f);
 
 /// <summary>
 /// A short script of player actions: a level's solution, a way to lose it, or recorded play.
@@ -54,7 +56,7 @@ public sealed record PlayStep(PlayStepKind Kind, string? Target = null, string? 
 ///              { "hold": "button", "seconds": 2 }, { "holdTwo": ["left", "right"], "seconds": 1 },
 ///              { "scratch": "card" }, { "shake": true }, { "turn": "PortraitUpsideDown" },
 ///              { "type": "12" }, { "enter": true }, { "press": "Confirm" }, { "wait": 1.5 },
-///              { "screenshot": "after.png" } ] }
+///              { "screenshot": "after.png" }, { "scroll": "balloon", "amount": 3 } ] }
 /// </code>
 /// </summary>
 public sealed class PlayScript
@@ -159,8 +161,15 @@ public sealed class PlayScript
                     return new PlayStep(PlayStepKind.Wait, Seconds: p.Value.GetSingle());
                 case "screenshot":
                     return new PlayStep(PlayStepKind.Screenshot, Text: PictureName(Name(p.Value)));
+                case "scroll":
+                {
+                    var amount = step.TryGetProperty("amount", out var a) ? a.GetSingle() : throw new FormatException("\"scroll\" needs \"amount\" (wheel notches)");
+                    return new PlayStep(PlayStepKind.Scroll, Target: Name(p.Value), Amount: amount);
+                }
+
                 case "to":
                 case "seconds":
+                case "amount":
                     continue;
                 default:
                     throw new FormatException($"unknown action \"{p.Name}\"");

@@ -152,6 +152,16 @@ public sealed class ScriptPlayer
                 }
 
                 return Frame();
+            case PlayStepKind.Scroll:
+                // Over the object first, so the pointer stage sees it hovered when the wheel turns.
+                Input.MovePointer(ScreenOf(step.Target!));
+                if (!Frame())
+                {
+                    return false;
+                }
+
+                Input.Scroll(step.Amount);
+                return Frame() && Frame();
             default:
                 return Frame();
         }

@@ -79,6 +79,10 @@ public sealed class InputState
 
     public bool EnterPressed { get; set; }
 
+
+    /// <summary>Mouse-wheel notches turned this frame; positive is away from the player (up).</summary>
+    public float ScrollDelta { get; set; }
+
     public Touch GetTouch(int index) => _touches[index];
 
     /// <summary>The key went down this frame.</summary>
@@ -119,6 +123,7 @@ public sealed class InputState
         PrimaryReleasedThisFrame = false;
         BackspacePressed = false;
         EnterPressed = false;
+        ScrollDelta = 0f;
         _typed.Clear();
         _held.Clear();
         _pressed.Clear();

@@ -19,6 +19,7 @@ public sealed class ScriptedInput : IInputSource
     private bool _releaseQueued;
     private bool _backspace;
     private bool _enter;
+    private float _scroll;
 
     private Vector3? _acceleration;
 
@@ -147,6 +148,9 @@ public sealed class ScriptedInput : IInputSource
 
     public void PressEnter() => _enter = true;
 
+    /// <summary>Turns the mouse wheel by some notches (positive away from the player); the next frame reads them.</summary>
+    public void Scroll(float notches) => _scroll += notches;
+
     public void Sample(InputState state)
     {
         ArgumentNullException.ThrowIfNull(state);
@@ -181,8 +185,10 @@ public sealed class ScriptedInput : IInputSource
 
         state.BackspacePressed = _backspace;
         state.EnterPressed = _enter;
+        state.ScrollDelta = _scroll;
         _backspace = false;
         _enter = false;
+        _scroll = 0f;
         foreach (var c in _typed)
         {
             state.AddTyped(c);

@@ -86,6 +86,7 @@ public sealed class Camera : Component
 public sealed class DrawList
 {
     private readonly List<Renderer> _renderers = [];
+    private readonly List<Texture2D> _released = [];
     private readonly Comparison<Renderer> _order = static (a, b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.DrawSequence.CompareTo(b.DrawSequence);
 
@@ -100,6 +101,24 @@ public sealed class DrawList
 
     /// <summary>The camera the last frame was drawn with, or null.</summary>
     public Camera? Camera { get; private set; }
+
+    /// <summary>
+    /// Textures given up this frame by what made them: the drawing host frees its GPU copies when it draws.
+    /// Emptied after each frame's drawing.
+    /// </summary>
+    public IReadOnlyList<Texture2D> ReleasedTextures => _released;
+
+    /// <summary>Says a texture will not be drawn again, so a host can free its GPU copy.</summary>
+    public void ReleaseTexture(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!_released.Contains(texture))
+        {
+            _released.Add(texture);
+        }
+    }
+
+    internal void ClearReleased() => _released.Clear();
 
     internal void Add(Renderer r)
     {

@@ -4,16 +4,6 @@ using Varnix.Tools;
 
 namespace Rux.Game;
 
-/// <summary>A step direction on the screen plane.</summary>
-public enum Direction
-{
-    Up = 0,
-    Down = 1,
-    Right = 2,
-    Left = 3,
-    None = 4,
-}
-
 public static class DirectionExtensions
 {
     /// <summary>The unit step of a direction; zero for <see cref="Direction.None"/> and unknown values.</summary>

@@ -201,37 +201,6 @@ public sealed class InstanceObjectAction : StepAction
         StartRoutine(CR_InstanceObject(new Vector2(p.X, p.Y)));
     }
 
-    public IEnumerator CR_InstanceObject(Vector2 position)
-    {
-        if (objectReference is not { IsSet: true })
-        {
-            Engine.Log.Error($"InstanceObjectAction on '{Name}' has no asset to spawn");
-            yield break;
-        }
-
-        var level = LevelManager.InstanceRaw?.CurLevel;
-        var spawn = GameRuntime.Assets.InstantiateAsync(objectReference.Address, new Vector3(position, 0f), level.IsAlive() ? level.Transform : null);
-        yield return spawn;
-        if (!spawn.Succeeded || spawn.Result is null)
-        {
-            Engine.Log.Error($"InstanceObjectAction on '{Name}' could not spawn '{objectReference.Address}': {spawn.Error}");
-            yield break;
-        }
-
-        // Each copy is removed on its own timer, so overlapping spawns leave nothing behind.
-        var copy = spawn.Result;
-        objectInstance = copy;
-        copy.Transform.Position = new Vector3(position, 0f);
-        if (!autoHide)
-        {
-            yield break;
-        }
-
-        yield return new WaitForSeconds(duration);
-        GameRuntime.Assets.Release(copy);
-        if (copy.IsAlive())
-        {
-            Engine.Destroy(copy);
-        }
-    }
+    public IEnumerator CR_InstanceObject(Vector2 position) =>
+        LevelSpawner.Spawn(this, objectReference, position, autoHide, duration, copy => objectInstance = copy);
 }

@@ -22,7 +22,7 @@ public class RasterTests
     [InlineData(ShapeKind.Rectangle, 95, 95, "clear")]
     public void Shapes_with_outlines_land_on_the_right_pixels(ShapeKind kind, int x, int y, string expected)
     {
-        var texture = ShapeRasterizer.Rasterize(new SpriteSpec
+        var texture = ShapeRasterizer.Rasterize(new SpriteDesign
         {
             Width = 100,
             Height = 100,
@@ -36,7 +36,7 @@ public class RasterTests
     [Fact]
     public void Edges_are_anti_aliased_and_shapes_compose_in_order()
     {
-        var texture = ShapeRasterizer.Rasterize(new SpriteSpec
+        var texture = ShapeRasterizer.Rasterize(new SpriteDesign
         {
             Width = 40,
             Height = 20,
@@ -58,7 +58,7 @@ public class RasterTests
     [Fact]
     public void A_gradient_runs_from_its_first_colour_to_its_second()
     {
-        var texture = ShapeRasterizer.Rasterize(new SpriteSpec
+        var texture = ShapeRasterizer.Rasterize(new SpriteDesign
         {
             Width = 10,
             Height = 100,
