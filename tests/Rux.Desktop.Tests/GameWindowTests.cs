@@ -14,8 +14,8 @@ public class GameWindowTests
     // World (0, 0) is the window's centre; 960 pixels show 17.8 units.
     private const double PixelsPerUnit = 960 / 17.8;
 
-    private static readonly (int R, int G, int B) SunYellow = (255, 210, 63);
-    private static readonly (int R, int G, int B) FaceSkin = (255, 224, 181);
+    private static readonly (int R, int G, int B) AppleRed = (239, 71, 111);
+    private static readonly (int R, int G, int B) MonsterPurple = (155, 93, 229);
     private static readonly (int R, int G, int B) BannerTeal = (38, 166, 154);
     private static readonly (int R, int G, int B) CardWhite = (255, 255, 255);
 
@@ -52,13 +52,13 @@ public class GameWindowTests
             Assert.True(Count(boot, 80, 650, 460, 710, c => Near((67, 196, 99), c)) > 500, "the loading bar fills green on the boot screen");
 
             var level1 = Png.Read(Path.Combine(work.FullName, "level1.png"));
-            Near(SunYellow, level1[World(-2.4), WorldY(2.2)], "level 1's sun");
+            Near(AppleRed, level1[World(3), WorldY(0)], "level 1's red apple");
             Near(BannerTeal, level1[100, 955], "the banner strip at the bottom");
             Assert.True(Count(level1, 150, 10, 390, 70, c => c.R < 90 && c.G < 90) > 150, "the level number in the top bar");
 
             // Fifteen keys buy no hint: no dialog, the level as it was.
             var refused = Png.Read(Path.Combine(work.FullName, "hint-refused.png"));
-            Near(SunYellow, refused[World(-2.4), WorldY(2.2)], "level 1's sun, with no dialog over it");
+            Near(AppleRed, refused[World(3), WorldY(0)], "level 1's red apple, with no dialog over it");
             Near(level1[270, 480], refused[270, 480], "the middle of the screen, unchanged");
 
             // Two videos (20 keys each) paid for the skip (40): the win box.
@@ -67,7 +67,7 @@ public class GameWindowTests
             Assert.True(Count(win, 130, 520, 410, 560, c => c.G > 170 && c.R < 110) > 2000, "the green next-level button");
 
             var level2 = Png.Read(Path.Combine(work.FullName, "level2.png"));
-            Near(FaceSkin, level2[World(-2.2), WorldY(1.2)], "level 2's first face");
+            Near(MonsterPurple, level2[World(-1.2), WorldY(1.8)], "level 2's monster");
 
             Assert.Contains("Load level done2", first, StringComparison.Ordinal);
             AtLevelTwoWith15Keys(data);
@@ -76,7 +76,7 @@ public class GameWindowTests
             var shot = Path.Combine(work.FullName, "again.png");
             var second = Run(["screenshot", "--out", shot, "--after", "5", "--data-dir", data]);
             Assert.Contains("@GAMESTARTER Load Last Level Complete", second, StringComparison.Ordinal);
-            Near(FaceSkin, Png.Read(shot)[World(-2.2), WorldY(1.2)], "level 2 again after a restart");
+            Near(MonsterPurple, Png.Read(shot)[World(-1.2), WorldY(1.8)], "level 2 again after a restart");
             AtLevelTwoWith15Keys(data);
         }
         finally

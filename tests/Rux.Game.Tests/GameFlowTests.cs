@@ -134,6 +134,23 @@ public sealed class GameStateTests : GameFlowTestBase
     }
 
     [Fact]
+    public void A_loss_announced_after_the_win_changes_nothing()
+    {
+        StartAt(18);
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        var won = Levels.CurLevel;
+        Heard.Clear();
+
+        VxEventManager.TriggerEvent(new GameLoseEvent());
+        Host.Step(2);
+
+        Assert.Equal(GameState.GameWin, Game.GameState);
+        Assert.Same(won, Levels.CurLevel);
+        Assert.Empty(Heard);
+        Assert.Equal(19, Levels.CurLevelIndex);
+    }
+
+    [Fact]
     public void Next_level_after_a_delay_reads_the_number_current_then()
     {
         StartAt(3);

@@ -81,13 +81,24 @@ public sealed class TurnTiltCameraTests : PieceTestBase
         Assert.Equal(x, Engine.Physics.Gravity.X, 4);
         Assert.Equal(y, Engine.Physics.Gravity.Y, 4);
 
-        // Turned back upright the gravity comes back; and it stays after the piece is gone.
+        // Turned back upright the gravity comes back.
         Host.Input.TurnDevice(DeviceOrientation.Portrait);
         Host.Step();
-        Engine.DestroyImmediate(tilt.GameObject);
-        Host.Input.TurnDevice(DeviceOrientation.PortraitUpsideDown);
-        Host.Step(2);
         Assert.Equal(new Vector2(0, -17.8f), Engine.Physics.Gravity);
+    }
+
+    [Fact]
+    public void A_level_that_ends_with_the_device_turned_leaves_the_worlds_own_gravity_behind()
+    {
+        var before = Engine.Physics.Gravity;
+        var tilt = Engine.CreateObject("tilt").AddComponent<GravityDeviceRotate>();
+        Host.Input.TurnDevice(DeviceOrientation.PortraitUpsideDown);
+        Host.Step();
+        Assert.Equal(new Vector2(0, 8.9f), Engine.Physics.Gravity);
+
+        Engine.DestroyImmediate(tilt.GameObject);
+        Host.Step(2);
+        Assert.Equal(before, Engine.Physics.Gravity);
     }
 
     [Theory]

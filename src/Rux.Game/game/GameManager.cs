@@ -94,7 +94,17 @@ public sealed class GameManager : PersistentSingleton<GameManager>,
 
     public void OnVxEvent(GameWinEvent eventType) => GameWin();
 
-    public void OnVxEvent(GameLoseEvent eventType) => ResetLevel(0f);
+    public void OnVxEvent(GameLoseEvent eventType)
+    {
+        // A level with two rules can announce a loss after its win; the win stands and the win box stays.
+        if (GameState == GameState.GameWin)
+        {
+            Engine.Log.Info("@GAMEMANAGER lose ignored: the level is already won");
+            return;
+        }
+
+        ResetLevel(0f);
+    }
 
     protected override void OnEnable()
     {

@@ -25,9 +25,25 @@ public sealed class GravityDeviceRotate : Component
         _ => new Vector2(0f, upright.Y * scale),
     };
 
+    // The world's gravity before this piece took it over; a level that ends upside down must not leave the next one upside down.
+    private Vector2? _gravityBefore;
+
     protected override void Start() => gravity = new Vector2(0f, -8.9f);
 
-    protected override void Update() => Engine.Physics.Gravity = GravityFor(Engine.Input.Orientation, gravity, gravityScale);
+    protected override void Update()
+    {
+        _gravityBefore ??= Engine.Physics.Gravity;
+        Engine.Physics.Gravity = GravityFor(Engine.Input.Orientation, gravity, gravityScale);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_gravityBefore is { } before)
+        {
+            Engine.Physics.Gravity = before;
+            _gravityBefore = null;
+        }
+    }
 }
 
 /// <summary>Removes its whole object once <see cref="duration"/> seconds of game time have passed.</summary>
