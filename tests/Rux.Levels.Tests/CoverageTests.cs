@@ -1,0 +1,65 @@
+using System.Text.Json;
+using Rux.Engine.Content;
+using Rux.Game;
+
+namespace Rux.Levels.Tests;
+
+public class CoverageTests
+{
+    // Made at run time (drops of a liquid emitter) or offered for content that does not need them yet.
+    private static readonly string[] NotNeededInContent = ["LiquidParticle", "PolygonCollider2D", "UIPlayingInputText"];
+
+    private static string ContentRoot => ContentChecker.FindContentRoot(AppContext.BaseDirectory)!;
+
+    [Fact]
+    public void Every_component_kind_the_game_offers_is_used_by_some_level_prefab_or_scene()
+    {
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var folder in new[] { "levels", "prefabs", "scenes" })
+        {
+            foreach (var file in Directory.GetFiles(Path.Combine(ContentRoot, folder), "*.json"))
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                Collect(doc.RootElement, used);
+            }
+        }
+
+        var unused = GameContent.CreateRegistry().Names.Except(used).Except(NotNeededInContent).Order().ToArray();
+        Assert.True(unused.Length == 0, $"no content uses: {string.Join(", ", unused)}");
+    }
+
+    [Fact]
+    public void The_levels_run_from_1_to_the_last_level_the_game_knows()
+    {
+        var levels = LevelSolver.Levels(ContentRoot);
+        Assert.Equal(Enumerable.Range(1, 30), levels);
+        var boot = File.ReadAllText(Path.Combine(ContentRoot, "scenes", "Boot.json"));
+        Assert.Contains("\"maxLevel\": 30", boot, StringComparison.Ordinal);
+    }
+
+    private static void Collect(JsonElement e, HashSet<string> used)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (p.Name == "type" && p.Value.ValueKind == JsonValueKind.String)
+                    {
+                        used.Add(p.Value.GetString()!);
+                    }
+
+                    Collect(p.Value, used);
+                }
+
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                {
+                    Collect(item, used);
+                }
+
+                break;
+        }
+    }
+}
