@@ -62,8 +62,8 @@ public sealed class ObjectRotationCheck : EventConditionChecker
     }
 }
 
-/// <summary>Fires once when the target's local scale reaches <see cref="scaleTarget"/> or more on x and y.</summary>
-public sealed class ScaleCheck : EventConditionChecker
+/// <summary>Fires once, the first frame the target's local scale has reached <see cref="scaleTarget"/> on x and y.</summary>
+public abstract class ScaleReachCheck : EventConditionChecker
 {
     [Data]
     public Vector3 scaleTarget;
@@ -72,46 +72,31 @@ public sealed class ScaleCheck : EventConditionChecker
 
     public override void FireEvent() => RaiseCheckerEvent();
 
+    /// <summary>Whether a scale counts as reached.</summary>
+    protected abstract bool Reached(Vector3 scale);
+
     protected override void Start() => checking = true;
 
     protected override void Update()
     {
-        if (checking && objectTarget.IsAlive())
+        if (checking && objectTarget.IsAlive() && Reached(objectTarget.Transform.LocalScale))
         {
-            var s = objectTarget.Transform.LocalScale;
-            if (s.X >= scaleTarget.X && s.Y >= scaleTarget.Y)
-            {
-                checking = false;
-                ConditionTrue();
-            }
+            checking = false;
+            ConditionTrue();
         }
     }
 }
 
-/// <summary>Fires once when the target's local scale comes down to <see cref="scaleTarget"/> or less on x and y.</summary>
-public sealed class ScaleDownCheck : EventConditionChecker
+/// <summary>Fires once when the target's local scale reaches <see cref="ScaleReachCheck.scaleTarget"/> or more on x and y.</summary>
+public sealed class ScaleCheck : ScaleReachCheck
 {
-    [Data]
-    public Vector3 scaleTarget;
+    protected override bool Reached(Vector3 scale) => scale.X >= scaleTarget.X && scale.Y >= scaleTarget.Y;
+}
 
-    public bool checking;
-
-    public override void FireEvent() => RaiseCheckerEvent();
-
-    protected override void Start() => checking = true;
-
-    protected override void Update()
-    {
-        if (checking && objectTarget.IsAlive())
-        {
-            var s = objectTarget.Transform.LocalScale;
-            if (s.X <= scaleTarget.X && s.Y <= scaleTarget.Y)
-            {
-                checking = false;
-                ConditionTrue();
-            }
-        }
-    }
+/// <summary>Fires once when the target's local scale comes down to <see cref="ScaleReachCheck.scaleTarget"/> or less on x and y.</summary>
+public sealed class ScaleDownCheck : ScaleReachCheck
+{
+    protected override bool Reached(Vector3 scale) => scale.X <= scaleTarget.X && scale.Y <= scaleTarget.Y;
 }
 
 /// <summary>
