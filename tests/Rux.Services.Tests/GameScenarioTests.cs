@@ -101,13 +101,7 @@ public sealed class GameScenarioTests : ServicesHost
         Engine.CreateObject("Ads").AddComponent<AdManager>();
         Engine.CreateObject("LevelManager").AddComponent<LevelManager>();
         Engine.CreateObject("GameManager").AddComponent<GameManager>();
-        Assert.True(Host.RunUntil(
-            () =>
-            {
-                Thread.Sleep(1);
-                return FirebaseApp.ShowAdsAtLevels is not null && _services.AdNetwork.IsRewardedVideoAvailable();
-            },
-            maxFrames: 2_000));
+        Assert.True(Host.RunUntilWithWorkers(() => FirebaseApp.ShowAdsAtLevels is not null && _services.AdNetwork.IsRewardedVideoAvailable()));
         Assert.Equal([5, 9, 13], AdManager.Instance!.adsPlayConfig);
         GameManager.Instance.StartGame();
         Host.Step(3);

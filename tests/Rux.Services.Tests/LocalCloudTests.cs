@@ -80,7 +80,7 @@ public sealed class LocalCloudTests : ServicesHost
         var ready = 0;
         FirebaseApp.FirebaseInitSuccess += () => ready++;
         Engine.CreateObject("Firebase").AddComponent<FirebaseApp>();
-        Assert.True(RunUntilReal(() => FirebaseApp.ShowAdsAtLevels is not null));
+        Assert.True(Host.RunUntilWithWorkers(() => FirebaseApp.ShowAdsAtLevels is not null));
         Assert.Equal([4, 8, 15], FirebaseApp.ShowAdsAtLevels!);
         Assert.Equal(1, ready);
         Assert.Equal("4,8,15", string.Join(",", (int[])FirebaseApp.DI_RemoteConfig[RemoteConfigKey.SHOW_AD_AT_LEVELS]));
@@ -93,7 +93,7 @@ public sealed class LocalCloudTests : ServicesHost
     {
         new LocalServices(Engine, new LocalCloudOptions { ConfigPath = Path.Combine(Folder, "nowhere.json") }).Install();
         Engine.CreateObject("Firebase").AddComponent<FirebaseApp>();
-        Assert.True(RunUntilReal(() => Lines.Contains("Fetch failed for unknown reason")));
+        Assert.True(Host.RunUntilWithWorkers(() => Lines.Contains("Fetch failed for unknown reason")));
         Host.StepSeconds(6);
         Assert.Equal(2, Lines.Count(l => l == "Fetching data..."));
 
@@ -106,7 +106,7 @@ public sealed class LocalCloudTests : ServicesHost
     {
         new LocalServices(Engine, new LocalCloudOptions { DependencyStatus = DependencyStatus.UnavailableMissing }).Install();
         Engine.CreateObject("Firebase").AddComponent<FirebaseApp>();
-        Assert.True(RunUntilReal(() => Host.LogCapture.LinesAt(LogLevel.Error).Count > 0));
+        Assert.True(Host.RunUntilWithWorkers(() => Host.LogCapture.LinesAt(LogLevel.Error).Count > 0));
         Host.Step(10);
         Assert.Equal(["Could not resolve all Firebase dependencies: UnavailableMissing"], Host.LogCapture.LinesAt(LogLevel.Error));
         Assert.Empty(FirebaseApp.DI_RemoteConfig);
@@ -115,16 +115,4 @@ public sealed class LocalCloudTests : ServicesHost
     private LocalCloudService Cloud(string path) =>
         new(new ServiceTimers(Engine), new AnalyticsLog(null), new LocalCloudOptions { ConfigPath = path, FetchDelaySeconds = 0.3, Now = () => Noon });
 
-    private bool RunUntilReal(Func<bool> condition) => Host.RunUntil(
-        () =>
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(2);
-            return false;
-        },
-        maxFrames: 2_000);
 }

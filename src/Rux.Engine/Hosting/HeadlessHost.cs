@@ -115,5 +115,26 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds, letting real time pass between them, for work that another thread
+    /// finishes (a worker load, a service's continuation); false if it still does not after maxFrames.
+    /// </summary>
+    public bool RunUntilWithWorkers(Func<bool> condition, int maxFrames = 10_000)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step();
+            Thread.Sleep(1);
+        }
+
+        return condition();
+    }
+
     public void Dispose() => _fileLog?.Dispose();
 }

@@ -112,24 +112,6 @@ internal static class ContentFixtures
         return op.Result!;
     }
 
-    /// <summary>Steps frames until the condition holds, giving worker threads real time between frames.</summary>
-    public static bool RunUntilWithWorkers(this HeadlessHost host, Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-
-            host.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
-
     /// <summary>A copy of the fixture folder that a test may change.</summary>
     public static string CopyToTemp()
     {

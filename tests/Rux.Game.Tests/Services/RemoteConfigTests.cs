@@ -135,13 +135,13 @@ public sealed class RemoteConfigTests : ServicesTestBase
         _service.Value = "3,8,20";
         var main = Environment.CurrentManagedThreadId;
         Start();
-        Assert.True(RunUntilReal(() => FirebaseApp.ShowAdsAtLevels is not null));
+        Assert.True(Host.RunUntilWithWorkers(() => FirebaseApp.ShowAdsAtLevels is not null));
         Assert.Equal([main], _service.DefaultsThreads);
 
         // A second start must not put the defaults back over the fetched list, nor add a second entry.
         _service.Value = "oops";
         Engine.CreateObject("second").AddComponent<FirebaseApp>();
-        Assert.True(RunUntilReal(() => _service.DefaultsThreads.Count == 2));
+        Assert.True(Host.RunUntilWithWorkers(() => _service.DefaultsThreads.Count == 2));
         Host.Step(3);
         Assert.Equal([main, main], _service.DefaultsThreads);
         Assert.Equal("defaults show_ad_at_levels=3,8,20", _service.Calls.Last(c => c.StartsWith("defaults", StringComparison.Ordinal)));
@@ -155,17 +155,4 @@ public sealed class RemoteConfigTests : ServicesTestBase
         Host.Step();
     }
 
-    // Steps frames while real time passes, for work that another thread finishes.
-    private bool RunUntilReal(Func<bool> condition) => Host.RunUntil(
-        () =>
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(2);
-            return false;
-        },
-        maxFrames: 2_000);
 }
