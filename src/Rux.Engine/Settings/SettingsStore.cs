@@ -405,29 +405,16 @@ public sealed class SettingsStore
         writer.WriteEndObject();
     }
 
-    /// <summary>Temporary file in the same folder, flushed to disk, renamed over the old one (kept as backup), folder synced.</summary>
+    /// <summary>Atomic replace, keeping the old file as the backup.</summary>
     internal static void WriteAtomically(string path, byte[] contents)
     {
-        var folder = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(folder);
-        var tmp = path + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // Keep the last good file as the backup, but only if it still reads: never replace a good backup with garbage.
+        if (File.Exists(path) && IsReadable(path))
         {
-            stream.Write(contents);
-            stream.Flush(flushToDisk: true);
+            File.Copy(path, path + ".bak", overwrite: true);
         }
 
-        if (File.Exists(path))
-        {
-            // Keep the last good file as the backup, but only if it still reads: never replace a good backup with garbage.
-            if (IsReadable(path))
-            {
-                File.Copy(path, path + ".bak", overwrite: true);
-            }
-        }
-
-        File.Move(tmp, path, overwrite: true);
-        FolderSync.Sync(folder);
+        AtomicFile.Write(path, contents);
     }
 
     private static bool IsReadable(string path)
