@@ -18,7 +18,7 @@ public sealed class ContentCopy : IDisposable
     }
 
     public static string Shipped =>
-        ContentChecker.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content/ not found above the test folder");
+        ContentFolder.Find().Folder ?? throw new InvalidOperationException("content/ not found above the test folder");
 
     public string Root { get; }
 
