@@ -21,7 +21,10 @@ public sealed class LocalServices
     {
         ArgumentNullException.ThrowIfNull(engine);
         Timers = new ServiceTimers(engine);
-        Analytics = new AnalyticsLog(engine.DataFolder, engine.Log);
+        Analytics = new AnalyticsLog(engine.DataFolder, engine.Log, options: new AnalyticsLogOptions
+        {
+            Locale = () => engine.Localization?.SelectedLocale?.Identifier.Code,
+        });
         Cloud = new LocalCloudService(Timers, Analytics, cloud);
         AdNetwork = new LocalAdNetwork(Timers, ads ?? LocalAdNetworkOptions.FromSettings(engine.Settings));
         Attribution = new LocalAttribution(Analytics);
