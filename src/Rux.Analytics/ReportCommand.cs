@@ -11,7 +11,7 @@ internal static class ReportCommand
         var inputs = new Argument<string[]>("files") { Description = "Event files (analytics.jsonl and its rotated copies) or folders holding them", Arity = ArgumentArity.OneOrMore };
         var output = new Option<string>("--out") { Description = "Where index.html and its charts go", Required = true };
         var csv = new Option<string?>("--csv") { Description = "Also write the tables as CSV files here" };
-        var content = new Option<string?>("--content") { Description = "The content folder, for the levels' questions (default: content/ of the repository found from here)" };
+        var content = new Option<string?>("--content") { Description = "The content folder, for the levels' questions (default: content/ beside the program or above it)" };
         var report = new Command("report", "Write the playtest report: funnel, time per level, hints and skips, keys and adverts, where players stall");
         report.Arguments.Add(inputs);
         report.Options.Add(output);
@@ -46,8 +46,13 @@ internal static class ReportCommand
             Console.Error.WriteLine("warning: " + warning);
         }
 
-        var root = contentDir ?? ContentChecker.FindContentRoot(Environment.CurrentDirectory) ?? ContentChecker.FindContentRoot(AppContext.BaseDirectory);
-        var questions = LevelQuestions.Read(root);
+        var content = ContentFolder.Find(contentDir);
+        if (!content.Found)
+        {
+            Console.Error.WriteLine($"warning: the stall table goes without the levels' questions: {content.Error}");
+        }
+
+        var questions = LevelQuestions.Read(content.Folder);
         var page = ReportPage.Write(data, questions, output);
         if (csv is not null)
         {
