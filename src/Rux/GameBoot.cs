@@ -22,17 +22,12 @@ internal static class GameBoot
 {
     public const string BootScene = "Boot";
 
-    /// <summary>The content folder as `levels check` finds it: above the working folder, else above the program.</summary>
-    public static string? FindContentRoot() =>
-        ContentChecker.FindContentRoot(Environment.CurrentDirectory) ?? ContentChecker.FindContentRoot(AppContext.BaseDirectory);
-
     /// <summary>Reads the game's options; null (with the reason on standard error) when they cannot be used.</summary>
     public static GameOptions? ReadOptions(PlaySettings settings)
     {
-        var root = FindContentRoot();
+        var root = ContentOption.Resolve(settings.Content);
         if (root is null)
         {
-            Console.Error.WriteLine("No content folder found: run inside the repository (the folder holding content/ and Rux.slnx).");
             return null;
         }
 

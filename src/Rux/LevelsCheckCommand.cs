@@ -9,7 +9,7 @@ internal static class LevelsCheckCommand
 {
     public static Command Create()
     {
-        var content = new Option<string?>("--content") { Description = "The content folder (default: content/ of the repository found from here)" };
+        var content = ContentOption.Create();
         var check = new Command("check", "Validate every scene and level file");
         check.Options.Add(content);
         check.SetAction(result => Run(result.GetValue(content)));
@@ -18,13 +18,9 @@ internal static class LevelsCheckCommand
 
     private static int Run(string? contentDir)
     {
-        var root = contentDir ?? ContentChecker.FindContentRoot(Environment.CurrentDirectory)
-            ?? ContentChecker.FindContentRoot(AppContext.BaseDirectory);
-        if (root is null || !Directory.Exists(root))
+        var root = ContentOption.Resolve(contentDir);
+        if (root is null)
         {
-            Console.Error.WriteLine(root is null
-                ? "No content folder found: run inside the repository or pass --content DIR."
-                : $"Content folder '{root}' does not exist.");
             return 2;
         }
 

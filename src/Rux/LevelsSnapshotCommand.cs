@@ -14,7 +14,7 @@ internal static class LevelsSnapshotCommand
     public static Command Create()
     {
         var output = new Option<string>("--out") { Description = "Folder for the PNG files (Level<n>.png)", Required = true };
-        var content = new Option<string?>("--content") { Description = "The content folder (default: content/ of the repository found from here)" };
+        var content = ContentOption.Create();
         var snapshot = new Command("snapshot", "Save a picture of every level's first frame");
         snapshot.Options.Add(output);
         snapshot.Options.Add(content);
@@ -24,10 +24,9 @@ internal static class LevelsSnapshotCommand
 
     private static int Run(string outDir, string? contentDir)
     {
-        var root = contentDir ?? ContentChecker.FindContentRoot(Environment.CurrentDirectory) ?? ContentChecker.FindContentRoot(AppContext.BaseDirectory);
-        if (root is null || !Directory.Exists(root))
+        var root = ContentOption.Resolve(contentDir);
+        if (root is null)
         {
-            Console.Error.WriteLine("No content folder found: run inside the repository or pass --content DIR.");
             return 2;
         }
 

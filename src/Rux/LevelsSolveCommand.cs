@@ -11,7 +11,7 @@ internal static class LevelsSolveCommand
     public static Command Create()
     {
         var which = new Argument<string>("level") { Description = "A level number, or all", DefaultValueFactory = _ => "all" };
-        var content = new Option<string?>("--content") { Description = "The content folder (default: content/ of the repository found from here)" };
+        var content = ContentOption.Create();
         var solve = new Command("solve", "Play every level's solution (and lose script) headless");
         solve.Arguments.Add(which);
         solve.Options.Add(content);
@@ -21,10 +21,9 @@ internal static class LevelsSolveCommand
 
     private static int Run(string which, string? contentDir)
     {
-        var root = contentDir ?? ContentChecker.FindContentRoot(Environment.CurrentDirectory) ?? ContentChecker.FindContentRoot(AppContext.BaseDirectory);
-        if (root is null || !Directory.Exists(root))
+        var root = ContentOption.Resolve(contentDir);
+        if (root is null)
         {
-            Console.Error.WriteLine("No content folder found: run inside the repository or pass --content DIR.");
             return 2;
         }
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Rux.Engine;
+using Rux.Engine.Content;
 using Rux.Engine.Raylib;
 
 namespace Rux;
@@ -148,7 +149,7 @@ public static class Program
                 Width = w,
                 Height = h,
                 DataFolder = dataFolder,
-                ContentFolder = game?.ContentRoot ?? FindContentFolder(),
+                ContentFolder = game?.ContentRoot ?? ContentFolder.Find(settings.Content).Folder,
                 NoAudio = settings.NoAudio,
             });
         }
@@ -170,21 +171,6 @@ public static class Program
 
         return desktop;
     }
-
-    /// <summary>The repository's content folder, found upward from the program's folder, or null.</summary>
-    private static string? FindContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
-    }
 }
 
 internal sealed record PlaySettings(bool Headless, int Frames, int? Level, string? DataDir, (int Width, int Height) Window, bool NoAudio)
@@ -196,6 +182,9 @@ internal sealed record PlaySettings(bool Headless, int Frames, int? Level, strin
     public string? Script { get; init; }
 
     public bool TestScene { get; init; }
+
+    /// <summary>The content folder named on the command line, or null to find it.</summary>
+    public string? Content { get; init; }
 }
 
 internal sealed class PlayOptions
@@ -209,6 +198,7 @@ internal sealed class PlayOptions
     private readonly Option<string?> _remoteConfig = new("--remote-config") { Description = "Remote values file (default: content/config/remote.json)" };
     private readonly Option<string?> _locale = new("--locale") { Description = "For testers: after the game has chosen English, switch to this locale code (en, vi)" };
     private readonly Option<string?> _script = new("--script") { Description = "Play this play-script JSON through the input, then exit (screenshot steps write next to it)" };
+    private readonly Option<string?> _content = ContentOption.Create();
     private readonly Option<bool> _testScene = new("--test-scene") { Description = "Show the engine's test scene instead of the game" };
     private bool _withHeadless = true;
 
@@ -228,6 +218,7 @@ internal sealed class PlayOptions
         command.Options.Add(_remoteConfig);
         command.Options.Add(_locale);
         command.Options.Add(_testScene);
+        command.Options.Add(_content);
         if (withHeadless)
         {
             command.Options.Add(_script);
@@ -246,6 +237,7 @@ internal sealed class PlayOptions
         Locale = result.GetValue(_locale),
         Script = _withHeadless ? result.GetValue(_script) : null,
         TestScene = result.GetValue(_testScene),
+        Content = result.GetValue(_content),
     };
 
     private static (int, int) ParseWindow(string? text)

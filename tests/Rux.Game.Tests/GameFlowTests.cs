@@ -279,6 +279,25 @@ public sealed class LevelProgressTests : GameFlowTestBase
         Assert.Equal("Level5", Levels.NextLevel?.Name);
     }
 
+    // A number the game never writes (a hand-edited or damaged file) starts level 1, and a win leads to level 2.
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(-7)]
+    [InlineData(int.MinValue)]
+    public void A_stored_number_below_zero_at_start_plays_level_1(int stored)
+    {
+        Assets.AddLevels(30);
+        Engine.Settings.SetInt(LevelManager.CUR_LEVEL_INDEX, stored);
+        Levels.LoadLastLevel();
+        Game.StartGame();
+        Host.Step(3);
+
+        Assert.Equal("Level1", LiveLevel);
+        Assert.All(Assets.Requests, a => Assert.DoesNotContain("-", a, StringComparison.Ordinal));
+        Game.GameWin();
+        Assert.Equal(2, Levels.CurLevelIndex);
+    }
+
     [Fact]
     public void A_stored_zero_at_start_plays_the_last_level_and_a_win_leads_to_level_1()
     {

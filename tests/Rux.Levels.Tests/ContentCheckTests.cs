@@ -7,7 +7,7 @@ namespace Rux.Levels.Tests;
 public class ContentCheckTests
 {
     private static string ContentRoot =>
-        ContentChecker.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content/ not found above the test folder");
+        ContentFolder.Find().Folder ?? throw new InvalidOperationException("content/ not found above the test folder");
 
     [Fact]
     public void Every_scene_and_level_file_loads()

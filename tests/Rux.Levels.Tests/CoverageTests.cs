@@ -9,7 +9,7 @@ public class CoverageTests
     // Made at run time (drops of a liquid emitter) or offered for content that does not need them yet.
     private static readonly string[] NotNeededInContent = ["LiquidParticle", "PolygonCollider2D", "UIPlayingInputText"];
 
-    private static string ContentRoot => ContentChecker.FindContentRoot(AppContext.BaseDirectory)!;
+    private static string ContentRoot => ContentFolder.Find().Folder!;
 
     [Fact]
     public void Every_component_kind_the_game_offers_is_used_by_some_level_prefab_or_scene()

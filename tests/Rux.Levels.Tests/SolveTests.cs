@@ -9,7 +9,7 @@ namespace Rux.Levels.Tests;
 public class SolveTests
 {
     private static string ContentRoot =>
-        ContentChecker.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content/ not found above the test folder");
+        ContentFolder.Find().Folder ?? throw new InvalidOperationException("content/ not found above the test folder");
 
     [Fact]
     public void Every_solution_wins_and_every_lose_script_loses()

@@ -68,7 +68,7 @@ public sealed class LocalCloudTests : ServicesHost
     [Fact]
     public void The_shipped_file_holds_a_list_of_advert_levels()
     {
-        var root = Rux.Engine.Content.ContentChecker.FindContentRoot(AppContext.BaseDirectory)!;
+        var root = Rux.Engine.Content.ContentFolder.Find().Folder!;
         var values = LocalCloudService.ReadValues(LocalServices.RemoteConfigPath(root));
         Assert.NotNull(RemoteConfigKey.ParseLevelList(values[RemoteConfigKey.SHOW_AD_AT_LEVELS]));
     }

@@ -28,18 +28,4 @@ public static class ContentChecker
 
         return new ContentCheckReport(files, problems);
     }
-
-    /// <summary>The content root: the nearest folder at or above start holding both content/ and Rux.slnx.</summary>
-    public static string? FindContentRoot(string start)
-    {
-        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-        {
-            if (Directory.Exists(Path.Combine(dir.FullName, "content")) && File.Exists(Path.Combine(dir.FullName, "Rux.slnx")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-
-        return null;
-    }
 }
