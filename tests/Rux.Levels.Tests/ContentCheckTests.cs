@@ -43,7 +43,7 @@ public class LevelControlsCheckTests
     [Fact]
     public void Every_shipped_level_names_the_device_controls_its_rule_needs()
     {
-        var root = ContentChecker.FindContentRoot(AppContext.BaseDirectory)!;
+        var root = ContentFolder.Find().Folder!;
         Assert.Empty(LevelControls.CheckAll(root, GameContent.CreateRegistry()));
     }
 
