@@ -44,6 +44,7 @@ public sealed class ButtonAction : Component
                     if (hit == GameObject)
                     {
                         log.Info($"HIT {hit.Name}");
+                        SoundManager.PlayFeedback(SoundManager.Feedback.Tap);
                         OnPress.Invoke(log);
                         fingerId = t.FingerId;
                         if (!_pressing.Contains(t.FingerId))
