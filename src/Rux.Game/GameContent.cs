@@ -41,6 +41,7 @@ public static class GameContent
         registry.Register<DisableTrigger>();
         registry.Register<EnablePhysic>();
         registry.Register<PlayAnimation>();
+        registry.Register<PlaySound>();
         registry.Register<Move>();
         registry.Register<InstanceObjectAction>();
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rux.Engine;
 using Rux.Engine.Content;
 using Rux.Game;
 
@@ -15,6 +16,39 @@ public class ContentCheckTests
         var report = ContentChecker.CheckAll(ContentRoot, GameContent.CreateRegistry());
         Assert.True(report.Ok, string.Join(Environment.NewLine, report.Problems));
         Assert.True(report.FilesChecked > 0);
+    }
+
+    // Pieces that answer the pointer or a touch on their own collider are refused without one, by the check and by loading.
+    [Theory]
+    [InlineData("ButtonAction")]
+    [InlineData("ButtonMove")]
+    [InlineData("InstanceObject")]
+    [InlineData("Rotate")]
+    [InlineData("DragDrop")]
+    [InlineData("Touch")]
+    public void A_piece_without_its_collider_is_refused_naming_file_line_object_and_component(string type)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "rux-collider-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "levels"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "levels", "Level1.json"), $$"""
+                { "objects": [ { "id": "level", "components": [ { "type": "Condition" } ], "children": [
+                  { "id": "framed", "components": [ { "type": "BoxCollider2D" }, { "type": "{{type}}" } ] },
+                  { "id": "bare",
+                    "components": [ { "type": "{{type}}" } ] } ] } ] }
+                """);
+            var registry = GameContent.CreateRegistry();
+            var problem = Assert.Single(ContentChecker.CheckAll(root, registry).Problems);
+            Assert.EndsWith($"levels/Level1.json:4: object 'bare', field '{type}': {type} needs a Collider2D on the same object", problem.ToString(), StringComparison.Ordinal);
+
+            var refused = Assert.Throws<ContentException>(() => new AssetStore(new RuxEngine(), registry, root).LoadDefinition("levels/Level1.json"));
+            Assert.Equal(problem, Assert.Single(refused.Errors));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]

@@ -31,10 +31,22 @@ public class CoverageTests
     [Fact]
     public void The_levels_run_from_1_to_the_last_level_the_game_knows()
     {
-        var levels = LevelSolver.Levels(ContentRoot);
-        Assert.Equal(Enumerable.Range(1, 30), levels);
         var boot = File.ReadAllText(Path.Combine(ContentRoot, "scenes", "Boot.json"));
-        Assert.Contains("\"maxLevel\": 30", boot, StringComparison.Ordinal);
+        var maxLevel = int.Parse(System.Text.RegularExpressions.Regex.Match(boot, "\"maxLevel\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(maxLevel >= 30, $"maxLevel {maxLevel}");
+        Assert.Equal(Enumerable.Range(1, maxLevel), LevelSolver.Levels(ContentRoot));
+    }
+
+    [Fact]
+    public void The_shipped_sounds_are_exactly_what_the_game_makes_in_code()
+    {
+        foreach (var clip in SoundSynth.All())
+        {
+            using var made = new MemoryStream();
+            SoundSynth.WriteWav(clip, made);
+            var shipped = Path.Combine(ContentRoot, "audio", clip.Name + ".wav");
+            Assert.True(File.Exists(shipped) && made.ToArray().AsSpan().SequenceEqual(File.ReadAllBytes(shipped)), $"{shipped} is missing or stale: run `rux sounds export --out content/audio`");
+        }
     }
 
     private static void Collect(JsonElement e, HashSet<string> used)

@@ -163,7 +163,7 @@ public sealed class LocalAdNetworkTests : ServicesHost
         e.InterstitialAdOpened += () => _heard.Add("interstitial opened");
         e.InterstitialAdShowSucceeded += () => _heard.Add("interstitial shown");
         e.InterstitialAdClosed += () => _heard.Add("interstitial closed");
-        e.ImpressionSuccess += i => _heard.Add($"impression {i.AdUnit}");
+        e.ImpressionSuccess += i => _heard.Add($"impression {i?.AdUnit}");
         e.RewardedVideoAdRewarded += p => _heard.Add($"reward {p.RewardName} {p.RewardAmount} {p.PlacementName}");
         e.RewardedVideoAdClosed += () => _heard.Add("rewarded closed");
         e.BannerAdLoaded += () => _heard.Add("banner loaded");

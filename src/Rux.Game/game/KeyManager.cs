@@ -35,27 +35,31 @@ public sealed class KeyManager : Component
 
     public int Key => key;
 
+    /// <summary>Adds keys; the count saturates at the largest int and never goes below 0, so it cannot wrap around.</summary>
     public void AddKey(int amount)
     {
-        key += amount;
+        key = Saturate((long)key + amount);
         Store();
     }
 
     /// <summary>Takes keys away when there are enough; false (and nothing changes) otherwise.</summary>
     public bool RemoveKey(int amount)
     {
-        if (key - amount < 0)
+        var left = (long)key - amount;
+        if (left < 0)
         {
             return false;
         }
 
-        key -= amount;
+        key = Saturate(left);
         Store();
         return true;
     }
 
-    /// <summary>Reloads the count from the store, without an announcement.</summary>
-    public void Reset() => key = Engine.Settings.GetInt(PPK_COINS, initialCoins);
+    /// <summary>Reloads the count from the store, without an announcement. A negative stored count reads as 0.</summary>
+    public void Reset() => key = Math.Max(0, Engine.Settings.GetInt(PPK_COINS, initialCoins));
+
+    private static int Saturate(long count) => (int)Math.Clamp(count, 0, int.MaxValue);
 
     /// <summary>Forgets the registration and subscribers; test hosts call it between runs.</summary>
     internal static void ResetStatics()

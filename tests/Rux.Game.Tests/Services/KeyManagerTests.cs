@@ -65,6 +65,21 @@ public sealed class KeyManagerTests : ServicesTestBase
         Assert.Equal(paid ? [left] : [], _notified);
     }
 
+    // The count saturates instead of wrapping, and a stored negative count (never written by the game) reads as 0.
+    [Theory]
+    [InlineData(int.MaxValue, 20, int.MaxValue)]
+    [InlineData(int.MaxValue - 5, 20, int.MaxValue)]
+    [InlineData(-30, 20, 20)]
+    [InlineData(10, int.MinValue, 0)]
+    public void Adding_keys_saturates_and_never_stores_a_negative_count(int stored, int amount, int expected)
+    {
+        Engine.Settings.SetInt(KeyManager.PPK_COINS, stored);
+        var wallet = Make();
+        wallet.AddKey(amount);
+        Assert.Equal(expected, wallet.Key);
+        Assert.Equal(expected, Engine.Settings.GetInt(KeyManager.PPK_COINS));
+    }
+
     [Fact]
     public void Hint_then_skip_prices_empty_a_wallet_of_sixty_and_refuse_more()
     {
