@@ -17,14 +17,12 @@ internal static class WindowProgram
         + "and run `xvfb-run -a dotnet test`, or run `bash .ci/run`, which installs it.";
 
     /// <summary>The output of `rux ARGS` in a window, after it exited with 0 within the time allowed.</summary>
-    public static string Run(IEnumerable<string> args, TimeSpan timeout, string? workingDirectory = null, IReadOnlyDictionary<string, string>? environment = null)
+    public static string Run(IReadOnlyList<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var info = StartInfo(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("PATH"), Environment.GetEnvironmentVariable(RequireVariable));
-        info.WorkingDirectory = workingDirectory ?? RepoRoot;
-        var program = Path.Combine(RepoRoot, "src", "Rux", "bin", Metadata("RuxConfiguration"), "net10.0", "rux.dll");
-        Assert.True(File.Exists(program), $"The program is not built at {program}");
-        info.ArgumentList.Add(program);
-        foreach (var a in args)
+        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepoRoot };
+        var command = ScreenPrefix().Append(DotnetHost()).Append(Program).Concat(args).ToList();
+        info.FileName = command[0];
+        foreach (var a in command.Skip(1))
         {
             info.ArgumentList.Add(a);
         }
@@ -48,17 +46,16 @@ internal static class WindowProgram
         return output;
     }
 
-    /// <summary>
-    /// How to start dotnet given the environment: straight onto DISPLAY, else under xvfb-run; with neither the
-    /// test is skipped, or fails when windows are required.
-    /// </summary>
-    internal static ProcessStartInfo StartInfo(string? display, string? path, string? require)
+    /// <summary>What to put before the program so it gets a screen here; skips the test (or fails it) when there is none.</summary>
+    public static IReadOnlyList<string> ScreenPrefix() =>
+        ScreenPrefix(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("PATH"), Environment.GetEnvironmentVariable(RequireVariable));
+
+    /// <summary>Nothing on a display; xvfb-run without one; with neither a skip, or a failure when windows are required.</summary>
+    internal static IReadOnlyList<string> ScreenPrefix(string? display, string? path, string? require)
     {
-        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (!string.IsNullOrEmpty(display))
         {
-            info.FileName = DotnetHost();
-            return info;
+            return [];
         }
 
         var xvfb = FindOnPath("xvfb-run", path);
@@ -72,21 +69,26 @@ internal static class WindowProgram
             Skip.If(true, NoScreen);
         }
 
-        info.FileName = xvfb!;
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1400x24", DotnetHost() })
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        return info;
+        return [xvfb!, "-a", "-s", "-screen 0 1280x1400x24"];
     }
+
+    /// <summary>The built program, started through the dotnet host.</summary>
+    public static string Program
+    {
+        get
+        {
+            var program = Path.Combine(RepoRoot, "src", "Rux", "bin", Metadata("RuxConfiguration"), "net10.0", "rux.dll");
+            Assert.True(File.Exists(program), $"The program is not built at {program}");
+            return program;
+        }
+    }
+
+    public static string DotnetHost() => Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
 
     public static string RepoRoot => Metadata("RuxRepoRoot");
 
     private static string Metadata(string key) =>
         typeof(WindowProgram).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value!;
-
-    private static string DotnetHost() => Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
 
     private static string? FindOnPath(string name, string? path)
     {

@@ -10,8 +10,7 @@ public sealed class WindowProgramTests : IDisposable
     [Fact]
     public void A_display_is_used_as_it_is()
     {
-        var info = WindowProgram.StartInfo(":7", _bin.FullName, "required");
-        Assert.Equal("dotnet", Path.GetFileNameWithoutExtension(info.FileName));
+        Assert.Empty(WindowProgram.ScreenPrefix(":7", _bin.FullName, "required"));
     }
 
     [Fact]
@@ -19,9 +18,8 @@ public sealed class WindowProgramTests : IDisposable
     {
         var xvfb = Path.Combine(_bin.FullName, "xvfb-run");
         File.WriteAllText(xvfb, string.Empty);
-        var info = WindowProgram.StartInfo(null, $"/nowhere{Path.PathSeparator}{_bin.FullName}", null);
-        Assert.Equal(xvfb, info.FileName);
-        Assert.Equal("-a", info.ArgumentList[0]);
+        var prefix = WindowProgram.ScreenPrefix(null, $"/nowhere{Path.PathSeparator}{_bin.FullName}", null);
+        Assert.Equal([xvfb, "-a"], prefix.Take(2));
     }
 
     [Theory]
@@ -30,7 +28,7 @@ public sealed class WindowProgramTests : IDisposable
     [InlineData("optional")]
     public void With_no_screen_at_all_they_are_skipped_saying_how_to_run_them(string? require)
     {
-        var skip = Assert.Throws<SkipException>(() => WindowProgram.StartInfo(null, _bin.FullName, require));
+        var skip = Assert.Throws<SkipException>(() => WindowProgram.ScreenPrefix(null, _bin.FullName, require));
         Assert.Contains("xvfb-run -a dotnet test", skip.Message, StringComparison.Ordinal);
         Assert.Contains("bash .ci/run", skip.Message, StringComparison.Ordinal);
     }
@@ -38,7 +36,7 @@ public sealed class WindowProgramTests : IDisposable
     [Fact]
     public void When_windows_are_required_no_screen_is_a_failure()
     {
-        var fail = Assert.Throws<Xunit.Sdk.FailException>(() => WindowProgram.StartInfo(string.Empty, _bin.FullName, "required"));
+        var fail = Assert.Throws<Xunit.Sdk.FailException>(() => WindowProgram.ScreenPrefix(string.Empty, _bin.FullName, "required"));
         Assert.Contains("RUX_WINDOW_TESTS=required", fail.Message, StringComparison.Ordinal);
     }
 }
