@@ -40,7 +40,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudio? _audio;
     private readonly FontSet _font;
-    private readonly FileLogSink? _fileLog;
+    private readonly DataFolderSession? _data;
     private readonly string? _dataFolder;
     private int _appliedFps = int.MinValue;
     private bool _disposed;
@@ -48,6 +48,11 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(DesktopOptions? options = null)
     {
         options ??= new DesktopOptions();
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            throw new InvalidOperationException(noDisplay);
+        }
+
         _dataFolder = options.DataFolder;
         var log = new EngineLog();
         log.AddSink(_recent);
@@ -56,13 +61,9 @@ public sealed class DesktopHost : IDisposable
             log.AddSink(new ConsoleLogSink());
         }
 
-        SettingsStore? settings = null;
         if (_dataFolder is not null)
         {
-            Directory.CreateDirectory(_dataFolder);
-            _fileLog = new FileLogSink(Path.Combine(_dataFolder, "rux.log"));
-            log.AddSink(_fileLog);
-            settings = new SettingsStore(log, Path.Combine(_dataFolder, "settings.json"));
+            _data = DataFolderSession.Open(log, _dataFolder);
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -101,7 +102,7 @@ public sealed class DesktopHost : IDisposable
             Input = _input,
             Renderer = _renderer,
             Log = log,
-            Settings = settings,
+            Settings = _data?.Settings,
             DataFolder = _dataFolder,
             Audio = audioOut,
             ScreenCapture = _renderer,
@@ -201,7 +202,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         CloseWindow();
-        _fileLog?.Dispose();
+        _data?.Dispose();
     }
 
     private void UpdateSizes()
