@@ -19,6 +19,9 @@ public sealed class DesktopOptions
     /// <summary>The repository's content folder (for content/fonts), if known.</summary>
     public string? ContentFolder { get; init; }
 
+    /// <summary>The window's icon, a PNG; content/icon.png when not given.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>A TTF file to use before looking in content/fonts and the system's folders.</summary>
     public string? FontPath { get; init; }
 
@@ -40,7 +43,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudio? _audio;
     private readonly FontSet _font;
-    private readonly FileLogSink? _fileLog;
+    private readonly DataFolderSession? _data;
     private readonly string? _dataFolder;
     private int _appliedFps = int.MinValue;
     private bool _disposed;
@@ -48,6 +51,11 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(DesktopOptions? options = null)
     {
         options ??= new DesktopOptions();
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            throw new InvalidOperationException(noDisplay);
+        }
+
         _dataFolder = options.DataFolder;
         var log = new EngineLog();
         log.AddSink(_recent);
@@ -56,13 +64,9 @@ public sealed class DesktopHost : IDisposable
             log.AddSink(new ConsoleLogSink());
         }
 
-        SettingsStore? settings = null;
         if (_dataFolder is not null)
         {
-            Directory.CreateDirectory(_dataFolder);
-            _fileLog = new FileLogSink(Path.Combine(_dataFolder, "rux.log"));
-            log.AddSink(_fileLog);
-            settings = new SettingsStore(log, Path.Combine(_dataFolder, "settings.json"));
+            _data = DataFolderSession.Open(log, _dataFolder);
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -74,6 +78,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         SetExitKey(KeyboardKey.Null);
+        SetIcon(options.IconPath ?? (options.ContentFolder is null ? null : System.IO.Path.Combine(options.ContentFolder, "icon.png")), log);
         IAudioOutput audioOut = NullAudioOutput.Instance;
         if (!options.NoAudio)
         {
@@ -101,7 +106,7 @@ public sealed class DesktopHost : IDisposable
             Input = _input,
             Renderer = _renderer,
             Log = log,
-            Settings = settings,
+            Settings = _data?.Settings,
             DataFolder = _dataFolder,
             Audio = audioOut,
             ScreenCapture = _renderer,
@@ -113,6 +118,26 @@ public sealed class DesktopHost : IDisposable
     }
 
     public RuxEngine Engine { get; }
+
+    /// <summary>The icon window managers show in the title bar and task switcher; a missing file leaves raylib's default.</summary>
+    private static void SetIcon(string? path, EngineLog log)
+    {
+        if (path is null || !File.Exists(path))
+        {
+            return;
+        }
+
+        var image = LoadImage(path);
+        if (image.Width == 0)
+        {
+            log.Warning($"The window icon '{path}' could not be read");
+            return;
+        }
+
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(image);
+        UnloadImage(image);
+    }
 
     public RaylibRenderer Renderer => _renderer;
 
@@ -201,7 +226,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         CloseWindow();
-        _fileLog?.Dispose();
+        _data?.Dispose();
     }
 
     private void UpdateSizes()

@@ -92,6 +92,23 @@ public sealed class GameStateTests : GameFlowTestBase
     }
 
     [Fact]
+    public void Scene_data_sets_only_the_starting_state_and_every_change_after_it_is_logged_and_announced()
+    {
+        var fields = Rux.Engine.Content.TemplateCompiler.DataFieldsOf(typeof(GameManager));
+        Assert.DoesNotContain("_gameState", fields.Keys);
+        Assert.Null(typeof(GameManager).GetField("_gameState"));
+
+        var template = Engine.CreateTemplate("PausedGame");
+        fields["startState"].SetValue(template.AddComponent<GameManager>(), GameState.Paused);
+        var game = Engine.Instantiate(template).GetComponent<GameManager>()!;
+        Assert.Equal(GameState.Paused, game.GameState);
+        Host.Step();
+        Assert.Equal(GameState.Prepare, game.GameState);
+        Assert.Contains("@LEVEL SetGameState Paused Prepare", Host.LogCapture.Lines);
+        Assert.Equal(["Paused->Prepare"], Heard);
+    }
+
+    [Fact]
     public void Winning_twice_counts_twice_and_announces_once()
     {
         StartAt(1);

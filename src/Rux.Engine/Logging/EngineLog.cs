@@ -51,9 +51,9 @@ public sealed class EngineLog
             {
                 sink.Write(entry);
             }
-            catch (IOException)
+            catch (Exception)
             {
-                // A full disk or closed console must not take the game down with it.
+                // A full disk, a closed console or a broken sink must not take the game down with it.
             }
         }
     }
@@ -115,15 +115,30 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
+    /// <summary>False once a write failed (a full disk): the file is left alone from then on.</summary>
+    public bool Writing { get; private set; } = true;
+
     public void Write(in LogEntry entry)
     {
         lock (_gate)
         {
-            _writer.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture));
-            _writer.WriteLine(EngineLog.Format(entry));
-            if (entry.Exception is not null)
+            if (!Writing)
             {
-                _writer.WriteLine(entry.Exception);
+                return;
+            }
+
+            try
+            {
+                _writer.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture));
+                _writer.WriteLine(EngineLog.Format(entry));
+                if (entry.Exception is not null)
+                {
+                    _writer.WriteLine(entry.Exception);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+            {
+                Writing = false;
             }
         }
     }
@@ -132,7 +147,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            _writer.Dispose();
+            Writing = false;
+            try
+            {
+                _writer.Dispose();
+            }
+            catch (IOException)
+            {
+                // The last lines could not reach a full disk; closing must still succeed.
+            }
         }
     }
 }

@@ -28,11 +28,23 @@ public sealed class SettingsStore
 
     /// <summary>A store saved to <paramref name="path"/>; reads the file (or its backup) now.</summary>
     public SettingsStore(EngineLog log, string path)
+        : this(log, path, canSave: true)
+    {
+    }
+
+    private SettingsStore(EngineLog log, string path, bool canSave)
     {
         _log = log;
         FilePath = Path.GetFullPath(path);
+        CanSave = canSave;
         Load();
     }
+
+    /// <summary>Reads <paramref name="path"/> (or its backup) and keeps every change in memory only: for a data folder that cannot be written.</summary>
+    public static SettingsStore ReadOnly(EngineLog log, string path) => new(log, path, canSave: false);
+
+    /// <summary>False when changes stay in memory because the folder cannot be written.</summary>
+    public bool CanSave { get; } = true;
 
     public string? FilePath { get; }
 
@@ -100,6 +112,13 @@ public sealed class SettingsStore
             return true;
         }
 
+        if (!CanSave)
+        {
+            // Said once when the folder was opened; nothing to retry.
+            IsDirty = false;
+            return false;
+        }
+
         try
         {
             WriteAtomically(FilePath, Serialize());
@@ -140,7 +159,11 @@ public sealed class SettingsStore
     private void Load()
     {
         var path = FilePath!;
-        RemoveLeftoverTemporary(path + ".tmp");
+        if (CanSave)
+        {
+            RemoveLeftoverTemporary(path + ".tmp");
+        }
+
         if (TryRead(path, out var error, out var dropped))
         {
             if (dropped.Count > 0)
@@ -153,7 +176,7 @@ public sealed class SettingsStore
 
         if (error is not null)
         {
-            var aside = SetAside(path, move: true);
+            var aside = CanSave ? SetAside(path, move: true) : path;
             _log.Warning($"Settings file '{path}' is corrupt ({error}); set aside as '{aside}'");
         }
 
@@ -182,7 +205,7 @@ public sealed class SettingsStore
             _log.Warning($"Settings entry {line}; dropped");
         }
 
-        var aside = SetAside(path, move: false);
+        var aside = CanSave ? SetAside(path, move: false) : path;
         _log.Warning($"Settings file '{path}' had {dropped.Count.ToString(CultureInfo.InvariantCulture)} unreadable entries; the original is kept as '{aside}'");
         if (File.Exists(BackupPath) && TryParse(BackupPath!, out var backup, out _))
         {
@@ -258,13 +281,7 @@ public sealed class SettingsStore
 
     private static string SetAside(string path, bool move)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{path}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside); n++)
-        {
-            aside = $"{path}.corrupt-{stamp}-{n}";
-        }
-
+        var aside = AtomicFile.AsideName(path);
         try
         {
             if (move)
@@ -382,29 +399,16 @@ public sealed class SettingsStore
         writer.WriteEndObject();
     }
 
-    /// <summary>Temporary file in the same folder, flushed to disk, renamed over the old one (kept as backup), folder synced.</summary>
+    /// <summary>Atomic replace, keeping the old file as the backup.</summary>
     internal static void WriteAtomically(string path, byte[] contents)
     {
-        var folder = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(folder);
-        var tmp = path + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // Keep the last good file as the backup, but only if it still reads: never replace a good backup with garbage.
+        if (File.Exists(path) && IsReadable(path))
         {
-            stream.Write(contents);
-            stream.Flush(flushToDisk: true);
+            File.Copy(path, path + ".bak", overwrite: true);
         }
 
-        if (File.Exists(path))
-        {
-            // Keep the last good file as the backup, but only if it still reads: never replace a good backup with garbage.
-            if (IsReadable(path))
-            {
-                File.Copy(path, path + ".bak", overwrite: true);
-            }
-        }
-
-        File.Move(tmp, path, overwrite: true);
-        FolderSync.Sync(folder);
+        AtomicFile.Write(path, contents);
     }
 
     private static bool IsReadable(string path)

@@ -72,6 +72,7 @@ public sealed class AdManager : Component, VxEventListener<GameStateChangedEvent
     /// <summary>The level index the advert checks use: the level being played, else the stored number.</summary>
     public int AdLevelIndex => _playedLevel ?? LevelManager.InstanceRaw?.CurLevelIndex ?? 0;
 
+    /// <summary>Starts the network handler and reads the advert levels, once: the service's values at start-up.</summary>
     public void Init()
     {
         adHandler.Init();
@@ -192,7 +193,6 @@ public sealed class AdManager : Component, VxEventListener<GameStateChangedEvent
         IAdControlHandler.OnSdkInitializationCompletedEvent += OnNetworkReady;
         IAdControlHandler.OnInterstitialAdLoadFailedEvent += OnInterstitialLoadFailed;
         IAdControlHandler.OnBannerAdLoadFailedEvent += OnBannerLoadFailed;
-        FirebaseApp.RemoteValuesUpdated += ReadAdLevels;
         VxEventManager.AddListener<GameStateChangedEvent>(this);
         VxEventManager.AddListener<LoadLevelDoneEvent>(this);
     }
@@ -208,7 +208,6 @@ public sealed class AdManager : Component, VxEventListener<GameStateChangedEvent
         IAdControlHandler.OnSdkInitializationCompletedEvent -= OnNetworkReady;
         IAdControlHandler.OnInterstitialAdLoadFailedEvent -= OnInterstitialLoadFailed;
         IAdControlHandler.OnBannerAdLoadFailedEvent -= OnBannerLoadFailed;
-        FirebaseApp.RemoteValuesUpdated -= ReadAdLevels;
         VxEventManager.RemoveListener<GameStateChangedEvent>(this);
         VxEventManager.RemoveListener<LoadLevelDoneEvent>(this);
     }

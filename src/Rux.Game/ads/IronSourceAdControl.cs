@@ -231,7 +231,8 @@ public sealed class IronSourceAdControl : IAdControlHandler, IDisposable
         }
     }
 
-    private void ImpressionSuccessEvent(ImpressionData impression)
+    // The SDK may report an impression without its record: both lines are still written, with empty texts.
+    private void ImpressionSuccessEvent(ImpressionData? impression)
     {
         if (_released)
         {
@@ -239,7 +240,7 @@ public sealed class IronSourceAdControl : IAdControlHandler, IDisposable
         }
 
         Log("unity - script: I got ImpressionSuccessEvent ToString(): " + impression);
-        Log("unity - script: I got ImpressionSuccessEvent allData: " + impression.AllData);
+        Log("unity - script: I got ImpressionSuccessEvent allData: " + impression?.AllData);
         WendorTrackingFunctions.Ad_Impression_Success(impression);
     }
 

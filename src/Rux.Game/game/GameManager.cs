@@ -17,8 +17,11 @@ public sealed class GameManager : PersistentSingleton<GameManager>,
     [Data]
     public int targetFrameRate = 30;
 
+    /// <summary>The state before the first change; scene data may set it. Changes after that go through <see cref="GameState"/> only.</summary>
     [Data]
-    public GameState _gameState = GameState.Prepare;
+    public GameState startState = GameState.Prepare;
+
+    private GameState _gameState;
 
     /// <summary>Wins and losses counted since the process started.</summary>
     public static int GameCount => _gameCount;
@@ -104,6 +107,12 @@ public sealed class GameManager : PersistentSingleton<GameManager>,
         }
 
         ResetLevel(0f);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _gameState = startState;
     }
 
     protected override void OnEnable()

@@ -63,6 +63,12 @@ public abstract class StepAction : Component
                 throw new InvalidOperationException($"the object of {GetType().Name} has been destroyed");
             }
 
+            // Under an inactive parent the routine could never run: refuse before touching the object, so nothing is half done.
+            if (GameObject.Transform.Parent is { } parent && !parent.GameObject.ActiveInHierarchy)
+            {
+                throw new InvalidOperationException($"'{Name}' is not active in the hierarchy (a parent is inactive)");
+            }
+
             GameObject.SetActive(true);
             StartRoutine(CR_DoAction());
         }
