@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Rux.Composition;
 using Rux.Engine;
 using Rux.Engine.Content;
 using Rux.Engine.Raylib;
@@ -76,7 +77,7 @@ public static class Program
         }
         else
         {
-            GameBoot.Start(host.Engine, game with { LoadInline = true });
+            GameSetup.Start(host.Engine, game with { LoadInline = true });
         }
 
         if (script is not null && !RunScript(new ScriptPlayer(host) { ScreenshotFolder = null }, script))
@@ -166,7 +167,7 @@ public static class Program
         }
         else
         {
-            GameBoot.Start(desktop.Engine, game);
+            GameSetup.Start(desktop.Engine, game);
         }
 
         return desktop;

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Reflection;
 using Rux.Engine;
 
 namespace Rux.Desktop.Tests;
@@ -19,7 +17,7 @@ public class GameWindowTests
     private static readonly (int R, int G, int B) BannerTeal = (38, 166, 154);
     private static readonly (int R, int G, int B) CardWhite = (255, 255, 255);
 
-    [Fact]
+    [SkippableFact]
     public void Boot_then_level_one_then_keys_hint_video_skip_next_and_a_restart_resumes_at_level_two()
     {
         var work = Directory.CreateTempSubdirectory("rux-game-");
@@ -119,50 +117,6 @@ public class GameWindowTests
     private static void Near((int R, int G, int B) expected, (int R, int G, int B) actual, string what) =>
         Assert.True(Near(expected, actual), $"{what}: expected about {expected}, got {actual}");
 
-    /// <summary>Runs the built program in a window (under xvfb-run without a display); its output, after a zero exit.</summary>
-    private static string Run(IReadOnlyList<string> args)
-    {
-        var root = Metadata("RuxRepoRoot");
-        var program = Path.Combine(root, "src", "Rux", "bin", Metadata("RuxConfiguration"), "net10.0", "rux.dll");
-        Assert.True(File.Exists(program), $"The program is not built at {program}");
-        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
-        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-            Assert.True(xvfb is not null, "There is no DISPLAY and xvfb-run is not installed: apt-get install xvfb xauth.");
-            info.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1400x24", dotnet })
-            {
-                info.ArgumentList.Add(a);
-            }
-        }
-        else
-        {
-            info.FileName = dotnet;
-        }
-
-        info.ArgumentList.Add(program);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        info.ArgumentList.Add("--no-audio");
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("The program did not exit within 120 seconds");
-        }
-
-        var output = stdout.Result + stderr.Result;
-        Assert.True(process.ExitCode == 0, $"rux {string.Join(' ', args)} exited with {process.ExitCode}:\n{output}");
-        return output;
-    }
-
-    private static string Metadata(string key) =>
-        typeof(GameWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value!;
+    /// <summary>Runs the built program in a window; its output, after a zero exit.</summary>
+    private static string Run(IReadOnlyList<string> args) => WindowProgram.Run([.. args, "--no-audio"], TimeSpan.FromSeconds(120));
 }

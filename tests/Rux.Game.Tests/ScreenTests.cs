@@ -325,6 +325,26 @@ public sealed class KeyButtonTests : ScreensTestBase
         Assert.Equal(skipped, Win.GameObject.ActiveSelf);
     }
 
+    // The stored number reads 0 while the last level is played; reports name the level itself.
+    [Fact]
+    public void Purchases_on_the_last_level_name_it_and_a_skip_with_no_level_on_screen_takes_nothing()
+    {
+        OpenAtLevel(level: 0, keys: 60);
+        Assert.Equal("Level5", Levels.CurLevel!.GameObject.Name);
+        Click(Playing.videoBtn!);
+        Click(Playing.skipBtn!);
+        Assert.Equal(["key_bought_5(level=5,price=20)", "skip_bought_5(level=5,price=40)"], Tracking.Events.Where(e => !e.StartsWith("level_end_", StringComparison.Ordinal)));
+        Assert.Equal(20, Wallet.Key);
+
+        Engine.DestroyImmediate(Levels.CurLevel!.GameObject);
+        Tracking.Events.Clear();
+        _order.Clear();
+        Click(Playing.skipBtn!);
+        Assert.Equal(20, Wallet.Key);
+        Assert.Empty(_order);
+        Assert.Empty(Tracking.Events);
+    }
+
     [Fact]
     public void The_video_button_reports_a_key_purchase_even_with_no_video_to_show()
     {

@@ -25,6 +25,14 @@ public static class AtomicFile
     /// <summary>Moves a file that cannot be read to a free "path.corrupt-time" name beside it; the path it now has.</summary>
     public static string SetAside(string path)
     {
+        var aside = AsideName(path);
+        File.Move(path, aside);
+        return aside;
+    }
+
+    /// <summary>A free "path.corrupt-time" name beside the file, for keeping an unreadable copy.</summary>
+    public static string AsideName(string path)
+    {
         ArgumentNullException.ThrowIfNull(path);
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
         var aside = $"{path}.corrupt-{stamp}";
@@ -33,7 +41,6 @@ public static class AtomicFile
             aside = $"{path}.corrupt-{stamp}-{n}";
         }
 
-        File.Move(path, aside);
         return aside;
     }
 }

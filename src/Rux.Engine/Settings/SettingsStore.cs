@@ -281,13 +281,7 @@ public sealed class SettingsStore
 
     private static string SetAside(string path, bool move)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{path}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside); n++)
-        {
-            aside = $"{path}.corrupt-{stamp}-{n}";
-        }
-
+        var aside = AtomicFile.AsideName(path);
         try
         {
             if (move)
