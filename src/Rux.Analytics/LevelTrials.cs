@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rux.Composition;
 using Rux.Engine;
 using Rux.Game;
 
@@ -20,18 +21,17 @@ public interface ILevelTrials
 }
 
 /// <summary>
-/// The level trials played through the game's headless level runner, the one `levels solve` uses. The headless game
-/// on its manual clock is deterministic (seeded random source, loads on the main thread), so each script is played
-/// once: playing it again for every bot would give the same outcome and the same length.
+/// The level trials played on the whole game with no window (<see cref="GameRunner"/>, the runner `levels solve`
+/// uses: boot and main scenes, screens, banner, the same input path). The headless game on its manual clock is
+/// deterministic (seeded random source, loads on the main thread), so each script is played once: playing it again
+/// for every bot would give the same outcome and the same length.
 /// </summary>
-public sealed class RunnerLevelTrials : ILevelTrials
+public sealed class GameLevelTrials : ILevelTrials
 {
     public IReadOnlyList<LevelTrial> PlayAll(string contentRoot, int? lastLevel = null)
     {
-        var levels = LevelSolver.Levels(contentRoot);
-        var maxLevel = levels.Count == 0 ? 1 : levels[^1];
         var trials = new List<LevelTrial>();
-        foreach (var level in levels.Where(l => lastLevel is null || l <= lastLevel))
+        foreach (var level in LevelSolver.Levels(contentRoot).Where(l => lastLevel is null || l <= lastLevel))
         {
             var winPath = LevelSolver.WinScriptPath(contentRoot, level);
             if (!File.Exists(winPath))
@@ -41,12 +41,12 @@ public sealed class RunnerLevelTrials : ILevelTrials
             }
 
             var win = PlayScript.Load(winPath);
-            var (winOutcome, winSeconds) = Play(contentRoot, level, maxLevel, win);
+            var (winOutcome, winSeconds) = Play(contentRoot, level, win);
             var losePath = LevelSolver.LoseScriptPath(contentRoot, level);
             double? loseSeconds = null;
             if (File.Exists(losePath))
             {
-                var (loseOutcome, seconds) = Play(contentRoot, level, maxLevel, PlayScript.Load(losePath));
+                var (loseOutcome, seconds) = Play(contentRoot, level, PlayScript.Load(losePath));
                 loseSeconds = loseOutcome == LevelOutcome.Lost ? seconds : null;
             }
 
@@ -59,19 +59,21 @@ public sealed class RunnerLevelTrials : ILevelTrials
         return trials;
     }
 
-    private static (LevelOutcome Outcome, double Seconds) Play(string contentRoot, int level, int maxLevel, PlayScript script)
+    /// <summary>The outcome, and the game seconds from the level on screen until it was decided.</summary>
+    private static (LevelOutcome Outcome, double Seconds) Play(string contentRoot, int level, PlayScript script)
     {
         try
         {
-            using var runner = new LevelRunner(contentRoot, maxLevel);
-            if (!runner.StartLevel(level))
+            using var runner = new GameRunner(contentRoot, level, new GameRunOptions().For(script));
+            if (!runner.WaitForLevel(out var why))
             {
+                Console.Error.WriteLine($"warning: level {level.ToString(CultureInfo.InvariantCulture)}: {why}");
                 return (LevelOutcome.Undecided, 0);
             }
 
-            var start = runner.Host.Engine.Time.GameTime;
+            var start = runner.Engine.Time.GameTime;
             var outcome = runner.Play(script);
-            return (outcome, runner.Host.Engine.Time.GameTime - start);
+            return (outcome, runner.Engine.Time.GameTime - start);
         }
         catch (Exception ex) when (ex is FormatException or InvalidOperationException or IOException)
         {

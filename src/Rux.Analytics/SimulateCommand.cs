@@ -39,7 +39,7 @@ internal static class SimulateCommand
         }
 
         var watch = Stopwatch.StartNew();
-        var simulation = PlaytestSimulation.ForContent(content.Folder!, new RunnerLevelTrials(), seed);
+        var simulation = PlaytestSimulation.ForContent(content.Folder!, new GameLevelTrials(), seed);
         foreach (var level in simulation.Levels.Where(l => !l.WinScriptWins))
         {
             Console.Error.WriteLine($"warning: level {level.Level.ToString(CultureInfo.InvariantCulture)}: its solution does not win in the game; bots can only skip it");

@@ -15,7 +15,7 @@ public sealed class SimulationTests : IDisposable
     public void A_population_playing_the_real_levels_never_has_more_players_at_a_later_level()
     {
         var content = ContentFolder.Find().Folder!;
-        var simulation = PlaytestSimulation.ForContent(content, new RunnerLevelTrials(), seed: 7, lastLevel: 10);
+        var simulation = PlaytestSimulation.ForContent(content, new GameLevelTrials(), seed: 7, lastLevel: 10);
         Assert.Equal(Enumerable.Range(1, 10), simulation.Levels.Select(l => l.Level));
         Assert.All(simulation.Levels, l => Assert.True(l.WinScriptWins && l.WinSeconds > 0, $"level {l.Level}'s solution does not win"));
         simulation.Run(150, _folder);
