@@ -73,7 +73,7 @@ public sealed class PlaytestSimulation
         var bots = new List<BotPlayer>(players);
         for (var id = 1; id <= players; id++)
         {
-            var random = new Random(HashCode.Combine(_seed, id));
+            var random = new Random(unchecked((_seed * 1_000_003) + id));
             var bot = new BotPlayer(
                 id,
                 Skill: 0.25 + 0.7 * random.NextDouble(),

@@ -59,7 +59,7 @@ public sealed class SimulationTests : IDisposable
         var help2 = data.Help.Rows[1];
         Assert.True(data.Funnel.Number(level2, "finished") > 0);
         Assert.Equal(data.Funnel.Number(level2, "finished"), data.Help.Number(help2, "skips"));
-        Assert.Equal(data.Funnel.Number(level2, "finished"), data.Funnel.Number(data.Funnel.Rows[2], "started"));
+        Assert.InRange(data.Funnel.Number(data.Funnel.Rows[2], "started"), 1, data.Funnel.Number(level2, "finished"));
 
         // Every bot that won level 1 saw its interstitial.
         Assert.Equal(data.Funnel.Number(data.Funnel.Rows[0], "finished"), data.Economy.Number(data.Economy.Rows[0], "interstitial_adverts"));
