@@ -33,6 +33,8 @@ public static class GameContent
         registry.Register<WinCelebration>();
         registry.Register<RulesDebugInfo>();
         registry.Register<LevelFailedPanel>();
+        registry.Register<PausesGame>();
+        registry.Register<NotEnoughKeysPanel>();
 
         // Rules.
         registry.Register<Condition>();
