@@ -46,7 +46,8 @@ internal static class GameBoot
         return new GameOptions(root, settings.Level, settings.RemoteConfig is null ? null : Path.GetFullPath(settings.RemoteConfig), settings.Locale);
     }
 
-    public static void Start(RuxEngine engine, GameOptions options)
+    /// <summary>Puts the game on the engine; false (with a line on standard error) when its boot scene cannot open.</summary>
+    public static bool Start(RuxEngine engine, GameOptions options)
     {
         GameRuntime.Engine = engine;
         var store = AssetStore.Install(engine, GameContent.CreateRegistry(), options.ContentRoot);
@@ -71,7 +72,17 @@ internal static class GameBoot
         }
 
         engine.Log.Info($"Content from '{options.ContentRoot}'");
-        engine.Scenes.LoadScene(BootScene);
+        try
+        {
+            engine.Scenes.LoadScene(BootScene);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            // The scene manager has logged the content error (file, line, object, field).
+            Console.Error.WriteLine($"The game cannot start: its boot scene '{AssetStore.SceneAddress(BootScene)}' is broken (the line above says where); fix the file or run `rux levels check`.");
+            return false;
+        }
     }
 }
 

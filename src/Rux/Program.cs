@@ -8,6 +8,7 @@ namespace Rux;
 
 public static class Program
 {
+
     public static int Main(string[] args)
     {
         var root = new RootCommand("Rux, a brain-teaser puzzle game");
@@ -74,9 +75,9 @@ public static class Program
         {
             TestScene.Build(host.Engine);
         }
-        else
+        else if (!GameBoot.Start(host.Engine, game with { LoadInline = true }))
         {
-            GameBoot.Start(host.Engine, game with { LoadInline = true });
+            return 2;
         }
 
         if (script is not null && !RunScript(new ScriptPlayer(host) { ScreenshotFolder = null }, script))
@@ -164,9 +165,10 @@ public static class Program
             // The engine's own picture, which the window tests check pixel by pixel.
             TestScene.Build(desktop.Engine);
         }
-        else
+        else if (!GameBoot.Start(desktop.Engine, game))
         {
-            GameBoot.Start(desktop.Engine, game);
+            desktop.Dispose();
+            return null;
         }
 
         return desktop;
