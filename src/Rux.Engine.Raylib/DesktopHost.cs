@@ -19,6 +19,9 @@ public sealed class DesktopOptions
     /// <summary>The repository's content folder (for content/fonts), if known.</summary>
     public string? ContentFolder { get; init; }
 
+    /// <summary>The window's icon, a PNG; content/icon.png when not given.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>A TTF file to use before looking in content/fonts and the system's folders.</summary>
     public string? FontPath { get; init; }
 
@@ -75,6 +78,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         SetExitKey(KeyboardKey.Null);
+        SetIcon(options.IconPath ?? (options.ContentFolder is null ? null : System.IO.Path.Combine(options.ContentFolder, "icon.png")), log);
         IAudioOutput audioOut = NullAudioOutput.Instance;
         if (!options.NoAudio)
         {
@@ -114,6 +118,26 @@ public sealed class DesktopHost : IDisposable
     }
 
     public RuxEngine Engine { get; }
+
+    /// <summary>The icon window managers show in the title bar and task switcher; a missing file leaves raylib's default.</summary>
+    private static void SetIcon(string? path, EngineLog log)
+    {
+        if (path is null || !File.Exists(path))
+        {
+            return;
+        }
+
+        var image = LoadImage(path);
+        if (image.Width == 0)
+        {
+            log.Warning($"The window icon '{path}' could not be read");
+            return;
+        }
+
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(image);
+        UnloadImage(image);
+    }
 
     public RaylibRenderer Renderer => _renderer;
 

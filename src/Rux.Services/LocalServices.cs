@@ -24,7 +24,10 @@ public sealed class LocalServices
     {
         ArgumentNullException.ThrowIfNull(engine);
         Timers = new ServiceTimers(engine);
-        Analytics = new AnalyticsLog(engine.DataFolder, engine.Log);
+        Analytics = new AnalyticsLog(engine.DataFolder, engine.Log, options: new AnalyticsLogOptions
+        {
+            Locale = () => engine.Localization?.SelectedLocale?.Identifier.Code,
+        });
         cloud ??= new LocalCloudOptions();
         if (cloud.KeptValuesPath is null && engine.DataFolder is { } folder)
         {

@@ -44,6 +44,12 @@ internal static class LevelsCheckCommand
             Console.Error.WriteLine($"Details of the failures that could not be checked are in '{logFile.Path}'.");
         }
 
+        // Warnings do not fail the check: a level may be playable, only harder to discover.
+        foreach (var warning in LevelControls.CheckAll(root, GameContent.CreateRegistry()))
+        {
+            Console.Error.WriteLine(warning);
+        }
+
         if (!report.Ok)
         {
             Console.Error.WriteLine($"{report.Problems.Count} problem(s) in {report.FilesChecked} file(s).");

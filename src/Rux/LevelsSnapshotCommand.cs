@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Rux.Composition;
 using Rux.Engine;
 using Rux.Engine.Content;
 using Rux.Engine.Raylib;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Rux.Composition;
 using Rux.Engine;
 using Rux.Engine.Content;
 using Rux.Engine.Raylib;
@@ -75,7 +76,7 @@ public static class Program
         {
             TestScene.Build(host.Engine);
         }
-        else if (!GameBoot.Start(host.Engine, game with { LoadInline = true }))
+        else if (!StartGame(host.Engine, game with { LoadInline = true }))
         {
             return 2;
         }
@@ -133,6 +134,22 @@ public static class Program
         }
     }
 
+    /// <summary>Starts the game on an engine; false (with one line on standard error) when its boot scene cannot open.</summary>
+    private static bool StartGame(RuxEngine engine, GameOptions game)
+    {
+        try
+        {
+            GameSetup.Start(engine, game);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            // The scene manager has logged the content error (file, line, object, field).
+            Console.Error.WriteLine($"The game cannot start: its boot scene '{AssetStore.SceneAddress(GameSetup.BootScene)}' is broken (the line above says where); fix the file or run `rux levels check`.");
+            return false;
+        }
+    }
+
     internal static DesktopHost? OpenWindow(PlaySettings settings, string dataFolder)
     {
         GameOptions? game = null;
@@ -165,7 +182,7 @@ public static class Program
             // The engine's own picture, which the window tests check pixel by pixel.
             TestScene.Build(desktop.Engine);
         }
-        else if (!GameBoot.Start(desktop.Engine, game))
+        else if (!StartGame(desktop.Engine, game))
         {
             desktop.Dispose();
             return null;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Rux.Engine;
 using Xunit.Abstractions;
 
@@ -18,7 +17,7 @@ public sealed class HostileEnvironmentTests(ITestOutputHelper output) : IDisposa
     public void Dispose() => _work.Delete(recursive: true);
 
     // How the data folder is made unusable, the reason the program must give, and which host runs.
-    [Theory]
+    [SkippableTheory]
     [InlineData("file", "is a file, not a folder", false)]
     [InlineData("file", "is a file, not a folder", true)]
     [InlineData("read-only", "is on a read-only file system", false)]
@@ -102,20 +101,17 @@ public sealed class HostileEnvironmentTests(ITestOutputHelper output) : IDisposa
     {
         public static (int Code, string Output) Run(IReadOnlyList<string> wrap, IReadOnlyList<string> args, bool window, string? display = "")
         {
-            var root = Metadata("RuxRepoRoot");
-            var program = Path.Combine(root, "src", "Rux", "bin", Metadata("RuxConfiguration"), "net10.0", "rux.dll");
-            var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
             var command = new List<string>(wrap);
-            if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            if (window)
             {
-                command.AddRange(["xvfb-run", "-a"]);
+                command.AddRange(WindowProgram.ScreenPrefix());
             }
 
-            command.Add(dotnet);
-            command.Add(program);
+            command.Add(WindowProgram.DotnetHost());
+            command.Add(WindowProgram.Program);
             command.AddRange(args);
             command.Add("--no-audio");
-            var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
+            var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = WindowProgram.RepoRoot };
             foreach (var a in command.Skip(1))
             {
                 info.ArgumentList.Add(a);
@@ -138,8 +134,5 @@ public sealed class HostileEnvironmentTests(ITestOutputHelper output) : IDisposa
 
             return (process.ExitCode, stdout.Result + stderr.Result);
         }
-
-        private static string Metadata(string key) =>
-            typeof(HostileEnvironmentTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value!;
     }
 }

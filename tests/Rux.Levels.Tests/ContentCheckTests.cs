@@ -71,3 +71,44 @@ public class ContentCheckTests
         }
     }
 }
+
+public class LevelControlsCheckTests
+{
+    [Fact]
+    public void Every_shipped_level_names_the_device_controls_its_rule_needs()
+    {
+        var root = ContentFolder.Find().Folder!;
+        Assert.Empty(LevelControls.CheckAll(root, GameContent.CreateRegistry()));
+    }
+
+    [Theory]
+    [InlineData("", new[] { "Shake", "SecondFinger" })]
+    [InlineData("\"controls\": [\"shake\"],", new[] { "SecondFinger" })]
+    [InlineData("\"controls\": [\"shake\", \"secondFinger\"],", new string[0])]
+    public void A_level_whose_rule_uses_a_sensor_or_two_finger_checker_is_warned_of_each_control_it_does_not_name(string controls, string[] warned)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "rux-controls-" + Guid.NewGuid().ToString("N"), "content");
+        Directory.CreateDirectory(Path.Combine(root, "levels"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "levels", "Level1.json"), $$"""
+                { "objects": [ { "id": "level", "components": [
+                    { "type": "Level", {{controls}} "hint": "" },
+                    { "type": "Condition", "ListEventConditionWin": ["#level/DeviceShakingCheck", "#level/TwoFingerHoldCheck"] },
+                    { "type": "DeviceShakingCheck" },
+                    { "type": "TwoFingerHoldCheck" } ] } ] }
+                """);
+            var warnings = LevelControls.CheckAll(root, GameContent.CreateRegistry());
+            Assert.Equal(warned.Length, warnings.Count);
+            foreach (var name in warned)
+            {
+                var control = LevelControls.Name(Enum.Parse<DeviceControl>(name));
+                Assert.Contains(warnings, w => w.StartsWith("levels/Level1.json: warning:", StringComparison.Ordinal) && w.Contains($"the {control} control", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(root)!, recursive: true);
+        }
+    }
+}

@@ -28,14 +28,7 @@ public static class AtomicFile
     /// </summary>
     public static string SetAside(string path, bool keepOriginal = false)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{path}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside); n++)
-        {
-            aside = $"{path}.corrupt-{stamp}-{n}";
-        }
-
+        var aside = AsideName(path);
         if (keepOriginal)
         {
             File.Copy(path, aside);
@@ -43,6 +36,20 @@ public static class AtomicFile
         else
         {
             File.Move(path, aside);
+        }
+
+        return aside;
+    }
+
+    /// <summary>A free "path.corrupt-time" name beside the file, for keeping an unreadable copy.</summary>
+    public static string AsideName(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{path}.corrupt-{stamp}";
+        for (var n = 1; File.Exists(aside); n++)
+        {
+            aside = $"{path}.corrupt-{stamp}-{n}";
         }
 
         return aside;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Rux.Engine;
+using Rux.Game;
 
-namespace Rux.Game;
+namespace Rux.Composition;
 
 /// <summary>What playing one level's scripts showed.</summary>
 public sealed record LevelSolveResult(int Level, LevelOutcome Solution, LevelOutcome? Lose, string? Problem)
@@ -30,8 +31,9 @@ public sealed record LevelSolveResult(int Level, LevelOutcome Solution, LevelOut
 }
 
 /// <summary>
-/// Plays each level's shipped scripts headless: <c>solutions/Level&lt;n&gt;.win.json</c> must win the level and
-/// <c>solutions/Level&lt;n&gt;.lose.json</c>, where there is one, must lose it. Each script gets a fresh game.
+/// Plays each level's shipped scripts on the whole game (<see cref="GameRunner"/>): <c>solutions/Level&lt;n&gt;.win.json</c>
+/// must win the level and <c>solutions/Level&lt;n&gt;.lose.json</c>, where there is one, must lose it. Each script
+/// gets a freshly booted game.
 /// </summary>
 public static class LevelSolver
 {
@@ -58,7 +60,7 @@ public static class LevelSolver
             .ToArray();
     }
 
-    public static LevelSolveResult Solve(string contentRoot, int level, int maxLevel)
+    public static LevelSolveResult Solve(string contentRoot, int level, GameRunOptions? options = null)
     {
         var winPath = WinScriptPath(contentRoot, level);
         if (!File.Exists(winPath))
@@ -66,28 +68,34 @@ public static class LevelSolver
             return new LevelSolveResult(level, LevelOutcome.Undecided, null, $"no solution script at '{winPath}'");
         }
 
-        try
+        var solution = Play(contentRoot, level, winPath, options);
+        if (solution.Problem is not null)
         {
-            var solution = Play(contentRoot, level, maxLevel, PlayScript.Load(winPath));
-            var losePath = LoseScriptPath(contentRoot, level);
-            LevelOutcome? lose = File.Exists(losePath) ? Play(contentRoot, level, maxLevel, PlayScript.Load(losePath)) : null;
-            return new LevelSolveResult(level, solution, lose, null);
+            return new LevelSolveResult(level, solution.Outcome, null, solution.Problem);
         }
-        catch (Exception ex) when (ex is FormatException or InvalidOperationException or IOException)
+
+        var losePath = LoseScriptPath(contentRoot, level);
+        if (!File.Exists(losePath))
         {
-            return new LevelSolveResult(level, LevelOutcome.Undecided, null, ex.Message);
+            return new LevelSolveResult(level, solution.Outcome, null, null);
         }
+
+        var lose = Play(contentRoot, level, losePath, options);
+        return new LevelSolveResult(level, solution.Outcome, lose.Outcome, lose.Problem);
     }
 
-    private static LevelOutcome Play(string contentRoot, int level, int maxLevel, PlayScript script)
+    private static GameRunResult Play(string contentRoot, int level, string scriptPath, GameRunOptions? options)
     {
-        using var runner = new LevelRunner(contentRoot, maxLevel);
-        if (!runner.StartLevel(level))
+        PlayScript script;
+        try
         {
-            var why = runner.Host.LogCapture.LinesAt(LogLevel.Error).LastOrDefault() ?? "it did not appear";
-            throw new InvalidOperationException($"the level could not be started: {why}");
+            script = PlayScript.Load(scriptPath);
+        }
+        catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+        {
+            return new GameRunResult(LevelOutcome.Undecided, ex.Message);
         }
 
-        return runner.Play(script);
+        return GameRunner.PlayLevel(contentRoot, level, script, options);
     }
 }
