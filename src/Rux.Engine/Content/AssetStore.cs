@@ -13,13 +13,14 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
     private readonly RuxEngine _engine;
     private readonly ComponentRegistry _registry;
     private readonly IContentFileSystem _files;
-    private readonly ConcurrentDictionary<string, TemplateDefinition> _definitions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TemplateDefinition> _definitions;
     private readonly ConcurrentDictionary<string, Lazy<Texture2D>> _images = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IReadOnlyList<GameObject>> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AsyncOperation<GameObject>> _inFlight = new(StringComparer.Ordinal);
 
-    public AssetStore(RuxEngine engine, ComponentRegistry registry, string contentRoot, IContentFileSystem? files = null, IEnumerable<AddressRule>? rules = null)
+    /// <param name="definitions">Checked files shared with other stores over the same folder (other engines in the process); null keeps them to this store.</param>
+    public AssetStore(RuxEngine engine, ComponentRegistry registry, string contentRoot, IContentFileSystem? files = null, IEnumerable<AddressRule>? rules = null, DefinitionCache? definitions = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(registry);
@@ -27,6 +28,7 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
         _registry = registry;
         _files = files ?? DiskFileSystem.Instance;
         Locator = new ContentLocator(contentRoot, rules);
+        _definitions = definitions?.For(Locator.Root) ?? new(StringComparer.Ordinal);
     }
 
     public ContentLocator Locator { get; }
@@ -35,10 +37,10 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
     public bool LoadOnWorker { get; set; } = true;
 
     /// <summary>Makes a store for an engine and sets it as the engine's scene provider.</summary>
-    public static AssetStore Install(RuxEngine engine, ComponentRegistry registry, string contentRoot)
+    public static AssetStore Install(RuxEngine engine, ComponentRegistry registry, string contentRoot, DefinitionCache? definitions = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var store = new AssetStore(engine, registry, contentRoot);
+        var store = new AssetStore(engine, registry, contentRoot, definitions: definitions);
         engine.Scenes.Provider = store;
         return store;
     }
