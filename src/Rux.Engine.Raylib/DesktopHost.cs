@@ -19,6 +19,9 @@ public sealed class DesktopOptions
     /// <summary>The repository's content folder (for content/fonts), if known.</summary>
     public string? ContentFolder { get; init; }
 
+    /// <summary>The window's icon, a PNG; content/icon.png when not given.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>A TTF file to use before looking in content/fonts and the system's folders.</summary>
     public string? FontPath { get; init; }
 
@@ -26,6 +29,12 @@ public sealed class DesktopOptions
 
     /// <summary>Skip opening the sound card (tests, screenshots).</summary>
     public bool NoAudio { get; init; }
+
+    /// <summary>
+    /// Game time from this clock, advanced one frame of the game's frame rate per window frame, with no wait between
+    /// frames: the game runs as fast as the window draws, frame for frame as it would at its own rate (snapshots).
+    /// </summary>
+    public ManualClock? SteppedClock { get; init; }
 }
 
 /// <summary>
@@ -40,14 +49,20 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudio? _audio;
     private readonly FontSet _font;
-    private readonly FileLogSink? _fileLog;
+    private readonly DataFolderSession? _data;
     private readonly string? _dataFolder;
     private int _appliedFps = int.MinValue;
+    private readonly ManualClock? _stepped;
     private bool _disposed;
 
     public DesktopHost(DesktopOptions? options = null)
     {
         options ??= new DesktopOptions();
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            throw new InvalidOperationException(noDisplay);
+        }
+
         _dataFolder = options.DataFolder;
         var log = new EngineLog();
         log.AddSink(_recent);
@@ -56,13 +71,9 @@ public sealed class DesktopHost : IDisposable
             log.AddSink(new ConsoleLogSink());
         }
 
-        SettingsStore? settings = null;
         if (_dataFolder is not null)
         {
-            Directory.CreateDirectory(_dataFolder);
-            _fileLog = new FileLogSink(Path.Combine(_dataFolder, "rux.log"));
-            log.AddSink(_fileLog);
-            settings = new SettingsStore(log, Path.Combine(_dataFolder, "settings.json"));
+            _data = DataFolderSession.Open(log, _dataFolder);
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -74,6 +85,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         SetExitKey(KeyboardKey.Null);
+        SetIcon(options.IconPath ?? (options.ContentFolder is null ? null : System.IO.Path.Combine(options.ContentFolder, "icon.png")), log);
         IAudioOutput audioOut = NullAudioOutput.Instance;
         if (!options.NoAudio)
         {
@@ -93,15 +105,16 @@ public sealed class DesktopHost : IDisposable
             log.Info("no audio device (sound switched off)");
         }
 
+        _stepped = options.SteppedClock;
         _font = FontSet.Load(log, options.FontPath, options.ContentFolder);
         _renderer = new RaylibRenderer(_display, _input = new RaylibInput(_display), _font);
         Engine = new RuxEngine(new EngineOptions
         {
-            Clock = new RealClock(),
+            Clock = (IClock?)options.SteppedClock ?? new RealClock(),
             Input = _input,
             Renderer = _renderer,
             Log = log,
-            Settings = settings,
+            Settings = _data?.Settings,
             DataFolder = _dataFolder,
             Audio = audioOut,
             ScreenCapture = _renderer,
@@ -113,6 +126,26 @@ public sealed class DesktopHost : IDisposable
     }
 
     public RuxEngine Engine { get; }
+
+    /// <summary>The icon window managers show in the title bar and task switcher; a missing file leaves raylib's default.</summary>
+    private static void SetIcon(string? path, EngineLog log)
+    {
+        if (path is null || !File.Exists(path))
+        {
+            return;
+        }
+
+        var image = LoadImage(path);
+        if (image.Width == 0)
+        {
+            log.Warning($"The window icon '{path}' could not be read");
+            return;
+        }
+
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(image);
+        UnloadImage(image);
+    }
 
     public RaylibRenderer Renderer => _renderer;
 
@@ -144,6 +177,12 @@ public sealed class DesktopHost : IDisposable
     public bool RunFrame()
     {
         var fps = Engine.Time.TargetFrameRate;
+        if (_stepped is not null)
+        {
+            _stepped.Advance(1.0 / Math.Max(1, fps));
+            fps = 0;
+        }
+
         if (fps != _appliedFps)
         {
             SetTargetFPS(Math.Max(0, fps));
@@ -201,7 +240,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         CloseWindow();
-        _fileLog?.Dispose();
+        _data?.Dispose();
     }
 
     private void UpdateSizes()

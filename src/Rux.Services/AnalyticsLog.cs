@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Reflection;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -7,14 +9,35 @@ using Rux.Engine;
 
 namespace Rux.Services;
 
+/// <summary>What every analytics line says besides its event: who, which sitting, which build, which language.</summary>
+public sealed record AnalyticsLogOptions
+{
+    /// <summary>A file past this many bytes is rotated before the next line: analytics.jsonl becomes analytics.1.jsonl.</summary>
+    public long MaxFileBytes { get; init; } = 8L * 1024 * 1024;
+
+    /// <summary>Rotated files kept (analytics.1.jsonl is the newest); older ones are deleted, so the folder stays bounded.</summary>
+    public int KeptFiles { get; init; } = 4;
+
+    /// <summary>The game's version on every line.</summary>
+    public string Version { get; init; } = AnalyticsLog.GameVersion;
+
+    /// <summary>The selected locale's code at the time of the line; null when none is chosen yet.</summary>
+    public Func<string?>? Locale { get; init; }
+}
+
 /// <summary>
 /// Where analytics, user properties, the user id and attribution events go: one JSON object per line in
-/// "analytics.jsonl" in the user data folder, or in memory when there is no folder. Events carry their parameters
-/// in the order they were given; numbers stay numbers.
+/// "analytics.jsonl" in the user data folder, or in memory when there is no folder. Every line carries the install id
+/// (the user id once the game sets one, else a random id made once and kept in the data folder), the session id (new
+/// for each log, that is each start), the game version and the locale. Events carry their parameters in the order they
+/// were given; numbers stay numbers.
 /// </summary>
 public sealed class AnalyticsLog
 {
     public const string FileName = "analytics.jsonl";
+
+    /// <summary>The data-folder file that keeps the install id between runs.</summary>
+    public const string InstallIdFileName = "install-id";
 
     // Lines are read by people as well as tools: keep quotes, accents and angle brackets as they are.
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -22,34 +45,76 @@ public sealed class AnalyticsLog
     private readonly List<string> _memory = [];
     private readonly EngineLog? _log;
     private readonly Func<DateTime> _now;
+    private readonly AnalyticsLogOptions _options;
+    private readonly string? _folder;
     private bool _failing;
+    private long? _size;
+    private bool _needsNewline;
 
-    public AnalyticsLog(string? dataFolder, EngineLog? log = null, Func<DateTime>? now = null)
+    public AnalyticsLog(string? dataFolder, EngineLog? log = null, Func<DateTime>? now = null, AnalyticsLogOptions? options = null)
     {
+        _folder = dataFolder;
         FilePath = dataFolder is null ? null : Path.Combine(dataFolder, FileName);
         _log = log;
         _now = now ?? (() => DateTime.UtcNow);
+        _options = options ?? new AnalyticsLogOptions();
+        SessionId = NewId();
+        InstallId = ReadInstallId() ?? KeepInstallId(NewId());
     }
+
+    /// <summary>The informational version of the game's build, without the source revision.</summary>
+    public static string GameVersion { get; } = ReadGameVersion();
 
     /// <summary>The file written, or null when lines stay in memory.</summary>
     public string? FilePath { get; }
 
+    /// <summary>The id every line carries for this install: the user id once one is set.</summary>
+    public string InstallId { get; private set; }
+
+    /// <summary>New for each log, that is for each start of the game.</summary>
+    public string SessionId { get; }
+
     /// <summary>Lines kept in memory: all of them without a file, or those a failing disk could not take.</summary>
     public IReadOnlyList<string> MemoryLines => _memory;
 
-    /// <summary>Every line so far: the file's, then any kept in memory.</summary>
+    /// <summary>The files written so far, oldest first: the rotated ones, then the current one.</summary>
+    public IReadOnlyList<string> Files()
+    {
+        if (FilePath is null)
+        {
+            return [];
+        }
+
+        var files = new List<string>();
+        for (var i = Math.Max(1, _options.KeptFiles); i >= 1; i--)
+        {
+            var rotated = RotatedPath(i);
+            if (File.Exists(rotated))
+            {
+                files.Add(rotated);
+            }
+        }
+
+        if (File.Exists(FilePath))
+        {
+            files.Add(FilePath);
+        }
+
+        return files;
+    }
+
+    /// <summary>Every line so far: the files', oldest first, then any kept in memory.</summary>
     public IReadOnlyList<string> ReadAll()
     {
         var lines = new List<string>();
-        if (FilePath is not null && File.Exists(FilePath))
+        foreach (var file in Files())
         {
-            lines.AddRange(File.ReadAllLines(FilePath));
+            lines.AddRange(File.ReadAllLines(file).Where(static l => l.Length > 0));
         }
 
         lines.AddRange(_memory);
         return lines;
     }
-
     public void WriteEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
     {
         ArgumentNullException.ThrowIfNull(parameters);
@@ -79,7 +144,16 @@ public sealed class AnalyticsLog
         w.WriteString("value", value);
     });
 
-    public void WriteUserId(string uid) => Write(w => w.WriteString("user_id", uid));
+    /// <summary>Writes the user id; from then on (and from the next start on) lines carry it as their install id.</summary>
+    public void WriteUserId(string uid)
+    {
+        if (!string.IsNullOrWhiteSpace(uid) && uid != InstallId)
+        {
+            InstallId = KeepInstallId(uid);
+        }
+
+        Write(w => w.WriteString("user_id", uid));
+    }
 
     public void WriteAttribution(string eventToken) => Write(w => w.WriteString("attribution", eventToken));
 
@@ -90,6 +164,18 @@ public sealed class AnalyticsLog
         {
             w.WriteStartObject();
             w.WriteString("time", _now().ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
+            w.WriteString("install_id", InstallId);
+            w.WriteString("session_id", SessionId);
+            w.WriteString("version", _options.Version);
+            if (_options.Locale?.Invoke() is { } locale)
+            {
+                w.WriteString("locale", locale);
+            }
+            else
+            {
+                w.WriteNull("locale");
+            }
+
             body(w);
             w.WriteEndObject();
         }
@@ -103,8 +189,7 @@ public sealed class AnalyticsLog
 
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            File.AppendAllText(FilePath, line + "\n");
+            Append(line);
             _failing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -118,5 +203,116 @@ public sealed class AnalyticsLog
 
             _failing = true;
         }
+    }
+
+    private void Append(string line)
+    {
+        Directory.CreateDirectory(_folder!);
+        if (_size is null)
+        {
+            var file = new FileInfo(FilePath!);
+            _size = file.Exists ? file.Length : 0;
+
+            // A line torn by a crash must not swallow the next one.
+            _needsNewline = _size > 0 && LastByte(FilePath!) != (byte)'\n';
+        }
+
+        var text = (_needsNewline ? "\n" : string.Empty) + line + "\n";
+        var bytes = Encoding.UTF8.GetByteCount(text);
+        if (_size > 0 && _size + bytes > _options.MaxFileBytes)
+        {
+            Rotate();
+            text = line + "\n";
+            bytes = Encoding.UTF8.GetByteCount(text);
+        }
+
+        // One whole line per call, appended and closed: a crash loses at most the line being written.
+        File.AppendAllText(FilePath!, text);
+        _size += bytes;
+        _needsNewline = false;
+    }
+
+    private void Rotate()
+    {
+        var kept = Math.Max(1, _options.KeptFiles);
+        File.Delete(RotatedPath(kept));
+        for (var i = kept - 1; i >= 1; i--)
+        {
+            if (File.Exists(RotatedPath(i)))
+            {
+                File.Move(RotatedPath(i), RotatedPath(i + 1));
+            }
+        }
+
+        File.Move(FilePath!, RotatedPath(1));
+        _size = 0;
+        _needsNewline = false;
+    }
+
+    private string RotatedPath(int index) =>
+        Path.Combine(_folder!, $"analytics.{index.ToString(CultureInfo.InvariantCulture)}.jsonl");
+
+    private static byte LastByte(string path)
+    {
+        using var stream = File.OpenRead(path);
+        stream.Seek(-1, SeekOrigin.End);
+        return (byte)stream.ReadByte();
+    }
+
+    private string? ReadInstallId()
+    {
+        if (_folder is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var path = Path.Combine(_folder, InstallIdFileName);
+            var id = File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty;
+
+            // Anything else (empty, binary, huge) is not an id this log wrote: a new one replaces it.
+            return id.Length is > 0 and <= 128 && id.All(static c => c > ' ' && c < 127) ? id : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Keeps the id for the next start (written whole, then moved in place) and returns it.</summary>
+    private string KeepInstallId(string id)
+    {
+        if (_folder is null)
+        {
+            return id;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            var path = Path.Combine(_folder, InstallIdFileName);
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, id + "\n");
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"The install id could not be kept in '{_folder}': {ex.Message}");
+        }
+
+        return id;
+    }
+
+    // Random, never derived from the machine or the person.
+    private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    private static string ReadGameVersion()
+    {
+        var assembly = typeof(GameManager).Assembly;
+        var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? assembly.GetName().Version?.ToString() ?? "0";
+        var plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus < 0 ? version : version[..plus];
     }
 }

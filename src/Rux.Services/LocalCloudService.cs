@@ -22,6 +22,11 @@ public sealed record LocalCloudOptions
 
     /// <summary>The wall clock for fetch times; the system's local time when null.</summary>
     public Func<DateTime>? Now { get; init; }
+
+    /// <summary>
+    /// Where values fetched in one run are kept as the activated values of the next; null keeps them for this run only.
+    /// </summary>
+    public string? KeptValuesPath { get; init; }
 }
 
 /// <summary>
@@ -29,6 +34,10 @@ public sealed record LocalCloudOptions
 /// go to <see cref="AnalyticsLog"/>. The dependency check completes on a worker thread, as the real one may; fetch
 /// results complete on the main thread.
 /// </summary>
+/// <remarks>
+/// Like the real service, it keeps what it fetched: the values of a run's last good fetch are the activated values from
+/// the start of the next run, and the in-app defaults only fill in until a fetch has ever completed.
+/// </remarks>
 public sealed class LocalCloudService : IRemoteConfigService, IAnalyticsService
 {
     private readonly ServiceTimers _timers;
@@ -45,6 +54,7 @@ public sealed class LocalCloudService : IRemoteConfigService, IAnalyticsService
         _timers = timers;
         Analytics = analytics;
         _options = options ?? new LocalCloudOptions();
+        _active = ReadKept();
     }
 
     public AnalyticsLog Analytics { get; }
@@ -166,6 +176,66 @@ public sealed class LocalCloudService : IRemoteConfigService, IAnalyticsService
         }
     }
 
+    private Dictionary<string, string> ReadKept()
+    {
+        var path = _options.KeptValuesPath;
+        if (path is null || !File.Exists(path))
+        {
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+
+        try
+        {
+            return ReadValues(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            var aside = path;
+            try
+            {
+                aside = AtomicFile.SetAside(path);
+            }
+            catch (Exception moveFailed) when (moveFailed is IOException or UnauthorizedAccessException)
+            {
+                // Left where it is; it is tried again next start, and the next good fetch replaces it.
+            }
+
+            Log.Warning($"@Remote kept values could not be read ({ex.Message}); set aside as '{aside}', the defaults apply");
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+    }
+
+    // Kept as texts, the form readers get, in the remote values file's own format.
+    private void Keep(Dictionary<string, string> values)
+    {
+        var path = _options.KeptValuesPath;
+        if (path is null)
+        {
+            return;
+        }
+
+        try
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                foreach (var (key, value) in values)
+                {
+                    writer.WriteString(key, value);
+                }
+
+                writer.WriteEndObject();
+            }
+
+            AtomicFile.Write(path, buffer.WrittenSpan);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"@Remote fetched values could not be kept in '{path}': {ex.Message}");
+        }
+    }
+
     private void FinishFetch()
     {
         var path = _options.ConfigPath;
@@ -182,6 +252,7 @@ public sealed class LocalCloudService : IRemoteConfigService, IAnalyticsService
             }
 
             _fetched = ReadValues(path);
+            Keep(_fetched);
             var now = Now;
             _lastSuccess = now;
             Info = new ConfigInfo(LastFetchStatus.Success, FetchFailureReason.Unknown, now, Info.ThrottledEndTime);

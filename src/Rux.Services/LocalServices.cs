@@ -13,15 +13,27 @@ public sealed class LocalServices
     /// <summary>The remote values file under a content root.</summary>
     public static string RemoteConfigPath(string contentRoot) => Path.Combine(contentRoot, "config", "remote.json");
 
+    /// <summary>The file in the data folder that keeps the last fetched remote values for the next run.</summary>
+    public const string KeptValuesFile = "remote-values.json";
+
     /// <summary>
-    /// Makes the services. Analytics go to the engine's data folder (in memory without one); the advert network reads
-    /// its options from the engine's settings unless they are given.
+    /// Makes the services. Analytics and the fetched remote values go to the engine's data folder (in memory without
+    /// one); the advert network reads its options from the engine's settings unless they are given.
     /// </summary>
     public LocalServices(RuxEngine engine, LocalCloudOptions? cloud = null, LocalAdNetworkOptions? ads = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         Timers = new ServiceTimers(engine);
-        Analytics = new AnalyticsLog(engine.DataFolder, engine.Log);
+        Analytics = new AnalyticsLog(engine.DataFolder, engine.Log, options: new AnalyticsLogOptions
+        {
+            Locale = () => engine.Localization?.SelectedLocale?.Identifier.Code,
+        });
+        cloud ??= new LocalCloudOptions();
+        if (cloud.KeptValuesPath is null && engine.DataFolder is { } folder)
+        {
+            cloud = cloud with { KeptValuesPath = Path.Combine(folder, KeptValuesFile) };
+        }
+
         Cloud = new LocalCloudService(Timers, Analytics, cloud);
         AdNetwork = new LocalAdNetwork(Timers, ads ?? LocalAdNetworkOptions.FromSettings(engine.Settings));
         Attribution = new LocalAttribution(Analytics);

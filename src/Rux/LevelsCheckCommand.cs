@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Rux.Engine;
 using Rux.Engine.Content;
 using Rux.Game;
 
@@ -9,7 +10,7 @@ internal static class LevelsCheckCommand
 {
     public static Command Create()
     {
-        var content = new Option<string?>("--content") { Description = "The content folder (default: content/ of the repository found from here)" };
+        var content = ContentOption.Create();
         var check = new Command("check", "Validate every scene and level file");
         check.Options.Add(content);
         check.SetAction(result => Run(result.GetValue(content)));
@@ -18,20 +19,35 @@ internal static class LevelsCheckCommand
 
     private static int Run(string? contentDir)
     {
-        var root = contentDir ?? ContentChecker.FindContentRoot(Environment.CurrentDirectory)
-            ?? ContentChecker.FindContentRoot(AppContext.BaseDirectory);
-        if (root is null || !Directory.Exists(root))
+        var root = ContentOption.Resolve(contentDir);
+        if (root is null)
         {
-            Console.Error.WriteLine(root is null
-                ? "No content folder found: run inside the repository or pass --content DIR."
-                : $"Content folder '{root}' does not exist.");
             return 2;
         }
 
-        var report = ContentChecker.CheckAll(root, GameContent.CreateRegistry());
+        // One line per problem here; the details of a failure nobody expected go to the log file.
+        var log = new EngineLog();
+        using var logFile = OpenLogFile();
+        if (logFile is not null)
+        {
+            log.AddSink(logFile);
+        }
+
+        var report = ContentChecker.CheckAll(root, GameContent.CreateRegistry(), log);
         foreach (var problem in report.Problems)
         {
             Console.Error.WriteLine(problem);
+        }
+
+        if (logFile is not null && report.Problems.Any(p => p.Message.StartsWith(ContentChecker.Unexpected, StringComparison.Ordinal)))
+        {
+            Console.Error.WriteLine($"Details of the failures that could not be checked are in '{logFile.Path}'.");
+        }
+
+        // Warnings do not fail the check: a level may be playable, only harder to discover.
+        foreach (var warning in LevelControls.CheckAll(root, GameContent.CreateRegistry()))
+        {
+            Console.Error.WriteLine(warning);
         }
 
         if (!report.Ok)
@@ -42,5 +58,17 @@ internal static class LevelsCheckCommand
 
         Console.WriteLine($"{report.FilesChecked} content file(s) checked, no problems.");
         return 0;
+    }
+
+    private static FileLogSink? OpenLogFile()
+    {
+        try
+        {
+            return new FileLogSink(Path.Combine(UserDataFolder.Resolve(), "rux.log"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 }

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
+using Rux.Composition;
 using Rux.Engine.Content;
-using Rux.Game;
 
 namespace Rux;
 
@@ -11,8 +11,8 @@ internal static class LevelsSolveCommand
     public static Command Create()
     {
         var which = new Argument<string>("level") { Description = "A level number, or all", DefaultValueFactory = _ => "all" };
-        var content = new Option<string?>("--content") { Description = "The content folder (default: content/ of the repository found from here)" };
-        var solve = new Command("solve", "Play every level's solution (and lose script) headless");
+        var content = ContentOption.Create();
+        var solve = new Command("solve", "Play every level's solution (and lose script) headless on the whole game");
         solve.Arguments.Add(which);
         solve.Options.Add(content);
         solve.SetAction(result => Run(result.GetValue(which)!, result.GetValue(content)));
@@ -21,10 +21,9 @@ internal static class LevelsSolveCommand
 
     private static int Run(string which, string? contentDir)
     {
-        var root = contentDir ?? ContentChecker.FindContentRoot(Environment.CurrentDirectory) ?? ContentChecker.FindContentRoot(AppContext.BaseDirectory);
-        if (root is null || !Directory.Exists(root))
+        var root = ContentOption.Resolve(contentDir);
+        if (root is null)
         {
-            Console.Error.WriteLine("No content folder found: run inside the repository or pass --content DIR.");
             return 2;
         }
 
@@ -44,12 +43,12 @@ internal static class LevelsSolveCommand
             return 2;
         }
 
-        var maxLevel = all.Count == 0 ? 1 : all[^1];
+        var options = LevelSolver.Prepare(root, levels);
         var passed = 0;
         var failed = 0;
         foreach (var level in levels)
         {
-            var result = LevelSolver.Solve(root, level, maxLevel);
+            var result = LevelSolver.Solve(root, level, options);
             Console.WriteLine(result);
             if (result.Passed)
             {

@@ -1,12 +1,15 @@
 using System.CommandLine;
 using System.Globalization;
+using Rux.Composition;
 using Rux.Engine;
+using Rux.Engine.Content;
 using Rux.Engine.Raylib;
 
 namespace Rux;
 
 public static class Program
 {
+
     public static int Main(string[] args)
     {
         var root = new RootCommand("Rux, a brain-teaser puzzle game");
@@ -73,9 +76,9 @@ public static class Program
         {
             TestScene.Build(host.Engine);
         }
-        else
+        else if (!StartGame(host.Engine, game with { LoadInline = true }))
         {
-            GameBoot.Start(host.Engine, game with { LoadInline = true });
+            return 2;
         }
 
         if (script is not null && !RunScript(new ScriptPlayer(host) { ScreenshotFolder = null }, script))
@@ -131,6 +134,22 @@ public static class Program
         }
     }
 
+    /// <summary>Starts the game on an engine; false (with one line on standard error) when its boot scene cannot open.</summary>
+    private static bool StartGame(RuxEngine engine, GameOptions game)
+    {
+        try
+        {
+            GameSetup.Start(engine, game);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            // The scene manager has logged the content error (file, line, object, field).
+            Console.Error.WriteLine($"The game cannot start: its boot scene '{AssetStore.SceneAddress(GameSetup.BootScene)}' is broken (the line above says where); fix the file or run `rux levels check`.");
+            return false;
+        }
+    }
+
     internal static DesktopHost? OpenWindow(PlaySettings settings, string dataFolder)
     {
         GameOptions? game = null;
@@ -148,7 +167,7 @@ public static class Program
                 Width = w,
                 Height = h,
                 DataFolder = dataFolder,
-                ContentFolder = game?.ContentRoot ?? FindContentFolder(),
+                ContentFolder = game?.ContentRoot ?? ContentFolder.Find(settings.Content).Folder,
                 NoAudio = settings.NoAudio,
             });
         }
@@ -163,27 +182,13 @@ public static class Program
             // The engine's own picture, which the window tests check pixel by pixel.
             TestScene.Build(desktop.Engine);
         }
-        else
+        else if (!StartGame(desktop.Engine, game))
         {
-            GameBoot.Start(desktop.Engine, game);
+            desktop.Dispose();
+            return null;
         }
 
         return desktop;
-    }
-
-    /// <summary>The repository's content folder, found upward from the program's folder, or null.</summary>
-    private static string? FindContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
     }
 }
 
@@ -196,6 +201,9 @@ internal sealed record PlaySettings(bool Headless, int Frames, int? Level, strin
     public string? Script { get; init; }
 
     public bool TestScene { get; init; }
+
+    /// <summary>The content folder named on the command line, or null to find it.</summary>
+    public string? Content { get; init; }
 }
 
 internal sealed class PlayOptions
@@ -209,6 +217,7 @@ internal sealed class PlayOptions
     private readonly Option<string?> _remoteConfig = new("--remote-config") { Description = "Remote values file (default: content/config/remote.json)" };
     private readonly Option<string?> _locale = new("--locale") { Description = "For testers: after the game has chosen English, switch to this locale code (en, vi)" };
     private readonly Option<string?> _script = new("--script") { Description = "Play this play-script JSON through the input, then exit (screenshot steps write next to it)" };
+    private readonly Option<string?> _content = ContentOption.Create();
     private readonly Option<bool> _testScene = new("--test-scene") { Description = "Show the engine's test scene instead of the game" };
     private bool _withHeadless = true;
 
@@ -228,6 +237,7 @@ internal sealed class PlayOptions
         command.Options.Add(_remoteConfig);
         command.Options.Add(_locale);
         command.Options.Add(_testScene);
+        command.Options.Add(_content);
         if (withHeadless)
         {
             command.Options.Add(_script);
@@ -246,6 +256,7 @@ internal sealed class PlayOptions
         Locale = result.GetValue(_locale),
         Script = _withHeadless ? result.GetValue(_script) : null,
         TestScene = result.GetValue(_testScene),
+        Content = result.GetValue(_content),
     };
 
     private static (int, int) ParseWindow(string? text)

@@ -21,8 +21,7 @@ internal static class SoundsCommand
     private static int Export(string folder)
     {
         Directory.CreateDirectory(folder);
-        AudioClip[] clips = [SoundSynth.Click(), SoundSynth.Blip(), SoundSynth.WinJingle(), SoundSynth.WrongBuzz(), SoundSynth.TuneSunny(), SoundSynth.TuneThinking()];
-        foreach (var clip in clips)
+        foreach (var clip in SoundSynth.All())
         {
             var path = Path.Combine(folder, clip.Name + ".wav");
             using (var file = File.Create(path))

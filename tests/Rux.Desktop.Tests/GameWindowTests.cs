@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Reflection;
 using Rux.Engine;
 
 namespace Rux.Desktop.Tests;
@@ -19,7 +17,7 @@ public class GameWindowTests
     private static readonly (int R, int G, int B) BannerTeal = (38, 166, 154);
     private static readonly (int R, int G, int B) CardWhite = (255, 255, 255);
 
-    [Fact]
+    [SkippableFact]
     public void Boot_then_level_one_then_keys_hint_video_skip_next_and_a_restart_resumes_at_level_two()
     {
         var work = Directory.CreateTempSubdirectory("rux-game-");
@@ -40,7 +38,7 @@ public class GameWindowTests
                   { "wait": 1.0 }, { "screenshot": "boot.png" },
                   { "wait": 4.5 }, { "screenshot": "level1.png" },
                   { "press": "HintButton" }, { "wait": 0.5 }, { "screenshot": "hint-refused.png" },
-                  { "press": "VideoButton" }, { "wait": 2.0 }, { "press": "Close" }, { "wait": 1.5 },
+                  { "press": "NoKeysWatchButton" }, { "wait": 2.0 }, { "press": "Close" }, { "wait": 1.5 },
                   { "press": "VideoButton" }, { "wait": 2.0 }, { "press": "Close" }, { "wait": 0.5 },
                   { "press": "SkipButton" }, { "wait": 1.0 }, { "screenshot": "win.png" },
                   { "press": "NextButton" }, { "wait": 1.5 }, { "screenshot": "level2.png" }
@@ -56,10 +54,11 @@ public class GameWindowTests
             Near(BannerTeal, level1[100, 955], "the banner strip at the bottom");
             Assert.True(Count(level1, 150, 10, 390, 70, c => c.R < 90 && c.G < 90) > 150, "the level number in the top bar");
 
-            // Fifteen keys buy no hint: no dialog, the level as it was.
+            // Fifteen keys buy no hint: the "not enough keys" card over the dimmed level offers a video instead.
             var refused = Png.Read(Path.Combine(work.FullName, "hint-refused.png"));
-            Near(AppleRed, refused[World(3), WorldY(0)], "level 1's red apple, with no dialog over it");
-            Near(level1[270, 480], refused[270, 480], "the middle of the screen, unchanged");
+            Near(CardWhite, refused[270, 480], "the not-enough-keys card in the middle");
+            Assert.False(Near(AppleRed, refused[World(3), WorldY(0)]), "level 1's apple is dimmed behind the card");
+            Assert.True(Count(refused, 290, 570, 460, 620, c => c.G > 170 && c.R < 110) > 1500, "the green watch-a-video button");
 
             // Two videos (20 keys each) paid for the skip (40): the win box.
             var win = Png.Read(Path.Combine(work.FullName, "win.png"));
@@ -78,6 +77,32 @@ public class GameWindowTests
             Assert.Contains("@GAMESTARTER Load Last Level Complete", second, StringComparison.Ordinal);
             Near(MonsterPurple, Png.Read(shot)[World(-1.2), WorldY(1.8)], "level 2 again after a restart");
             AtLevelTwoWith15Keys(data);
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Level_sevens_timer_stands_still_behind_settings_and_runs_on_where_it_stopped_when_it_closes()
+    {
+        var work = Directory.CreateTempSubdirectory("rux-pause-");
+        try
+        {
+            var script = Path.Combine(work.FullName, "pause.json");
+            File.WriteAllText(script, """
+                { "steps": [ { "wait": 3.5 }, { "press": "SettingsButton" }, { "wait": 8 }, { "press": "SettingsCloseButton" }, { "wait": 6 } ] }
+                """);
+            var lines = Run(["play", "--headless", "--level", "7", "--script", script, "--data-dir", Path.Combine(work.FullName, "data")])
+                .Split('\n').Select(l => l.Trim()).ToList();
+            int At(string text) => lines.FindIndex(l => l.EndsWith(text, StringComparison.Ordinal));
+
+            // Eight seconds behind the panel are more than the level's five: only a frozen timer keeps it unwon.
+            Assert.True(At("SetGameState Playing Paused") >= 0, "opening settings pauses the level");
+            Assert.True(At("SetGameState Paused Playing") > At("SetGameState Playing Paused"), "closing settings plays on");
+            Assert.True(At("@GAMEMANAGER GAMEWIN") > At("SetGameState Paused Playing"), "the timer wins only after settings closed");
+            Assert.Single(lines, l => l.Contains("Load level done", StringComparison.Ordinal));
         }
         finally
         {
@@ -119,50 +144,6 @@ public class GameWindowTests
     private static void Near((int R, int G, int B) expected, (int R, int G, int B) actual, string what) =>
         Assert.True(Near(expected, actual), $"{what}: expected about {expected}, got {actual}");
 
-    /// <summary>Runs the built program in a window (under xvfb-run without a display); its output, after a zero exit.</summary>
-    private static string Run(IReadOnlyList<string> args)
-    {
-        var root = Metadata("RuxRepoRoot");
-        var program = Path.Combine(root, "src", "Rux", "bin", Metadata("RuxConfiguration"), "net10.0", "rux.dll");
-        Assert.True(File.Exists(program), $"The program is not built at {program}");
-        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
-        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-            Assert.True(xvfb is not null, "There is no DISPLAY and xvfb-run is not installed: apt-get install xvfb xauth.");
-            info.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1400x24", dotnet })
-            {
-                info.ArgumentList.Add(a);
-            }
-        }
-        else
-        {
-            info.FileName = dotnet;
-        }
-
-        info.ArgumentList.Add(program);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        info.ArgumentList.Add("--no-audio");
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("The program did not exit within 120 seconds");
-        }
-
-        var output = stdout.Result + stderr.Result;
-        Assert.True(process.ExitCode == 0, $"rux {string.Join(' ', args)} exited with {process.ExitCode}:\n{output}");
-        return output;
-    }
-
-    private static string Metadata(string key) =>
-        typeof(GameWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value!;
+    /// <summary>Runs the built program in a window; its output, after a zero exit.</summary>
+    private static string Run(IReadOnlyList<string> args) => WindowProgram.Run([.. args, "--no-audio"], TimeSpan.FromSeconds(120));
 }

@@ -44,7 +44,6 @@ public sealed class SettingsTests : IDisposable
         { "cut off mid-write", "{\n  \"int\": {\n    \"CUR_LEVEL_INDEX\": 9,"u8.ToArray() },
         { "garbage", [0x00, 0xFF, 0x13, 0x37, 0x42] },
         { "wrong shape", "[1, 2, 3]"u8.ToArray() },
-        { "wrong value type", "{\"int\": {\"CUR_LEVEL_INDEX\": \"nine\"}}"u8.ToArray() },
         { "empty", [] },
     };
 
@@ -75,7 +74,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_leftover_temporary_file_from_an_interrupted_save_is_ignored()
+    public void A_leftover_temporary_file_from_an_interrupted_save_is_ignored_and_removed()
     {
         var store = new SettingsStore(new EngineLog(), FilePath);
         store.SetInt("CUR_LEVEL_INDEX", 3);
@@ -83,6 +82,60 @@ public sealed class SettingsTests : IDisposable
         File.WriteAllText(FilePath + ".tmp", "{\"int\": {\"CUR_LEV");
 
         Assert.Equal(3, new SettingsStore(new EngineLog(), FilePath).GetInt("CUR_LEVEL_INDEX"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    // Each file holds the player's level next to one entry that could never have been written.
+    public static TheoryData<string, string, string> BadEntries => new()
+    {
+        { "float above float range", "\"float\": {\"music\": 1e39}", "'music' in 'float' is 1e39, not a float" },
+        { "float below float range", "\"float\": {\"music\": -3.5e38}", "'music' in 'float' is -3.5e38, not a float" },
+        { "string where an int belongs", "\"int\": {\"VAND_COINS\": \"nine\"}", "'VAND_COINS' in 'int' is a string, not an int" },
+        { "int beyond int range", "\"int\": {\"VAND_COINS\": 100000000000000}", "'VAND_COINS' in 'int' is 100000000000000, not an int" },
+        { "fraction as an int", "\"int\": {\"VAND_COINS\": 1.5}", "'VAND_COINS' in 'int' is 1.5, not an int" },
+        { "number as a string", "\"string\": {\"last\": 3}", "'last' in 'string' is 3, not a string" },
+        { "unknown section", "\"long\": {\"VAND_COINS\": 5}", "section 'long' is unknown" },
+        { "section not an object", "\"float\": [1]", "section 'float' is a Array, not an object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void A_bad_entry_is_dropped_by_key_the_others_stay_and_the_original_is_kept_aside(string what, string badSection, string reason)
+    {
+        var original = $"{{\"string\": {{\"name\": \"ann\"}}, {badSection}, \"int\": {{\"CUR_LEVEL_INDEX\": 17}}}}";
+        File.WriteAllText(FilePath, original);
+        var log = new EngineLog();
+        var capture = new CapturingLogSink();
+        log.AddSink(capture);
+
+        var store = new SettingsStore(log, FilePath);
+
+        Assert.Equal(17, store.GetInt("CUR_LEVEL_INDEX", 1));
+        Assert.Equal("ann", store.GetString("name"));
+        Assert.Equal($"Settings entry {reason}; dropped", capture.LinesAt(LogLevel.Warning)[0]);
+        var aside = Assert.Single(Directory.GetFiles(_folder, "settings.json.corrupt-*"));
+        Assert.Equal(original, File.ReadAllText(aside));
+
+        // The cleaned file saves (a float beyond range used to throw here) and reads back whole.
+        Assert.True(store.Save(), what);
+        var again = new SettingsStore(new EngineLog(), FilePath);
+        Assert.Equal(17, again.GetInt("CUR_LEVEL_INDEX", 1));
+        Assert.Equal("ann", again.GetString("name"));
+    }
+
+    [Fact]
+    public void A_dropped_entry_the_backup_still_holds_comes_back_from_the_backup()
+    {
+        var store = new SettingsStore(new EngineLog(), FilePath);
+        store.SetInt("VAND_COINS", 80);
+        store.Save();
+        store.SetInt("CUR_LEVEL_INDEX", 9);
+        store.Save();
+        File.WriteAllText(FilePath, "{\"int\": {\"CUR_LEVEL_INDEX\": 9, \"VAND_COINS\": \"lots\"}}");
+
+        var reopened = new SettingsStore(new EngineLog(), FilePath);
+        Assert.Equal(9, reopened.GetInt("CUR_LEVEL_INDEX"));
+        Assert.Equal(80, reopened.GetInt("VAND_COINS"));
     }
 
     [Fact]

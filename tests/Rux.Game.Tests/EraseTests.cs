@@ -55,9 +55,10 @@ public sealed class EraseTests : PieceTestBase
     }
 
     [Fact]
-    public void Erasing_one_copy_of_a_level_leaves_the_template_and_the_other_copy_whole_and_keeps_the_sprite_name()
+    public void Erasing_one_copy_of_a_level_leaves_the_template_and_the_other_copy_whole_and_keeps_the_sprites_name_pivot_and_size()
     {
-        var template = CardLevel(out var texture);
+        // The same card drawn from a corner pivot at 200 pixels per unit: erasing must not move or resize it.
+        var template = CardLevel(out var texture, pixels: 400, pixelsPerUnit: 200, cornerPivot: true);
         var first = Engine.Instantiate(template);
         var second = Engine.Instantiate(template, new Vector3(5, 5, 0), Quaternion.Identity);
         var card = first.Transform.Find("card")!.GameObject.GetComponent<SpriteRenderer>()!;
@@ -69,10 +70,10 @@ public sealed class EraseTests : PieceTestBase
         var shown = card.Sprite!;
         Assert.NotSame(texture, shown.Texture);
         Assert.Equal("card sprite", shown.Name);
-        Assert.Equal(new Vector2(0.5f, 0.5f), shown.Pivot);
-        Assert.Equal(0, shown.Texture.GetPixel(100, 100).A);
-        Assert.Equal(255, texture.GetPixel(100, 100).A);
-        Assert.Equal(255, second.Transform.Find("card")!.GameObject.GetComponent<SpriteRenderer>()!.Sprite!.Texture.GetPixel(100, 100).A);
+        Assert.Equal((Vector2.Zero, 200f, new RectInt(0, 0, 400, 400)), (shown.Pivot, shown.PixelsPerUnit, shown.Rect));
+        Assert.Equal(0, shown.Texture.GetPixel(200, 200).A);
+        Assert.Equal(255, texture.GetPixel(200, 200).A);
+        Assert.Equal(255, second.Transform.Find("card")!.GameObject.GetComponent<SpriteRenderer>()!.Sprite!.Texture.GetPixel(200, 200).A);
 
         // Held still: no new pixels, so nothing to upload again.
         var version = shown.Texture.Version;
@@ -120,16 +121,19 @@ public sealed class EraseTests : PieceTestBase
         Assert.Equal(255, card.Sprite.Texture.GetPixel(150, 150).A);
     }
 
-    /// <summary>A level template: a 200-pixel card on the box (0, 0)–(2, 2) and an eraser overlapping it.</summary>
-    private GameObject CardLevel(out Texture2D texture)
+    /// <summary>A level template: a card of pixels² on the box (0, 0)–(2, 2) and an eraser overlapping it.</summary>
+    private GameObject CardLevel(out Texture2D texture, int pixels = 200, float pixelsPerUnit = 100f, bool cornerPivot = false)
     {
         var root = Engine.CreateTemplate("level");
         var card = Engine.CreateTemplate("card");
         card.Transform.SetParent(root.Transform);
-        card.Transform.LocalPosition = new Vector3(1, 1, 0);
-        texture = Opaque(200, 200);
-        card.AddComponent<SpriteRenderer>().Sprite = new Sprite(texture, new RectInt(0, 0, 200, 200), new Vector2(0.5f, 0.5f)) { Name = "card sprite" };
-        card.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+        card.Transform.LocalPosition = cornerPivot ? Vector3.Zero : new Vector3(1, 1, 0);
+        texture = Opaque(pixels, pixels);
+        var pivot = cornerPivot ? Vector2.Zero : new Vector2(0.5f, 0.5f);
+        card.AddComponent<SpriteRenderer>().Sprite = new Sprite(texture, new RectInt(0, 0, pixels, pixels), pivot, pixelsPerUnit) { Name = "card sprite" };
+        var face = card.AddComponent<BoxCollider2D>();
+        face.Size = new Vector2(2, 2);
+        face.Offset = cornerPivot ? new Vector2(1, 1) : Vector2.Zero;
 
         var eraser = Engine.CreateTemplate("eraser");
         eraser.Transform.SetParent(root.Transform);

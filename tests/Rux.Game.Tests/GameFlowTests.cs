@@ -92,6 +92,23 @@ public sealed class GameStateTests : GameFlowTestBase
     }
 
     [Fact]
+    public void Scene_data_sets_only_the_starting_state_and_every_change_after_it_is_logged_and_announced()
+    {
+        var fields = Rux.Engine.Content.TemplateCompiler.DataFieldsOf(typeof(GameManager));
+        Assert.DoesNotContain("_gameState", fields.Keys);
+        Assert.Null(typeof(GameManager).GetField("_gameState"));
+
+        var template = Engine.CreateTemplate("PausedGame");
+        fields["startState"].SetValue(template.AddComponent<GameManager>(), GameState.Paused);
+        var game = Engine.Instantiate(template).GetComponent<GameManager>()!;
+        Assert.Equal(GameState.Paused, game.GameState);
+        Host.Step();
+        Assert.Equal(GameState.Prepare, game.GameState);
+        Assert.Contains("@LEVEL SetGameState Paused Prepare", Host.LogCapture.Lines);
+        Assert.Equal(["Paused->Prepare"], Heard);
+    }
+
+    [Fact]
     public void Winning_twice_counts_twice_and_announces_once()
     {
         StartAt(1);
@@ -277,6 +294,25 @@ public sealed class LevelProgressTests : GameFlowTestBase
         Assets.CompleteHeldAt(0);
         Host.Step();
         Assert.Equal("Level5", Levels.NextLevel?.Name);
+    }
+
+    // A number the game never writes (a hand-edited or damaged file) starts level 1, and a win leads to level 2.
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(-7)]
+    [InlineData(int.MinValue)]
+    public void A_stored_number_below_zero_at_start_plays_level_1(int stored)
+    {
+        Assets.AddLevels(30);
+        Engine.Settings.SetInt(LevelManager.CUR_LEVEL_INDEX, stored);
+        Levels.LoadLastLevel();
+        Game.StartGame();
+        Host.Step(3);
+
+        Assert.Equal("Level1", LiveLevel);
+        Assert.All(Assets.Requests, a => Assert.DoesNotContain("-", a, StringComparison.Ordinal));
+        Game.GameWin();
+        Assert.Equal(2, Levels.CurLevelIndex);
     }
 
     [Fact]

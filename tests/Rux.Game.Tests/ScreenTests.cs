@@ -143,7 +143,7 @@ public sealed class ScreenSwitchingTests : ScreensTestBase
         OpenAtLevel(level: 3);
         Assert.Equal(GameState.Playing, Game.GameState);
         Assert.Equal((false, true, false), Visible());
-        Assert.Equal("Level 3", label.Text);
+        Assert.Equal("Level 3 / 5", label.Text);
     }
 
     [Theory]
@@ -325,6 +325,26 @@ public sealed class KeyButtonTests : ScreensTestBase
         Assert.Equal(skipped, Win.GameObject.ActiveSelf);
     }
 
+    // The stored number reads 0 while the last level is played; reports name the level itself.
+    [Fact]
+    public void Purchases_on_the_last_level_name_it_and_a_skip_with_no_level_on_screen_takes_nothing()
+    {
+        OpenAtLevel(level: 0, keys: 60);
+        Assert.Equal("Level5", Levels.CurLevel!.GameObject.Name);
+        Click(Playing.videoBtn!);
+        Click(Playing.skipBtn!);
+        Assert.Equal(["key_bought_5(level=5,price=20)", "skip_bought_5(level=5,price=40)"], Tracking.Events.Where(e => !e.StartsWith("level_end_", StringComparison.Ordinal)));
+        Assert.Equal(20, Wallet.Key);
+
+        Engine.DestroyImmediate(Levels.CurLevel!.GameObject);
+        Tracking.Events.Clear();
+        _order.Clear();
+        Click(Playing.skipBtn!);
+        Assert.Equal(20, Wallet.Key);
+        Assert.Empty(_order);
+        Assert.Empty(Tracking.Events);
+    }
+
     [Fact]
     public void The_video_button_reports_a_key_purchase_even_with_no_video_to_show()
     {
@@ -349,6 +369,56 @@ public sealed class KeyButtonTests : ScreensTestBase
         new IronSourceAdControl(sdk).EarnedRewardAdEvent("Get_Key");
         Assert.Equal(25, Wallet.Key);
         Assert.Equal(25, Engine.Settings.GetInt(KeyManager.PPK_COINS));
+    }
+
+    [Fact]
+    public void A_paid_hint_reopens_free_on_its_level_also_after_a_reset_and_costs_again_on_the_next_level()
+    {
+        OpenAtLevel(keys: 60, hint: "Look up");
+        Click(Playing.hintBtn!);
+        Click(Hint.closeBtn!);
+        Click(Playing.resetBtn!);
+        Host.Step(2);
+        Click(Playing.hintBtn!);
+        Assert.True(Hint.GameObject.ActiveSelf);
+        Assert.Equal(40, Wallet.Key);
+        Assert.Equal(["hint_bought_1(level=1,price=20)"], Tracking.Events);
+
+        Click(Hint.closeBtn!);
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        Host.Step();
+        Click(Win.nextLevelButton!);
+        Host.Step(3);
+        Levels.CurLevel!.Hint = "Look down";
+        Click(Playing.hintBtn!);
+        Assert.Equal(20, Wallet.Key);
+        Assert.Equal("Look down", Hint.text!.Text);
+    }
+
+    [Theory]
+    [InlineData("hint", 19)]
+    [InlineData("skip", 39)]
+    public void With_too_few_keys_hint_and_skip_offer_the_video_that_pays_keys(string button, int keys)
+    {
+        var sdk = new RecordingMediationSdk { RewardedAvailable = true };
+        GameServices.Mediation = sdk;
+        Engine.CreateObject("AdManager").AddComponent<AdManager>();
+        var panel = Engine.CreateObject("Not enough keys", Playing.Transform).AddComponent<NotEnoughKeysPanel>();
+        panel.watchButton = Engine.CreateObject("Watch", panel.Transform).AddComponent<UIButton>();
+        panel.playing = Playing;
+        panel.GameObject.SetActive(false);
+        Playing.notEnoughKeysPanel = panel;
+        OpenAtLevel(keys: keys, hint: "Look up");
+
+        Click(button == "hint" ? Playing.hintBtn! : Playing.skipBtn!);
+        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.Equal(keys, Wallet.Key);
+        Assert.Empty(_order);
+
+        Click(panel.watchButton);
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.Contains("show rewarded Get_Key", sdk.Calls);
+        Assert.Equal(["key_bought_1(level=1,price=20)"], Tracking.Events);
     }
 
     private void OnHint() => _order.Add("hint event" + (Tracking.Events.Count > 0 ? " (after a report)" : string.Empty));
@@ -419,5 +489,73 @@ public sealed class DialogTests : ScreensTestBase
         Click(Settings.musicBtn!);
         Assert.Equal((false, true), (Settings.onMusic!.ActiveSelf, Settings.offMusic!.ActiveSelf));
         Assert.Equal(["Sound True", "Sound False", "Music True"], Host.LogCapture.Lines.Where(l => l.StartsWith("Sound ", StringComparison.Ordinal) || l.StartsWith("Music ", StringComparison.Ordinal)));
+    }
+}
+
+public sealed class PauseTests : ScreensTestBase
+{
+    public PauseTests()
+    {
+        Settings.GameObject.AddComponent<PausesGame>();
+        Hint.GameObject.AddComponent<PausesGame>();
+    }
+
+    [Fact]
+    public void Settings_and_the_hint_dialog_hold_the_level_still_and_closing_plays_on_without_a_new_start()
+    {
+        OpenAtLevel(keys: 20, hint: "Look up");
+        var level = Levels.CurLevel;
+        Click(Playing.settingButton!);
+        Assert.Equal(GameState.Paused, Game.GameState);
+        Assert.Equal(0f, Engine.Time.TimeScale);
+        Assert.True(Panel.GameObject.ActiveSelf); // the level's own panels stay through a pause
+        Assert.True(Playing.GameObject.ActiveSelf);
+
+        Settings.GameObject.SetActive(false);
+        Host.Step();
+        Assert.Equal(GameState.Playing, Game.GameState);
+        Assert.Equal(1f, Engine.Time.TimeScale);
+
+        Click(Playing.hintBtn!);
+        Assert.True(Hint.GameObject.ActiveSelf);
+        Assert.Equal(GameState.Paused, Game.GameState);
+        Click(Hint.closeBtn!);
+        Assert.Equal(GameState.Playing, Game.GameState);
+
+        Assert.Same(level, Levels.CurLevel);
+        Assert.Equal(["Playing->Paused", "Paused->Playing", "Playing->Paused", "Paused->Playing"], Heard);
+        Assert.DoesNotContain(Tracking.Events, e => e.StartsWith("level_start", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_advert_over_the_level_holds_it_still_until_it_closes()
+    {
+        GameServices.Mediation = new RecordingMediationSdk();
+        Engine.CreateObject("AdManager").AddComponent<AdManager>();
+        OpenAtLevel();
+        var network = new IronSourceAdControl(new RecordingMediationSdk());
+        network.RewardVideoOpenEvent();
+        Assert.Equal(GameState.Paused, Game.GameState);
+        Assert.Equal(0f, Engine.Time.TimeScale);
+        network.RewardVideoClosedEvent();
+        Assert.Equal(GameState.Playing, Game.GameState);
+        Assert.Equal(1f, Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Settings_on_the_home_screen_pauses_nothing_and_settings_closes_when_the_win_box_appears()
+    {
+        Settings.GameObject.SetActive(true);
+        Host.Step();
+        Assert.Equal(GameState.Prepare, Game.GameState);
+        Settings.GameObject.SetActive(false);
+
+        OpenAtLevel();
+        Click(Playing.settingButton!);
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        Host.Step();
+        Assert.False(Settings.GameObject.ActiveSelf);
+        Assert.True(Win.GameObject.ActiveSelf);
+        Assert.Equal(1f, Engine.Time.TimeScale);
     }
 }

@@ -101,6 +101,26 @@ public sealed class SoundManagerTests : GameTestBase
     }
 
     [Fact]
+    public void A_level_sound_step_and_piece_feedback_play_as_effects_and_the_sound_switch_silences_them()
+    {
+        _sounds.tap = Clip("tap", 0.1f);
+        var step = Engine.CreateObject("meow").AddComponent<PlaySound>();
+        step.clip = Clip("meow", 0.5f).clip;
+
+        step.DelayAction();
+        SoundManager.PlayFeedback(SoundManager.Feedback.Tap);
+        SoundManager.PlayFeedback(SoundManager.Feedback.Drop);
+        Host.StepSeconds(0.3);
+        Assert.Equal(["tap@1", "meow@1"], Played);
+
+        _sounds.SetSoundOn(false);
+        step.DoAction();
+        Host.StepSeconds(0.3);
+        Assert.Equal("meow", Speaker.Played[^1].Clip.Name);
+        Assert.Equal(0f, Speaker.Played[^1].Volume);
+    }
+
+    [Fact]
     public void A_second_manager_is_destroyed_at_once_and_the_first_keeps_its_place()
     {
         var second = MakeManager("second");

@@ -122,6 +122,33 @@ public sealed class StepActionTests : GameTestBase
         Assert.StartsWith("Delay do action error", errors[0], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_action_under_an_inactive_parent_fails_to_start_with_an_error_and_the_list_goes_on(bool ownFlag)
+    {
+        var parent = Engine.CreateObject("drawer");
+        var hidden = Engine.CreateObject("sock", parent.Transform);
+        hidden.SetActive(ownFlag);
+        var blocked = hidden.AddComponent<Hide>();
+        parent.SetActive(false);
+        var next = Engine.CreateObject("lamp").AddComponent<Hide>();
+
+        StepAction.Start(blocked, Engine.Log);
+        StepAction.Start(next, Engine.Log);
+        Host.Step(2);
+
+        Assert.Equal(["Delay do action error'sock' is not active in the hierarchy (a parent is inactive)"], Host.LogCapture.LinesAt(LogLevel.Error));
+        Assert.Empty(Host.LogCapture.LinesAt(LogLevel.Warning));
+        Assert.Equal(ownFlag, hidden.ActiveSelf);
+        Assert.False(next.GameObject.ActiveSelf);
+
+        // Once the parent is back, nothing left over from the refused start acts.
+        parent.SetActive(true);
+        Host.Step(2);
+        Assert.Equal(ownFlag, hidden.ActiveSelf);
+    }
+
     [Fact]
     public void Playing_an_animation_replaces_track_0_and_a_finished_growth_stays()
     {

@@ -1,5 +1,5 @@
+using Rux.Composition;
 using Rux.Engine;
-using Rux.Engine.Content;
 using Rux.Game;
 using Xunit.Abstractions;
 
@@ -18,12 +18,20 @@ public class AllocationTests(ITestOutputHelper output)
     /// </summary>
     private const int LongestAllocatingRun = 8;
 
-    private static string ContentRoot =>
-        ContentChecker.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content/ not found above the test folder");
+    private static readonly Lazy<GameRunOptions> Options = new(() =>
+        LevelSolver.Prepare(ContentRoot, LevelSolver.Levels(ContentRoot), new GameRunOptions { MinimumLogLevel = LogLevel.Info, Interstitials = true }));
 
-    // As the shipped game logs: per-frame debug lines are filtered out.
-    private static LevelRunner Runner() =>
-        new(ContentRoot, LevelSolver.Levels(ContentRoot)[^1], new HeadlessOptions { MinimumLogLevel = LogLevel.Info });
+    private static string ContentRoot => ContentCopy.Shipped;
+
+    // The whole game as shipped: interstitials fill (so the advert policy does not retry loads), and per-frame debug
+    // lines are filtered out.
+    private static GameRunner Runner(int level, out PlayScript script)
+    {
+        script = PlayScript.Load(LevelSolver.WinScriptPath(ContentRoot, level));
+        var runner = new GameRunner(ContentRoot, level, Options.Value.For(script));
+        Assert.True(runner.WaitForLevel(out var why), why);
+        return runner;
+    }
 
     public static TheoryData<int> ShippedLevels => [.. LevelSolver.Levels(ContentRoot)];
 
@@ -31,31 +39,27 @@ public class AllocationTests(ITestOutputHelper output)
     [MemberData(nameof(ShippedLevels))]
     public void A_level_allocates_nothing_per_frame_idle_or_while_its_solution_plays(int level)
     {
-        var script = PlayScript.Load(LevelSolver.WinScriptPath(ContentRoot, level));
-
         // Warm-up: a first game solves the level, so first-time costs (code, caches) are paid.
-        using (var warm = Runner())
+        using (var warm = Runner(level, out var script))
         {
-            Assert.True(warm.StartLevel(level));
             warm.Play(script);
         }
 
-        using (var idle = Runner())
+        using (var idle = Runner(level, out _))
         {
             var meter = new FrameMeter(idle.Host);
-            Assert.True(idle.StartLevel(level));
             idle.Host.Step(300);
             meter.Step(600);
             output.WriteLine($"level {level} idle: {meter}");
-            Assert.Equal(0, meter.Total);
+            // A countdown's new number once a second is a happening; anything more often is per-frame garbage.
+            Assert.True(meter.AllocatingFrames <= 600 / 30 && meter.LongestRun <= 2, $"level {level} idle: {meter}");
         }
 
         // The solution plays from the start, as some levels are timed.
-        using var runner = Runner();
+        using var runner = Runner(level, out var solution);
         var solving = new FrameMeter(runner.Host);
         var player = new ScriptPlayer(solving) { StopWhen = () => runner.Outcome != LevelOutcome.Undecided };
-        Assert.True(runner.StartLevel(level));
-        player.Play(script);
+        player.Play(solution);
         output.WriteLine($"level {level} solution: {solving}");
         Assert.True(solving.LongestRun <= LongestAllocatingRun, $"level {level}: {solving.LongestRun} frames in a row allocated ({solving})");
     }

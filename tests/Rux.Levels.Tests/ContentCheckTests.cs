@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rux.Engine;
 using Rux.Engine.Content;
 using Rux.Game;
 
@@ -7,7 +8,7 @@ namespace Rux.Levels.Tests;
 public class ContentCheckTests
 {
     private static string ContentRoot =>
-        ContentChecker.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content/ not found above the test folder");
+        ContentFolder.Find().Folder ?? throw new InvalidOperationException("content/ not found above the test folder");
 
     [Fact]
     public void Every_scene_and_level_file_loads()
@@ -15,6 +16,39 @@ public class ContentCheckTests
         var report = ContentChecker.CheckAll(ContentRoot, GameContent.CreateRegistry());
         Assert.True(report.Ok, string.Join(Environment.NewLine, report.Problems));
         Assert.True(report.FilesChecked > 0);
+    }
+
+    // Pieces that answer the pointer or a touch on their own collider are refused without one, by the check and by loading.
+    [Theory]
+    [InlineData("ButtonAction")]
+    [InlineData("ButtonMove")]
+    [InlineData("InstanceObject")]
+    [InlineData("Rotate")]
+    [InlineData("DragDrop")]
+    [InlineData("Touch")]
+    public void A_piece_without_its_collider_is_refused_naming_file_line_object_and_component(string type)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "rux-collider-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "levels"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "levels", "Level1.json"), $$"""
+                { "objects": [ { "id": "level", "components": [ { "type": "Condition" } ], "children": [
+                  { "id": "framed", "components": [ { "type": "BoxCollider2D" }, { "type": "{{type}}" } ] },
+                  { "id": "bare",
+                    "components": [ { "type": "{{type}}" } ] } ] } ] }
+                """);
+            var registry = GameContent.CreateRegistry();
+            var problem = Assert.Single(ContentChecker.CheckAll(root, registry).Problems);
+            Assert.EndsWith($"levels/Level1.json:4: object 'bare', field '{type}': {type} needs a Collider2D on the same object", problem.ToString(), StringComparison.Ordinal);
+
+            var refused = Assert.Throws<ContentException>(() => new AssetStore(new RuxEngine(), registry, root).LoadDefinition("levels/Level1.json"));
+            Assert.Equal(problem, Assert.Single(refused.Errors));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]
@@ -34,6 +68,47 @@ public class ContentCheckTests
                 Assert.True(doc.RootElement.TryGetProperty("$schema", out var link), $"{file} has no $schema");
                 Assert.Equal(Path.GetFullPath(schema), Path.GetFullPath(Path.Combine(dir, link.GetString()!)));
             }
+        }
+    }
+}
+
+public class LevelControlsCheckTests
+{
+    [Fact]
+    public void Every_shipped_level_names_the_device_controls_its_rule_needs()
+    {
+        var root = ContentFolder.Find().Folder!;
+        Assert.Empty(LevelControls.CheckAll(root, GameContent.CreateRegistry()));
+    }
+
+    [Theory]
+    [InlineData("", new[] { "Shake", "SecondFinger" })]
+    [InlineData("\"controls\": [\"shake\"],", new[] { "SecondFinger" })]
+    [InlineData("\"controls\": [\"shake\", \"secondFinger\"],", new string[0])]
+    public void A_level_whose_rule_uses_a_sensor_or_two_finger_checker_is_warned_of_each_control_it_does_not_name(string controls, string[] warned)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "rux-controls-" + Guid.NewGuid().ToString("N"), "content");
+        Directory.CreateDirectory(Path.Combine(root, "levels"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "levels", "Level1.json"), $$"""
+                { "objects": [ { "id": "level", "components": [
+                    { "type": "Level", {{controls}} "hint": "" },
+                    { "type": "Condition", "ListEventConditionWin": ["#level/DeviceShakingCheck", "#level/TwoFingerHoldCheck"] },
+                    { "type": "DeviceShakingCheck" },
+                    { "type": "TwoFingerHoldCheck" } ] } ] }
+                """);
+            var warnings = LevelControls.CheckAll(root, GameContent.CreateRegistry());
+            Assert.Equal(warned.Length, warnings.Count);
+            foreach (var name in warned)
+            {
+                var control = LevelControls.Name(Enum.Parse<DeviceControl>(name));
+                Assert.Contains(warnings, w => w.StartsWith("levels/Level1.json: warning:", StringComparison.Ordinal) && w.Contains($"the {control} control", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(root)!, recursive: true);
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rux.Composition;
 using Rux.Engine.Content;
 using Rux.Game;
 
@@ -9,7 +10,7 @@ public class CoverageTests
     // Made at run time (drops of a liquid emitter) or offered for content that does not need them yet.
     private static readonly string[] NotNeededInContent = ["LiquidParticle", "PolygonCollider2D", "UIPlayingInputText"];
 
-    private static string ContentRoot => ContentChecker.FindContentRoot(AppContext.BaseDirectory)!;
+    private static string ContentRoot => ContentFolder.Find().Folder!;
 
     [Fact]
     public void Every_component_kind_the_game_offers_is_used_by_some_level_prefab_or_scene()
@@ -31,10 +32,22 @@ public class CoverageTests
     [Fact]
     public void The_levels_run_from_1_to_the_last_level_the_game_knows()
     {
-        var levels = LevelSolver.Levels(ContentRoot);
-        Assert.Equal(Enumerable.Range(1, 30), levels);
         var boot = File.ReadAllText(Path.Combine(ContentRoot, "scenes", "Boot.json"));
-        Assert.Contains("\"maxLevel\": 30", boot, StringComparison.Ordinal);
+        var maxLevel = int.Parse(System.Text.RegularExpressions.Regex.Match(boot, "\"maxLevel\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(maxLevel >= 30, $"maxLevel {maxLevel}");
+        Assert.Equal(Enumerable.Range(1, maxLevel), LevelSolver.Levels(ContentRoot));
+    }
+
+    [Fact]
+    public void The_shipped_sounds_are_exactly_what_the_game_makes_in_code()
+    {
+        foreach (var clip in SoundSynth.All())
+        {
+            using var made = new MemoryStream();
+            SoundSynth.WriteWav(clip, made);
+            var shipped = Path.Combine(ContentRoot, "audio", clip.Name + ".wav");
+            Assert.True(File.Exists(shipped) && made.ToArray().AsSpan().SequenceEqual(File.ReadAllBytes(shipped)), $"{shipped} is missing or stale: run `rux sounds export --out content/audio`");
+        }
     }
 
     private static void Collect(JsonElement e, HashSet<string> used)

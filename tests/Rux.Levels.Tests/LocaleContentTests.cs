@@ -8,7 +8,7 @@ public class LocaleContentTests
     [Fact]
     public void Every_shipped_locale_has_every_English_text()
     {
-        var folder = Path.Combine(ContentChecker.FindContentRoot(AppContext.BaseDirectory)!, "locales");
+        var folder = Path.Combine(ContentFolder.Find().Folder!, "locales");
         var locales = new Dictionary<string, HashSet<string>>();
         foreach (var file in Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories))
         {

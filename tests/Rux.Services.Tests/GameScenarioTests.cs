@@ -85,7 +85,9 @@ public sealed class GameScenarioTests : ServicesHost
 
     private void Boot(int storedLevel, bool removeAds = false)
     {
+        // A returning player: an earlier run fetched the advert levels, and this start reads them.
         var remote = WriteFile("remote.json", """{ "show_ad_at_levels": "5,9,13" }""");
+        WriteFile(LocalServices.KeptValuesFile, """{ "show_ad_at_levels": "5,9,13" }""");
         _services = new LocalServices(Engine, new LocalCloudOptions { ConfigPath = remote }, Ads).Install();
         var levels = new Rux.Game.Tests.FakeAssets(Engine);
         levels.AddLevels(10);

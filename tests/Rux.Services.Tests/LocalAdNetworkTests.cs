@@ -129,30 +129,6 @@ public sealed class LocalAdNetworkTests : ServicesHost
         Assert.Equal(new LocalAdNetworkOptions { FillRate = 0.25f, LoadFailureRate = 1, RewardedVideoSeconds = 0, ConsentViewOnStart = true }, options);
     }
 
-    [Fact]
-    public void Analytics_lines_keep_parameter_order_and_types()
-    {
-        var time = new DateTime(2025, 5, 6, 7, 8, 9, DateTimeKind.Utc);
-        var log = new AnalyticsLog(Folder, Engine.Log, () => time);
-        log.WriteEvent("slevel_end", [AnalyticsParameter.Of("level", "5.1"), AnalyticsParameter.Of("win", "TRUE"), AnalyticsParameter.Of("value", 0.5)]);
-        log.WriteUserProperty("gold", "30");
-        log.WriteUserId("u-1");
-        log.WriteAttribution("q3vx8m");
-        Assert.Equal(
-        [
-            """{"time":"2025-05-06T07:08:09.0000000Z","event":"slevel_end","params":{"level":"5.1","win":"TRUE","value":0.5}}""",
-            """{"time":"2025-05-06T07:08:09.0000000Z","user_property":"gold","value":"30"}""",
-            """{"time":"2025-05-06T07:08:09.0000000Z","user_id":"u-1"}""",
-            """{"time":"2025-05-06T07:08:09.0000000Z","attribution":"q3vx8m"}""",
-        ], File.ReadAllLines(Path.Combine(Folder, AnalyticsLog.FileName)));
-        Assert.Empty(log.MemoryLines);
-
-        var memory = new AnalyticsLog(null);
-        memory.WriteEvent("Fetch throttled until 06/07/2025 08:09:10", []);
-        var line = JsonDocument.Parse(Assert.Single(memory.MemoryLines)).RootElement;
-        Assert.Equal("Fetch throttled until 06/07/2025 08:09:10", line.GetProperty("event").GetString());
-    }
-
     private LocalAdNetwork Network(LocalAdNetworkOptions options)
     {
         var ads = new LocalAdNetwork(new ServiceTimers(Engine), options);
@@ -163,7 +139,7 @@ public sealed class LocalAdNetworkTests : ServicesHost
         e.InterstitialAdOpened += () => _heard.Add("interstitial opened");
         e.InterstitialAdShowSucceeded += () => _heard.Add("interstitial shown");
         e.InterstitialAdClosed += () => _heard.Add("interstitial closed");
-        e.ImpressionSuccess += i => _heard.Add($"impression {i.AdUnit}");
+        e.ImpressionSuccess += i => _heard.Add($"impression {i?.AdUnit}");
         e.RewardedVideoAdRewarded += p => _heard.Add($"reward {p.RewardName} {p.RewardAmount} {p.PlacementName}");
         e.RewardedVideoAdClosed += () => _heard.Add("rewarded closed");
         e.BannerAdLoaded += () => _heard.Add("banner loaded");

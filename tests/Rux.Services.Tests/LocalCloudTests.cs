@@ -68,7 +68,7 @@ public sealed class LocalCloudTests : ServicesHost
     [Fact]
     public void The_shipped_file_holds_a_list_of_advert_levels()
     {
-        var root = Rux.Engine.Content.ContentChecker.FindContentRoot(AppContext.BaseDirectory)!;
+        var root = Rux.Engine.Content.ContentFolder.Find().Folder!;
         var values = LocalCloudService.ReadValues(LocalServices.RemoteConfigPath(root));
         Assert.NotNull(RemoteConfigKey.ParseLevelList(values[RemoteConfigKey.SHOW_AD_AT_LEVELS]));
     }
@@ -112,7 +112,84 @@ public sealed class LocalCloudTests : ServicesHost
         Assert.Empty(FirebaseApp.DI_RemoteConfig);
     }
 
-    private LocalCloudService Cloud(string path) =>
-        new(new ServiceTimers(Engine), new AnalyticsLog(null), new LocalCloudOptions { ConfigPath = path, FetchDelaySeconds = 0.3, Now = () => Noon });
+    [Fact]
+    public void Values_fetched_in_one_run_are_the_activated_values_of_the_next()
+    {
+        var remote = WriteFile("remote.json", """{ "show_ad_at_levels": "3,8,20" }""");
+        var first = Cloud(remote, kept: true);
+        first.SetDefaultsAsync(Defaults);
+        Assert.Equal("5,9", first.GetValue(RemoteConfigKey.SHOW_AD_AT_LEVELS));
+        first.FetchAsync(TimeSpan.Zero);
+        Host.StepSeconds(0.5);
+
+        // The next run: the kept values stand before defaults or a fetch, and a failed fetch keeps them.
+        File.Delete(remote);
+        var second = Cloud(remote, kept: true);
+        Assert.Equal("3,8,20", second.GetValue(RemoteConfigKey.SHOW_AD_AT_LEVELS));
+        second.SetDefaultsAsync(Defaults);
+        second.FetchAsync(TimeSpan.Zero);
+        Host.StepSeconds(0.5);
+        second.ActivateAsync();
+        Assert.Equal(LastFetchStatus.Failure, second.Info.LastFetchStatus);
+        Assert.Equal("3,8,20", Cloud(remote, kept: true).GetValue(RemoteConfigKey.SHOW_AD_AT_LEVELS));
+
+        // Without a kept file only the defaults apply.
+        var fresh = Cloud(remote);
+        fresh.SetDefaultsAsync(Defaults);
+        Assert.Equal("5,9", fresh.GetValue(RemoteConfigKey.SHOW_AD_AT_LEVELS));
+    }
+
+    [Theory]
+    [InlineData("""{ "show_ad_at_levels": "3,8" """)]
+    [InlineData("""["3,8"]""")]
+    [InlineData("""{ "show_ad_at_levels": { "a": 1 } }""")]
+    public void An_unreadable_kept_file_is_set_aside_once_and_the_defaults_apply(string text)
+    {
+        WriteFile(LocalServices.KeptValuesFile, text);
+        var remote = WriteFile("remote.json", """{ "show_ad_at_levels": "4" }""");
+        var cloud = Cloud(remote, kept: true);
+        cloud.SetDefaultsAsync(Defaults);
+        Assert.Equal("5,9", cloud.GetValue(RemoteConfigKey.SHOW_AD_AT_LEVELS));
+
+        var aside = Assert.Single(Directory.GetFiles(Folder, LocalServices.KeptValuesFile + ".corrupt-*"));
+        Assert.Equal(text, File.ReadAllText(aside));
+        var warning = Assert.Single(Host.LogCapture.LinesAt(LogLevel.Warning));
+        Assert.StartsWith("@Remote kept values could not be read (", warning, StringComparison.Ordinal);
+        Assert.EndsWith($"set aside as '{aside}', the defaults apply", warning, StringComparison.Ordinal);
+
+        // The next good fetch is kept again.
+        cloud.FetchAsync(TimeSpan.Zero);
+        Host.StepSeconds(0.5);
+        Assert.Equal("4", Cloud(remote, kept: true).GetValue(RemoteConfigKey.SHOW_AD_AT_LEVELS));
+        Assert.Single(Host.LogCapture.LinesAt(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_advert_levels_fetched_in_one_run_reach_the_advert_manager_at_the_next_start()
+    {
+        var remote = WriteFile("remote.json", """{ "show_ad_at_levels": "3,8,20" }""");
+        new LocalServices(Engine, new LocalCloudOptions { ConfigPath = remote }).Install();
+        Engine.CreateObject("Firebase").AddComponent<FirebaseApp>();
+        var ads = Engine.CreateObject("Ads").AddComponent<AdManager>();
+        Assert.True(Host.RunUntilWithWorkers(() => FirebaseApp.ShowAdsAtLevels is not null));
+        Assert.Equal([5, 7, 12, 15], ads.adsPlayConfig);
+
+        // A new start of the program on the same data folder.
+        new LocalServices(Engine, new LocalCloudOptions { ConfigPath = remote }).Install();
+        var next = Engine.CreateObject("Ads").AddComponent<AdManager>();
+        Host.Step();
+        Assert.Equal([3, 8, 20], next.adsPlayConfig);
+    }
+
+    private static Dictionary<string, object> Defaults => new() { [RemoteConfigKey.SHOW_AD_AT_LEVELS] = new[] { 5, 9 } };
+
+    private LocalCloudService Cloud(string path, bool kept = false) =>
+        new(new ServiceTimers(Engine), new AnalyticsLog(null), new LocalCloudOptions
+        {
+            ConfigPath = path,
+            FetchDelaySeconds = 0.3,
+            Now = () => Noon,
+            KeptValuesPath = kept ? Path.Combine(Folder, LocalServices.KeptValuesFile) : null,
+        });
 
 }

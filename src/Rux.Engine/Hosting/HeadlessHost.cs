@@ -31,7 +31,7 @@ public sealed class HeadlessOptions
 /// </summary>
 public sealed class HeadlessHost : IScriptHost, IDisposable
 {
-    private readonly FileLogSink? _fileLog;
+    private readonly DataFolderSession? _data;
 
     public HeadlessHost(HeadlessOptions? options = null)
     {
@@ -44,13 +44,9 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
             log.AddSink(new ConsoleLogSink());
         }
 
-        SettingsStore? settings = null;
         if (options.DataFolder is not null)
         {
-            Directory.CreateDirectory(options.DataFolder);
-            _fileLog = new FileLogSink(Path.Combine(options.DataFolder, "rux.log"));
-            log.AddSink(_fileLog);
-            settings = new SettingsStore(log, Path.Combine(options.DataFolder, "settings.json"));
+            _data = DataFolderSession.Open(log, options.DataFolder);
         }
 
         Engine = new RuxEngine(new EngineOptions
@@ -58,7 +54,7 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
             Clock = Clock,
             Input = Input,
             Log = log,
-            Settings = settings,
+            Settings = _data?.Settings,
             Random = new SeededRandom(options.Seed),
             Renderer = options.Renderer ?? NullRenderer.Instance,
             Audio = options.Audio ?? NullAudioOutput.Instance,
@@ -139,5 +135,5 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
         return condition();
     }
 
-    public void Dispose() => _fileLog?.Dispose();
+    public void Dispose() => _data?.Dispose();
 }

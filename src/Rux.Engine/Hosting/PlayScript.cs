@@ -52,7 +52,8 @@ public sealed record PlayStep(PlayStepKind Kind, string? Target = null, string? 
 /// <summary>
 /// A short script of player actions: a level's solution, a way to lose it, or recorded play.
 /// <code>
-/// { "steps": [ { "tap": "sun" }, { "drag": "cup", "to": "mouth" }, { "drag": [0, 2], "to": [4, 2] },
+/// { "with": [ "interstitials" ],
+///   "steps": [ { "tap": "sun" }, { "drag": "cup", "to": "mouth" }, { "drag": [0, 2], "to": [4, 2] },
 ///              { "hold": "button", "seconds": 2 }, { "holdTwo": ["left", "right"], "seconds": 1 },
 ///              { "scratch": "card" }, { "shake": true }, { "turn": "PortraitUpsideDown" },
 ///              { "type": "12" }, { "enter": true }, { "press": "Confirm" }, { "wait": 1.5 },
@@ -61,13 +62,20 @@ public sealed record PlayStep(PlayStepKind Kind, string? Target = null, string? 
 /// </summary>
 public sealed class PlayScript
 {
-    public PlayScript(IReadOnlyList<PlayStep> steps, string source = "")
+    public PlayScript(IReadOnlyList<PlayStep> steps, string source = "", IReadOnlyList<string>? with = null)
     {
         Steps = steps;
         Source = source;
+        With = with ?? [];
     }
 
     public IReadOnlyList<PlayStep> Steps { get; }
+
+    /// <summary>
+    /// What the script asks its host to switch on that is off while proving a level (<c>"with": ["interstitials"]</c>);
+    /// the host says which names it knows.
+    /// </summary>
+    public IReadOnlyList<string> With { get; }
 
     /// <summary>Where the script came from, for messages.</summary>
     public string Source { get; }
@@ -109,7 +117,18 @@ public sealed class PlayScript
                 }
             }
 
-            return new PlayScript(list, source);
+            var with = new List<string>();
+            if (doc.RootElement.TryGetProperty("with", out var w))
+            {
+                if (w.ValueKind != JsonValueKind.Array || w.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String))
+                {
+                    throw new FormatException($"{source}: \"with\" is a list of names, such as [\"interstitials\"]");
+                }
+
+                with.AddRange(w.EnumerateArray().Select(e => e.GetString()!));
+            }
+
+            return new PlayScript(list, source, with);
         }
     }
 

@@ -87,9 +87,9 @@ public sealed class EngineLog
             {
                 sink.Write(entry);
             }
-            catch (IOException)
+            catch (Exception)
             {
-                // A full disk or closed console must not take the game down with it.
+                // A full disk, a closed console or a broken sink must not take the game down with it.
             }
         }
     }
@@ -168,7 +168,7 @@ internal ref struct LogLine
     public bool Enabled { get; }
 }
 
-/// <summary>Writes lines to standard error, so the standard output of commands stays theirs.</summary>
+/// <summary>Writes lines to standard error, so the standard output of commands stays theirs. No stack traces: those are for the log file.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly object _gate = new();
@@ -182,13 +182,10 @@ public sealed class ConsoleLogSink : ILogSink
             return;
         }
 
+        // One line for people; the exception's stack trace goes to the log file only.
         lock (_gate)
         {
             Console.Error.WriteLine(EngineLog.Format(entry));
-            if (entry.Exception is not null)
-            {
-                Console.Error.WriteLine(entry.Exception);
-            }
         }
     }
 }
@@ -213,15 +210,30 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
+    /// <summary>False once a write failed (a full disk): the file is left alone from then on.</summary>
+    public bool Writing { get; private set; } = true;
+
     public void Write(in LogEntry entry)
     {
         lock (_gate)
         {
-            _writer.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture));
-            _writer.WriteLine(EngineLog.Format(entry));
-            if (entry.Exception is not null)
+            if (!Writing)
             {
-                _writer.WriteLine(entry.Exception);
+                return;
+            }
+
+            try
+            {
+                _writer.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture));
+                _writer.WriteLine(EngineLog.Format(entry));
+                if (entry.Exception is not null)
+                {
+                    _writer.WriteLine(entry.Exception);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+            {
+                Writing = false;
             }
         }
     }
@@ -230,7 +242,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            _writer.Dispose();
+            Writing = false;
+            try
+            {
+                _writer.Dispose();
+            }
+            catch (IOException)
+            {
+                // The last lines could not reach a full disk; closing must still succeed.
+            }
         }
     }
 }

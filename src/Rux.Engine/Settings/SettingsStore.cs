@@ -28,11 +28,23 @@ public sealed class SettingsStore
 
     /// <summary>A store saved to <paramref name="path"/>; reads the file (or its backup) now.</summary>
     public SettingsStore(EngineLog log, string path)
+        : this(log, path, canSave: true)
+    {
+    }
+
+    private SettingsStore(EngineLog log, string path, bool canSave)
     {
         _log = log;
         FilePath = Path.GetFullPath(path);
+        CanSave = canSave;
         Load();
     }
+
+    /// <summary>Reads <paramref name="path"/> (or its backup) and keeps every change in memory only: for a data folder that cannot be written.</summary>
+    public static SettingsStore ReadOnly(EngineLog log, string path) => new(log, path, canSave: false);
+
+    /// <summary>False when changes stay in memory because the folder cannot be written.</summary>
+    public bool CanSave { get; } = true;
 
     public string? FilePath { get; }
 
@@ -100,6 +112,13 @@ public sealed class SettingsStore
             return true;
         }
 
+        if (!CanSave)
+        {
+            // Said once when the folder was opened; nothing to retry.
+            IsDirty = false;
+            return false;
+        }
+
         try
         {
             WriteAtomically(FilePath, Serialize());
@@ -112,9 +131,9 @@ public sealed class SettingsStore
             _saveFailing = false;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
-            // Log once per failing streak; the next frame tries again.
+            // Any failure stays inside the store: a save must never stop the frame loop. Log once per failing streak; the next frame tries again.
             if (!_saveFailing)
             {
                 _log.Error($"Settings could not be saved to '{FilePath}': {ex.Message}");
@@ -140,19 +159,29 @@ public sealed class SettingsStore
     private void Load()
     {
         var path = FilePath!;
-        if (TryRead(path, out var error))
+        if (CanSave)
         {
+            RemoveLeftoverTemporary(path + ".tmp");
+        }
+
+        if (TryRead(path, out var error, out var dropped))
+        {
+            if (dropped.Count > 0)
+            {
+                KeepReadableEntries(path, dropped);
+            }
+
             return;
         }
 
         if (error is not null)
         {
-            var aside = SetAside(path);
+            var aside = CanSave ? SetAside(path, move: true) : path;
             _log.Warning($"Settings file '{path}' is corrupt ({error}); set aside as '{aside}'");
         }
 
         var backup = BackupPath!;
-        if (TryRead(backup, out var backupError))
+        if (TryRead(backup, out var backupError, out _))
         {
             _log.Warning($"Settings restored from backup '{backup}'");
             IsDirty = true;
@@ -165,57 +194,113 @@ public sealed class SettingsStore
         }
     }
 
-    /// <summary>True when the file was read. error is null when the file simply does not exist.</summary>
-    private bool TryRead(string path, out string? error)
+    /// <summary>
+    /// Some entries of an otherwise good file did not read: each is logged by key and dropped, a dropped key the backup
+    /// still holds comes from the backup, the original is kept aside, and the cleaned file is written at the next save.
+    /// </summary>
+    private void KeepReadableEntries(string path, List<string> dropped)
+    {
+        foreach (var line in dropped)
+        {
+            _log.Warning($"Settings entry {line}; dropped");
+        }
+
+        var aside = CanSave ? SetAside(path, move: false) : path;
+        _log.Warning($"Settings file '{path}' had {dropped.Count.ToString(CultureInfo.InvariantCulture)} unreadable entries; the original is kept as '{aside}'");
+        if (File.Exists(BackupPath) && TryParse(BackupPath!, out var backup, out _))
+        {
+            foreach (var (key, value) in backup.Values)
+            {
+                if (_values.TryAdd(key, value))
+                {
+                    _log.Warning($"Settings entry '{key}' restored from backup '{BackupPath}'");
+                }
+            }
+        }
+
+        IsDirty = true;
+    }
+
+    /// <summary>A temporary file left by a save that was cut off; the main file or its backup is always the one to read.</summary>
+    private void RemoveLeftoverTemporary(string tmp)
+    {
+        try
+        {
+            if (File.Exists(tmp))
+            {
+                File.Delete(tmp);
+                _log.Info($"Removed '{tmp}' left by an interrupted save");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder we cannot change: the next good save replaces it anyway.
+        }
+    }
+
+    /// <summary>True when the file was read. error is null when the file simply does not exist; dropped lists entries that did not read.</summary>
+    private bool TryRead(string path, out string? error, out List<string> dropped)
     {
         error = null;
+        dropped = [];
         if (!File.Exists(path))
         {
             return false;
         }
 
+        if (!TryParse(path, out var parsed, out error))
+        {
+            return false;
+        }
+
+        _values.Clear();
+        foreach (var (key, value) in parsed.Values)
+        {
+            _values[key] = value;
+        }
+
+        dropped = parsed.Dropped;
+        return true;
+    }
+
+    private static bool TryParse(string path, out ParsedSettings parsed, out string? error)
+    {
+        error = null;
         try
         {
-            var parsed = Parse(File.ReadAllBytes(path));
-            _values.Clear();
-            foreach (var (key, value) in parsed)
-            {
-                _values[key] = value;
-            }
-
+            parsed = Parse(File.ReadAllBytes(path));
             return true;
         }
         catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException)
         {
             error = ex.Message;
+            parsed = default;
             return false;
         }
     }
 
-    private static string SetAside(string path)
+    private static string SetAside(string path, bool move)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{path}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside); n++)
-        {
-            aside = $"{path}.corrupt-{stamp}-{n}";
-        }
-
         try
         {
-            File.Move(path, aside);
+            return AtomicFile.SetAside(path, keepOriginal: !move);
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return path;
         }
-
-        return aside;
     }
 
-    internal static Dictionary<string, object> Parse(byte[] bytes)
+    internal readonly record struct ParsedSettings(Dictionary<string, object> Values, List<string> Dropped);
+
+    /// <summary>
+    /// Reads a settings file. A file that is not a JSON object throws; an entry that could never have been written
+    /// (wrong type, beyond the range of its type, an unknown section) is left out and described in Dropped.
+    /// </summary>
+    internal static ParsedSettings Parse(byte[] bytes)
     {
         var result = new Dictionary<string, object>(StringComparer.Ordinal);
+        var dropped = new List<string>();
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
@@ -224,36 +309,55 @@ public sealed class SettingsStore
 
         foreach (var section in doc.RootElement.EnumerateObject())
         {
+            if (section.Name is not (IntSection or FloatSection or StringSection))
+            {
+                dropped.Add($"section '{section.Name}' is unknown");
+                continue;
+            }
+
             if (section.Value.ValueKind != JsonValueKind.Object)
             {
-                throw new FormatException($"section '{section.Name}' is not an object");
+                dropped.Add($"section '{section.Name}' is a {section.Value.ValueKind}, not an object");
+                continue;
             }
 
             foreach (var entry in section.Value.EnumerateObject())
             {
-                var value = entry.Value;
-                var expected = section.Name == StringSection ? JsonValueKind.String : JsonValueKind.Number;
-                if (section.Name is not (IntSection or FloatSection or StringSection))
+                if (ReadEntry(section.Name, entry.Value) is { } value)
                 {
-                    throw new FormatException($"unknown section '{section.Name}'");
+                    result[entry.Name] = value;
                 }
-
-                if (value.ValueKind != expected)
+                else
                 {
-                    throw new FormatException($"'{entry.Name}' in '{section.Name}' is a {value.ValueKind}, not a {section.Name}");
+                    dropped.Add($"'{entry.Name}' in '{section.Name}' is {Describe(entry.Value)}, not {(section.Name == IntSection ? "an" : "a")} {section.Name}");
                 }
-
-                result[entry.Name] = section.Name switch
-                {
-                    IntSection => value.GetInt32(),
-                    FloatSection => value.GetSingle(),
-                    _ => value.GetString()!,
-                };
             }
         }
 
-        return result;
+        return new ParsedSettings(result, dropped);
     }
+
+    private static object? ReadEntry(string section, JsonElement value)
+    {
+        switch (section)
+        {
+            case StringSection:
+                return value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+            case IntSection:
+                return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i) ? i : null;
+            default:
+                // GetSingle turns 1e39 into infinity; only what SetFloat accepts could have been written.
+                return value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d)
+                    && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue ? (float)d : null;
+        }
+    }
+
+    private static string Describe(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Number => value.GetRawText(),
+        JsonValueKind.String => "a string",
+        _ => "a " + value.ValueKind.ToString().ToLowerInvariant(),
+    };
 
     private byte[] Serialize()
     {
@@ -285,39 +389,25 @@ public sealed class SettingsStore
         writer.WriteEndObject();
     }
 
-    /// <summary>Temporary file in the same folder, flushed to disk, renamed over the old one (kept as backup), folder synced.</summary>
+    /// <summary>Atomic replace, keeping the old file as the backup.</summary>
     internal static void WriteAtomically(string path, byte[] contents)
     {
-        var folder = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(folder);
-        var tmp = path + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // Keep the last good file as the backup, but only if it still reads: never replace a good backup with garbage.
+        if (File.Exists(path) && IsReadable(path))
         {
-            stream.Write(contents);
-            stream.Flush(flushToDisk: true);
+            File.Copy(path, path + ".bak", overwrite: true);
         }
 
-        if (File.Exists(path))
-        {
-            // Keep the last good file as the backup, but only if it still reads: never replace a good backup with garbage.
-            if (IsReadable(path))
-            {
-                File.Copy(path, path + ".bak", overwrite: true);
-            }
-        }
-
-        File.Move(tmp, path, overwrite: true);
-        FolderSync.Sync(folder);
+        AtomicFile.Write(path, contents);
     }
 
     private static bool IsReadable(string path)
     {
         try
         {
-            Parse(File.ReadAllBytes(path));
-            return true;
+            return Parse(File.ReadAllBytes(path)).Dropped.Count == 0;
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or IOException)
+        catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException)
         {
             return false;
         }

@@ -72,6 +72,7 @@ public sealed class AdManager : Component, VxEventListener<GameStateChangedEvent
     /// <summary>The level index the advert checks use: the level being played, else the stored number.</summary>
     public int AdLevelIndex => _playedLevel ?? LevelManager.InstanceRaw?.CurLevelIndex ?? 0;
 
+    /// <summary>Starts the network handler and reads the advert levels, once: the service's values at start-up.</summary>
     public void Init()
     {
         adHandler.Init();
@@ -184,6 +185,7 @@ public sealed class AdManager : Component, VxEventListener<GameStateChangedEvent
 
     protected override void OnEnable()
     {
+        IAdControlHandler.RewardVideoOpen += OnAdOpened;
         IAdControlHandler.RewardVideoClosed += OnRewardVideoClosed;
         IAdControlHandler.InterstitialAdClosed += OnInterstitialClosed;
         IAdControlHandler.InterstitialAdShowing += OnInterstitialShowing;
@@ -192,7 +194,6 @@ public sealed class AdManager : Component, VxEventListener<GameStateChangedEvent
         IAdControlHandler.OnSdkInitializationCompletedEvent += OnNetworkReady;
         IAdControlHandler.OnInterstitialAdLoadFailedEvent += OnInterstitialLoadFailed;
         IAdControlHandler.OnBannerAdLoadFailedEvent += OnBannerLoadFailed;
-        FirebaseApp.RemoteValuesUpdated += ReadAdLevels;
         VxEventManager.AddListener<GameStateChangedEvent>(this);
         VxEventManager.AddListener<LoadLevelDoneEvent>(this);
     }
@@ -200,6 +201,7 @@ public sealed class AdManager : Component, VxEventListener<GameStateChangedEvent
     // A replaced manager lets go of the shared events, so a reward is never paid twice.
     protected override void OnDisable()
     {
+        IAdControlHandler.RewardVideoOpen -= OnAdOpened;
         IAdControlHandler.RewardVideoClosed -= OnRewardVideoClosed;
         IAdControlHandler.InterstitialAdClosed -= OnInterstitialClosed;
         IAdControlHandler.InterstitialAdShowing -= OnInterstitialShowing;
@@ -208,7 +210,6 @@ public sealed class AdManager : Component, VxEventListener<GameStateChangedEvent
         IAdControlHandler.OnSdkInitializationCompletedEvent -= OnNetworkReady;
         IAdControlHandler.OnInterstitialAdLoadFailedEvent -= OnInterstitialLoadFailed;
         IAdControlHandler.OnBannerAdLoadFailedEvent -= OnBannerLoadFailed;
-        FirebaseApp.RemoteValuesUpdated -= ReadAdLevels;
         VxEventManager.RemoveListener<GameStateChangedEvent>(this);
         VxEventManager.RemoveListener<LoadLevelDoneEvent>(this);
     }
@@ -261,12 +262,24 @@ public sealed class AdManager : Component, VxEventListener<GameStateChangedEvent
 
     private void OnEarnedReward(string placement) => OnRewardRewardAd?.Invoke(placement);
 
-    private void OnRewardVideoClosed() => Engine.Time.TimeScale = 1f;
+    // An advert over the level holds it still until the advert closes.
+    private void OnAdOpened() => GameManager.InstanceRaw?.HoldPause(this);
 
-    private void OnInterstitialShowing() => isShowingAd = true;
+    private void OnRewardVideoClosed()
+    {
+        Engine.Time.TimeScale = 1f;
+        GameManager.InstanceRaw?.ReleasePause(this);
+    }
+
+    private void OnInterstitialShowing()
+    {
+        isShowingAd = true;
+        OnAdOpened();
+    }
 
     private void OnInterstitialClosed()
     {
+        GameManager.InstanceRaw?.ReleasePause(this);
         isShowingAd = false;
         couterTimeBetweenAd = 0f;
     }

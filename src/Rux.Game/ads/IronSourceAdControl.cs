@@ -66,7 +66,7 @@ public sealed class IronSourceAdControl : IAdControlHandler, IDisposable
     {
         var e = _sdk.Events;
         e.RewardedVideoAvailabilityChanged += available => Got($"RewardedVideoAvailabilityChangedEvent, value = {available}");
-        e.RewardedVideoAdOpened += () => Got("RewardedVideoAdOpenedEvent");
+        e.RewardedVideoAdOpened += RewardedVideoAdOpenedEvent;
         e.RewardedVideoAdStarted += () => Got("RewardedVideoAdStartedEvent");
         e.RewardedVideoAdEnded += () => Got("RewardedVideoAdEndedEvent");
         e.RewardedVideoAdRewarded += RewardedVideoAdRewardedEvent;
@@ -200,6 +200,17 @@ public sealed class IronSourceAdControl : IAdControlHandler, IDisposable
         }
     }
 
+    private void RewardedVideoAdOpenedEvent()
+    {
+        if (_released)
+        {
+            return;
+        }
+
+        Got("RewardedVideoAdOpenedEvent");
+        RewardVideoOpenEvent();
+    }
+
     private void InterstitialAdShowSucceededEvent()
     {
         if (_released)
@@ -231,7 +242,8 @@ public sealed class IronSourceAdControl : IAdControlHandler, IDisposable
         }
     }
 
-    private void ImpressionSuccessEvent(ImpressionData impression)
+    // The SDK may report an impression without its record: both lines are still written, with empty texts.
+    private void ImpressionSuccessEvent(ImpressionData? impression)
     {
         if (_released)
         {
@@ -239,7 +251,7 @@ public sealed class IronSourceAdControl : IAdControlHandler, IDisposable
         }
 
         Log("unity - script: I got ImpressionSuccessEvent ToString(): " + impression);
-        Log("unity - script: I got ImpressionSuccessEvent allData: " + impression.AllData);
+        Log("unity - script: I got ImpressionSuccessEvent allData: " + impression?.AllData);
         WendorTrackingFunctions.Ad_Impression_Success(impression);
     }
 

@@ -50,7 +50,7 @@ public sealed class MediationEvents
 
     public event Action? BannerAdLeftApplication;
 
-    public event Action<ImpressionData>? ImpressionSuccess;
+    public event Action<ImpressionData?>? ImpressionSuccess;
 
     public event Action<string>? ConsentViewDidAccept;
 
@@ -144,7 +144,7 @@ public sealed class MediationEvents
 
     public void RaiseBannerAdLeftApplication() => BannerAdLeftApplication?.Invoke();
 
-    public void RaiseImpressionSuccess(ImpressionData impression) => ImpressionSuccess?.Invoke(impression);
+    public void RaiseImpressionSuccess(ImpressionData? impression) => ImpressionSuccess?.Invoke(impression);
 
     public void RaiseConsentViewDidAccept(string consentViewType) => ConsentViewDidAccept?.Invoke(consentViewType);
 

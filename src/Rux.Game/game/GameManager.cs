@@ -13,12 +13,17 @@ public sealed class GameManager : PersistentSingleton<GameManager>,
     VxEventListener<LoadLevelDoneEvent>, VxEventListener<GameWinEvent>, VxEventListener<GameLoseEvent>
 {
     private static int _gameCount;
+    private readonly HashSet<object> _pauseHolders = new(ReferenceEqualityComparer.Instance);
+    private bool _timeHeld;
 
     [Data]
     public int targetFrameRate = 30;
 
+    /// <summary>The state before the first change; scene data may set it. Changes after that go through <see cref="GameState"/> only.</summary>
     [Data]
-    public GameState _gameState = GameState.Prepare;
+    public GameState startState = GameState.Prepare;
+
+    private GameState _gameState;
 
     /// <summary>Wins and losses counted since the process started.</summary>
     public static int GameCount => _gameCount;
@@ -86,6 +91,44 @@ public sealed class GameManager : PersistentSingleton<GameManager>,
 
     public void PauseGame() => GameState = GameState.Paused;
 
+    /// <summary>
+    /// Holds the level still while something covers it (a panel, an advert): the first holder during play freezes
+    /// game time and enters <see cref="GameState.Paused"/>; the last one to let go resumes. Holding twice is one hold.
+    /// </summary>
+    public void HoldPause(object holder)
+    {
+        if (!_pauseHolders.Add(holder) || _timeHeld || GameState != GameState.Playing)
+        {
+            return;
+        }
+
+        _timeHeld = true;
+        Utilities.PauseGame();
+        PauseGame();
+    }
+
+    /// <summary>Lets go of a hold; when none is left, the level plays on where it stopped.</summary>
+    public void ReleasePause(object holder)
+    {
+        if (!_pauseHolders.Remove(holder) || _pauseHolders.Count > 0 || !_timeHeld)
+        {
+            return;
+        }
+
+        _timeHeld = false;
+        ResumeGame();
+    }
+
+    /// <summary>Game time runs again and a paused game goes back to playing the same level: nothing is reloaded.</summary>
+    public void ResumeGame()
+    {
+        Utilities.ResumeGame();
+        if (GameState == GameState.Paused)
+        {
+            GameState = GameState.Playing;
+        }
+    }
+
     public void OnVxEvent(LoadLevelDoneEvent eventType)
     {
         Engine.Log.Info($"@GAMEMANAGER Load level done{eventType.level}");
@@ -104,6 +147,12 @@ public sealed class GameManager : PersistentSingleton<GameManager>,
         }
 
         ResetLevel(0f);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _gameState = startState;
     }
 
     protected override void OnEnable()

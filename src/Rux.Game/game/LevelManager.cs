@@ -19,6 +19,13 @@ public sealed class Level : Component
     }
 
     public string getHint() => hint;
+
+    /// <summary>
+    /// The device controls the level needs beyond tapping and dragging ("shake", "turn", "faceUp", "secondFinger",
+    /// "pinch"); the in-level screen shows an icon for each.
+    /// </summary>
+    [Data]
+    public List<DeviceControl> controls = [];
 }
 
 /// <summary>
@@ -56,11 +63,17 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
     /// <summary>The level whose fetch failed last, or null.</summary>
     public int? FailedLevel { get; private set; }
 
+    /// <summary>
+    /// The stored level. 0 is the designed "closed during the last level" case; anything else below 1, or beyond
+    /// <see cref="MaxLevel"/>, was never written by the game and reads as level 1.
+    /// </summary>
     public int CurLevelIndex
     {
-        get => Engine.Settings.GetInt(CUR_LEVEL_INDEX, 1);
-        internal set => Engine.Settings.SetInt(CUR_LEVEL_INDEX, value > MaxLevel ? 1 : value);
+        get => Sane(Engine.Settings.GetInt(CUR_LEVEL_INDEX, 1));
+        internal set => Engine.Settings.SetInt(CUR_LEVEL_INDEX, value > MaxLevel ? 1 : Sane(value));
     }
+
+    private static int Sane(int stored) => stored < 0 ? 1 : stored;
 
     public static string LevelAddress(int level) =>
         LevelAddressPrefix + level.ToString(CultureInfo.InvariantCulture) + LevelAddressSuffix;

@@ -43,6 +43,18 @@ public sealed class SoundManager : Component
     [Data]
     public Sound? selectButton;
 
+    /// <summary>A tap on a level piece.</summary>
+    [Data]
+    public Sound? tap;
+
+    /// <summary>A level piece picked up for dragging.</summary>
+    [Data]
+    public Sound? pickUp;
+
+    /// <summary>A dragged level piece let go.</summary>
+    [Data]
+    public Sound? drop;
+
     [Data]
     public AudioSource? bgmSource;
 
@@ -61,6 +73,13 @@ public sealed class SoundManager : Component
     public static event MusicStatusChangedHandler? MusicStatusChanged;
 
     public static event SoundStatusChangedHandler? SoundStatusChanged;
+
+    public enum Feedback
+    {
+        Tap,
+        PickUp,
+        Drop,
+    }
 
     public enum PlayingState
     {
@@ -84,6 +103,22 @@ public sealed class SoundManager : Component
         }
 
         StartRoutine(CRPlaySound(sound, isSpecialSound, loop, autoScaleVolume, maxVolumeScale));
+    }
+
+    /// <summary>Plays one of the small feedback sounds for touching level pieces, when a manager is running.</summary>
+    public static void PlayFeedback(Feedback kind)
+    {
+        if (Instance is not { } manager)
+        {
+            return;
+        }
+
+        manager.PlaySound(kind switch
+        {
+            Feedback.Tap => manager.tap,
+            Feedback.PickUp => manager.pickUp,
+            _ => manager.drop,
+        });
     }
 
     /// <summary>Stops the special-effects source, when there is one.</summary>

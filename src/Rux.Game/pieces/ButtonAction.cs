@@ -8,6 +8,7 @@ namespace Rux.Game;
 /// touch that pressed it runs <see cref="OnRelease"/>. Each press is answered by exactly one release, also when
 /// several fingers press it at once.
 /// </summary>
+[RequireComponent(typeof(Collider2D))]
 public sealed class ButtonAction : Component
 {
     [Data]
@@ -44,6 +45,7 @@ public sealed class ButtonAction : Component
                     if (hit == GameObject)
                     {
                         log.Info($"HIT {hit.Name}");
+                        SoundManager.PlayFeedback(SoundManager.Feedback.Tap);
                         OnPress.Invoke(log);
                         fingerId = t.FingerId;
                         if (!_pressing.Contains(t.FingerId))
@@ -85,6 +87,7 @@ public sealed class ButtonAction : Component
 /// <see cref="OnHold"/> with <see cref="direction"/>; the end of the hold runs it once with <see cref="Direction.None"/>.
 /// Operations in the list that take a <see cref="Direction"/> receive the held one.
 /// </summary>
+[RequireComponent(typeof(Collider2D))]
 public sealed class ButtonMove : Component
 {
     [Data]

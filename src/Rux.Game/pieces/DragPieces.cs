@@ -46,12 +46,15 @@ public class DragDrop : Component
     {
         Engine.Log.Info("DƠN " + GameObject.Name);
         TakeOffset();
+        SoundManager.PlayFeedback(SoundManager.Feedback.PickUp);
     }
 
     protected override void OnMouseDrag()
     {
         Transform.Position = PointerWorld() + offset;
     }
+
+    protected sealed override void OnMouseUp() => SoundManager.PlayFeedback(SoundManager.Feedback.Drop);
 
     protected sealed override void OnMouseUpAsButton() => onMouseUpAsButton?.Invoke(Engine.Log);
 
@@ -83,7 +86,11 @@ public sealed class DragDropXY : DragDrop
     [Data]
     public float maxDistance;
 
-    protected override void OnMouseDown() => TakeOffset();
+    protected override void OnMouseDown()
+    {
+        TakeOffset();
+        SoundManager.PlayFeedback(SoundManager.Feedback.PickUp);
+    }
 
     protected override void OnMouseDrag()
     {
@@ -132,6 +139,7 @@ public sealed class Touch : Component
         }
 
         // The rules hear the tap before this object's own listeners run.
+        SoundManager.PlayFeedback(SoundManager.Feedback.Tap);
         VxEventManager.TriggerEvent(new CheckEvent(GameObject));
         Engine.Log.Info(GameObject.Name + " touch FIRE event");
         OnTouch?.Invoke(Engine.Log);
@@ -169,6 +177,7 @@ public sealed class TouchToMove : Component
             return;
         }
 
+        SoundManager.PlayFeedback(SoundManager.Feedback.Tap);
         var p = Transform.Position;
         startPosition = new Vector2(p.X, p.Y);
         startTime = Engine.Time.Time;

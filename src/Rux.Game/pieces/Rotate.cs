@@ -8,6 +8,7 @@ namespace Rux.Game;
 /// Turns its object about z while held so that its left-pointing axis points from <see cref="root"/> towards the
 /// pointer (pointer straight below the pivot: +90, straight above: -90, straight left: 0).
 /// </summary>
+[RequireComponent(typeof(Collider2D))]
 public sealed class Rotate : Component
 {
     private const float Rad2Deg = 57.29578f;

@@ -7,7 +7,7 @@ namespace Rux.Game;
 /// <summary>
 /// Sets the world's gravity from how the device is held, so turning it upside down makes loose things fall the
 /// other way. In landscape, gravity pulls toward the lower side of the held device, as the drawing turns.
-/// The gravity stays as set after this piece is gone.
+/// While it is enabled it owns the gravity; when it is disabled or goes away, the gravity it found is put back.
 /// </summary>
 public sealed class GravityDeviceRotate : Component
 {

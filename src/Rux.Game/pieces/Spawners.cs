@@ -7,6 +7,7 @@ using Varnix.Tools;
 namespace Rux.Game;
 
 /// <summary>A tap on this object makes a copy of an asset at the tapped point, under the level; copies may leave after a while.</summary>
+[RequireComponent(typeof(Collider2D))]
 public sealed class InstanceObject : Component
 {
     [Data]

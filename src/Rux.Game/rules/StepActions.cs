@@ -63,6 +63,12 @@ public abstract class StepAction : Component
                 throw new InvalidOperationException($"the object of {GetType().Name} has been destroyed");
             }
 
+            // Under an inactive parent the routine could never run: refuse before touching the object, so nothing is half done.
+            if (GameObject.Transform.Parent is { } parent && !parent.GameObject.ActiveInHierarchy)
+            {
+                throw new InvalidOperationException($"'{Name}' is not active in the hierarchy (a parent is inactive)");
+            }
+
             GameObject.SetActive(true);
             StartRoutine(CR_DoAction());
         }
@@ -203,4 +209,30 @@ public sealed class InstanceObjectAction : StepAction
 
     public IEnumerator CR_InstanceObject(Vector2 position) =>
         LevelSpawner.Spawn(this, objectReference, position, autoHide, duration, copy => objectInstance = copy);
+}
+
+/// <summary>Plays a sound effect through the sound manager, so the player's sound switch applies.</summary>
+public sealed class PlaySound : StepAction
+{
+    [Data]
+    public AudioClip? clip;
+
+    // One record per action, so the manager's overlap limit counts this action's plays together.
+    private Sound? _sound;
+
+    public override void DoAction()
+    {
+        if (clip is null)
+        {
+            Engine.Log.Error($"PlaySound on '{Name}' has no clip");
+            return;
+        }
+
+        if (_sound?.clip != clip)
+        {
+            _sound = new Sound { clip = clip };
+        }
+
+        SoundManager.Instance?.PlaySound(_sound);
+    }
 }

@@ -32,9 +32,6 @@ public sealed class FirebaseApp : Component
     /// <summary>The in-app defaults are installed: the service can be read and used for analytics.</summary>
     public static event Action? FirebaseInitSuccess;
 
-    /// <summary>A completed fetch parsed a new list of advert levels (readers that copied the list refresh it).</summary>
-    public static event Action? RemoteValuesUpdated;
-
     protected override void Start()
     {
         var engine = Engine;
@@ -121,7 +118,6 @@ public sealed class FirebaseApp : Component
             {
                 ShowAdsAtLevels = list;
                 DI_RemoteConfig[RemoteConfigKey.SHOW_AD_AT_LEVELS] = list;
-                RemoteValuesUpdated?.Invoke();
             }
         }
         catch (Exception)
@@ -162,7 +158,6 @@ public sealed class FirebaseApp : Component
         ShowAdsAtLevels = null;
         app = null;
         FirebaseInitSuccess = null;
-        RemoteValuesUpdated = null;
     }
 
     private void InstallDefaults(RuxEngine engine, IRemoteConfigService service)

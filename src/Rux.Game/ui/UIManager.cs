@@ -25,6 +25,9 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
     /// <summary>The number of the level last placed on screen (what "Level N" and the win box show), 0 before one.</summary>
     public int PlayedLevel { get; private set; }
 
+    /// <summary>The level whose hint the player has paid for; it reopens free until another level is placed. 0: none.</summary>
+    public int HintBoughtForLevel { get; set; }
+
     /// <summary>The object it was created on.</summary>
     public GameObject? Own => _own;
 
@@ -83,11 +86,24 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
     public void OnVxEvent(LoadLevelDoneEvent eventType)
     {
         var levels = LevelManager.InstanceRaw;
-        PlayedLevel = eventType.level > 0 ? eventType.level : levels?.MaxLevel ?? 0;
+        var placed = eventType.level > 0 ? eventType.level : levels?.MaxLevel ?? 0;
+        if (placed != PlayedLevel)
+        {
+            HintBoughtForLevel = 0;
+        }
+
+        PlayedLevel = placed;
     }
 
     public void OnVxEvent(LevelLoadFailedEvent eventType)
     {
+        // The top bar and the panel name the level that failed, not the one before it.
+        if (eventType.level != PlayedLevel)
+        {
+            HintBoughtForLevel = 0;
+        }
+
+        PlayedLevel = eventType.level > 0 ? eventType.level : LevelManager.InstanceRaw?.MaxLevel ?? 0;
         ShowPlaying();
         if (UIPlaying.IsAlive())
         {

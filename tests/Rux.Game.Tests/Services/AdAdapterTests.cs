@@ -111,6 +111,7 @@ public sealed class AdAdapterTests : ServicesTestBase
         { e => e.RaiseInterstitialAdLoadFailedDemandOnly("i1", new MediationError(2, "d")), ["unity-script: I got InterstitialAdLoadFailedDemandOnlyEvent for instance: i1, error code: 2,error description : d"], [] },
         { e => e.RaiseRewardedVideoAdShowFailedDemandOnly("i2", new MediationError(3, "e")), ["unity-script: I got RewardedVideoAdShowFailedDemandOnlyEvent for instance: i2, code :  3, description : e"], [] },
         { e => e.RaiseImpressionSuccess(new ImpressionData("house", "banner", "b1", null, "{raw}")), ["unity - script: I got ImpressionSuccessEvent ToString(): adNetwork: house, adUnit: banner, instanceName: b1, revenue: none", "unity - script: I got ImpressionSuccessEvent allData: {raw}", "unity-script:  ImpressionSuccessEvent impressionData = adNetwork: house, adUnit: banner, instanceName: b1, revenue: none"], [] },
+        { e => e.RaiseImpressionSuccess(null), ["unity - script: I got ImpressionSuccessEvent ToString(): ", "unity - script: I got ImpressionSuccessEvent allData: ", "unity-script:  ImpressionSuccessEvent impressionData = "], [] },
     };
 
     [Theory]

@@ -45,16 +45,19 @@ public sealed class AdManagerTests : ServicesTestBase
         Assert.DoesNotContain(Lines, l => l.StartsWith("Show ad at ", StringComparison.Ordinal));
     }
 
+    // The list is read once, at start-up; a fetch in this run changes only the remote table (the service keeps it for the next start).
     [Fact]
-    public void A_later_fetch_replaces_the_levels_read_at_start()
+    public void A_later_fetch_leaves_the_levels_read_at_start()
     {
         _remote.Value = null;
         var ads = StartAds();
         _remote.Value = "3,8,20";
         Engine.CreateObject("Firebase").AddComponent<FirebaseApp>();
         Host.Step(3);
-        Assert.Equal([3, 8, 20], ads.adsPlayConfig);
         Assert.Equal([3, 8, 20], FirebaseApp.ShowAdsAtLevels!);
+        Assert.Equal([3, 8, 20], (int[])FirebaseApp.DI_RemoteConfig[RemoteConfigKey.SHOW_AD_AT_LEVELS]);
+        Assert.Equal([5, 7, 12, 15], ads.adsPlayConfig);
+        Assert.DoesNotContain(Lines, l => l.StartsWith("Show ad at ", StringComparison.Ordinal));
     }
 
     // Pacing: index in both lists, ready, not removed, not showing, no rewarded video since Playing.

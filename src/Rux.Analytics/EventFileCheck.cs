@@ -1,0 +1,267 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Rux.Analytics;
+
+/// <summary>What was wrong in one event file: each kind of problem counted, with its first line and a few names.</summary>
+public sealed class FileProblems(string path)
+{
+    private readonly Dictionary<string, Problem> _problems = new(StringComparer.Ordinal);
+
+    public string Path { get; } = path;
+
+    /// <summary>Non-empty lines read.</summary>
+    public int Lines { get; internal set; }
+
+    /// <summary>Lines the report uses.</summary>
+    public int Accepted { get; internal set; }
+
+    /// <summary>Accepted lines that are events (not user properties, user ids or attribution).</summary>
+    public int AcceptedEvents { get; internal set; }
+
+    public int Rejected => Lines - Accepted;
+
+    /// <summary>The problems, keyed by kind ("broken line", "unknown event", "missing field").</summary>
+    public IReadOnlyDictionary<string, Problem> Problems => _problems;
+
+    internal void Add(string kind, int line, string? name = null)
+    {
+        if (!_problems.TryGetValue(kind, out var problem))
+        {
+            _problems[kind] = problem = new Problem(line);
+        }
+
+        problem.Count++;
+        if (name is not null && problem.Names.Count < 3 && !problem.Names.Contains(name))
+        {
+            problem.Names.Add(name);
+        }
+    }
+
+    /// <summary>The one warning for this file, or null when every line was used.</summary>
+    public string? Warning()
+    {
+        if (Rejected == 0)
+        {
+            return null;
+        }
+
+        var parts = _problems.OrderBy(p => p.Value.FirstLine).Select(p =>
+        {
+            var (kind, problem) = (p.Key, p.Value);
+            var count = problem.Count.ToString(CultureInfo.InvariantCulture);
+            var names = problem.Names.Count == 0 ? string.Empty : " (" + string.Join(", ", problem.Names.Select(n => $"'{n}'")) + ")";
+            return $"{count} × {kind}{names}, first at line {problem.FirstLine.ToString(CultureInfo.InvariantCulture)}";
+        });
+        var head = Accepted == 0 ? "not analytics JSON lines, nothing used" : $"{Rejected.ToString(CultureInfo.InvariantCulture)} of {Lines.ToString(CultureInfo.InvariantCulture)} lines left out";
+        return $"{Path}: {head}: {string.Join("; ", parts)}";
+    }
+
+    public sealed class Problem(int firstLine)
+    {
+        public int FirstLine { get; } = firstLine;
+
+        public int Count { get; internal set; }
+
+        public List<string> Names { get; } = [];
+    }
+}
+
+/// <summary>
+/// Reads event files line by line and decides which lines the report may use: a JSON object with a readable time and
+/// one known kind of line (an event of the game's vocabulary with the fields its queries need, a user property, a
+/// user id, an attribution). Files with left-out lines get a clean copy for the engine to read.
+/// </summary>
+public static class EventFileCheck
+{
+    public const string BrokenLine = "broken line";
+    public const string UnknownEvent = "unknown event";
+    public const string MissingField = "missing field";
+
+    // Longer lines are not events: a binary file read as text can make one huge line.
+    private const int MaxLineChars = 64 * 1024;
+
+    private static readonly Dictionary<string, string[]> NumberedEvents = new(StringComparer.Ordinal)
+    {
+        ["level_start"] = ["level"],
+        ["level_end"] = [],
+        ["level_restart"] = ["level"],
+        ["hint_bought"] = ["level", "price"],
+        ["skip_bought"] = ["level", "price"],
+        ["key_bought"] = ["level", "price"],
+    };
+
+    private static readonly Dictionary<string, string[]> NamedEvents = new(StringComparer.Ordinal)
+    {
+        ["rv_show"] = ["placement", "count"],
+        ["fs_show"] = ["placement", "count"],
+        ["rv_ready"] = ["placement", "count"],
+        ["fs_ready"] = ["placement", "count"],
+        ["bn_ready"] = ["count"],
+        ["bn_show"] = ["count"],
+        ["slevel_start"] = ["level", "story"],
+        ["slevel_end"] = ["level", "win", "gold", "story"],
+        ["iap_bought"] = ["package_id", "price", "currency"],
+        ["ad_impression"] = ["value"],
+        ["parse_error"] = ["value"],
+    };
+
+    // Event names that carry a free text after a fixed start.
+    private static readonly string[] TextEvents = ["Error_", "Fetch throttled until "];
+
+    /// <summary>Checks one file; where lines are left out, the lines kept are written to <paramref name="cleanCopy"/>.</summary>
+    public static FileProblems Check(string path, string cleanCopy)
+    {
+        var problems = new FileProblems(path);
+        List<int>? rejected = null;
+        try
+        {
+            var number = 0;
+            foreach (var line in File.ReadLines(path, Encoding.UTF8))
+            {
+                number++;
+                if (string.IsNullOrWhiteSpace(line))
+                {
+                    continue;
+                }
+
+                problems.Lines++;
+                var verdict = CheckLine(line, out var name);
+                if (verdict is null or "event")
+                {
+                    problems.Accepted++;
+                    problems.AcceptedEvents += verdict is null ? 0 : 1;
+                }
+                else
+                {
+                    problems.Add(verdict, number, name);
+                    (rejected ??= []).Add(number);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problems.Lines++;
+            problems.Add("unreadable file: " + ex.Message, 1);
+            return problems;
+        }
+
+        if (rejected is not null && problems.Accepted > 0)
+        {
+            var left = rejected.ToHashSet();
+            using var writer = new StreamWriter(cleanCopy, append: false, new UTF8Encoding(false));
+            var number = 0;
+            foreach (var line in File.ReadLines(path, Encoding.UTF8))
+            {
+                number++;
+                if (!string.IsNullOrWhiteSpace(line) && !left.Contains(number))
+                {
+                    writer.Write(line);
+                    writer.Write('\n');
+                }
+            }
+        }
+
+        return problems;
+    }
+
+    /// <summary>"event" for a usable event line, null for another usable line, else the kind of problem.</summary>
+    private static string? CheckLine(string line, out string? name)
+    {
+        name = null;
+        if (line.Length > MaxLineChars)
+        {
+            return BrokenLine;
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(line);
+        }
+        catch (JsonException)
+        {
+            return BrokenLine;
+        }
+
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return BrokenLine;
+            }
+
+            if (!root.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String ||
+                !DateTimeOffset.TryParse(time.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out _))
+            {
+                name = "time";
+                return MissingField;
+            }
+
+            if (root.TryGetProperty("event", out var ev))
+            {
+                return CheckEvent(root, ev, out name);
+            }
+
+            foreach (var kind in (string[])["user_property", "user_id", "attribution"])
+            {
+                if (root.TryGetProperty(kind, out var value) && value.ValueKind == JsonValueKind.String)
+                {
+                    return null;
+                }
+            }
+
+            name = "event";
+            return MissingField;
+        }
+    }
+
+    private static string? CheckEvent(JsonElement root, JsonElement ev, out string? name)
+    {
+        name = ev.ValueKind == JsonValueKind.String ? ev.GetString()! : ev.GetRawText();
+        string[]? required = null;
+        if (ev.ValueKind == JsonValueKind.String)
+        {
+            var text = name;
+            var cut = text.LastIndexOf('_');
+            if (cut > 0 && NumberedEvents.TryGetValue(text[..cut], out var fields) &&
+                int.TryParse(text.AsSpan(cut + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var level) && level > 0)
+            {
+                required = fields;
+            }
+            else if (NamedEvents.TryGetValue(text, out fields))
+            {
+                required = fields;
+            }
+            else if (TextEvents.Any(t => text.StartsWith(t, StringComparison.Ordinal)))
+            {
+                required = [];
+            }
+        }
+
+        if (required is null)
+        {
+            return UnknownEvent;
+        }
+
+        if (!root.TryGetProperty("params", out var parameters) || parameters.ValueKind != JsonValueKind.Object)
+        {
+            name = "params";
+            return MissingField;
+        }
+
+        foreach (var field in required)
+        {
+            if (!parameters.TryGetProperty(field, out var value) || value.ValueKind is not (JsonValueKind.String or JsonValueKind.Number))
+            {
+                name = field;
+                return MissingField;
+            }
+        }
+
+        name = null;
+        return "event";
+    }
+}

@@ -1,0 +1,65 @@
+using System.CommandLine;
+using Rux.Engine.Content;
+
+namespace Rux.Analytics;
+
+/// <summary>`report FILES|DIRS --out DIR [--csv DIR] [--content DIR]`.</summary>
+internal static class ReportCommand
+{
+    public static Command Create()
+    {
+        var inputs = new Argument<string[]>("files") { Description = "Event files (analytics.jsonl and its rotated copies) or folders holding them", Arity = ArgumentArity.OneOrMore };
+        var output = new Option<string>("--out") { Description = "Where index.html and its charts go", Required = true };
+        var csv = new Option<string?>("--csv") { Description = "Also write the tables as CSV files here" };
+        var content = new Option<string?>("--content") { Description = "The content folder, for the levels' questions (default: content/ beside the program or above it)" };
+        var report = new Command("report", "Write the playtest report: funnel, time per level, hints and skips, keys and adverts, where players stall");
+        report.Arguments.Add(inputs);
+        report.Options.Add(output);
+        report.Options.Add(csv);
+        report.Options.Add(content);
+        report.SetAction(result => Run(result.GetValue(inputs)!, result.GetValue(output)!, result.GetValue(csv), result.GetValue(content)));
+        return report;
+    }
+
+    private static int Run(string[] inputs, string output, string? csv, string? contentDir)
+    {
+        IReadOnlyList<string> files;
+        try
+        {
+            files = PlaytestReport.EventFiles(inputs);
+        }
+        catch (FileNotFoundException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+
+        if (files.Count == 0)
+        {
+            Console.Error.WriteLine($"No event files (*.jsonl) in {string.Join(", ", inputs)}.");
+            return 2;
+        }
+
+        var data = PlaytestReport.Run(files);
+        foreach (var warning in data.Warnings)
+        {
+            Console.Error.WriteLine("warning: " + warning);
+        }
+
+        var content = ContentFolder.Find(contentDir);
+        if (!content.Found)
+        {
+            Console.Error.WriteLine($"warning: the stall table goes without the levels' questions: {content.Error}");
+        }
+
+        var questions = LevelQuestions.Read(content.Folder);
+        var page = ReportPage.Write(data, questions, output);
+        if (csv is not null)
+        {
+            ReportPage.WriteCsv(data, questions, csv);
+        }
+
+        Console.WriteLine($"{data.Events} events from {files.Count} files ({data.RepeatedLines} repeated lines counted once): {page}");
+        return 0;
+    }
+}

@@ -1,0 +1,3 @@
+SELECT level, started, finished, stalled, drop_to_next
+FROM level_funnel
+ORDER BY level;

@@ -1,0 +1,3 @@
+SELECT level, finishes, median_seconds, slow_quartile_seconds
+FROM level_times
+ORDER BY level;

@@ -1,0 +1,106 @@
+namespace Rux.Engine;
+
+/// <summary>
+/// The user data folder as a host opens it: the log file and the saved settings when the folder can be written.
+/// A folder that cannot be written (read-only, a file, a full disk) never stops play: the settings are read from
+/// whatever is there and kept in memory, and one error line says that progress cannot be saved and why.
+/// </summary>
+public sealed class DataFolderSession : IDisposable
+{
+    private const string ProbeName = ".rux-write-check";
+
+    private readonly FileLogSink? _fileLog;
+
+    private DataFolderSession(string folder, SettingsStore settings, FileLogSink? fileLog, string? problem)
+    {
+        Folder = folder;
+        Settings = settings;
+        _fileLog = fileLog;
+        Problem = problem;
+    }
+
+    public string Folder { get; }
+
+    public SettingsStore Settings { get; }
+
+    /// <summary>Why nothing can be saved, or null when the folder is usable.</summary>
+    public string? Problem { get; }
+
+    public static DataFolderSession Open(EngineLog log, string folder)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var settingsPath = Path.Combine(folder, "settings.json");
+        var problem = CheckWritable(folder);
+        if (problem is not null)
+        {
+            log.Error($"Progress cannot be saved: the data folder '{folder}' {problem}. Playing on; nothing is kept after this run.");
+            return new DataFolderSession(folder, SettingsStore.ReadOnly(log, settingsPath), null, problem);
+        }
+
+        FileLogSink? fileLog = null;
+        try
+        {
+            fileLog = new FileLogSink(Path.Combine(folder, "rux.log"));
+            log.AddSink(fileLog);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The log file in '{folder}' cannot be opened ({ex.Message}); the log goes to the console only");
+        }
+
+        return new DataFolderSession(folder, new SettingsStore(log, settingsPath), fileLog, null);
+    }
+
+    /// <summary>Makes the folder if needed and writes a small file to disk in it; the reason it cannot be written, or null.</summary>
+    public static string? CheckWritable(string folder)
+    {
+        if (File.Exists(folder))
+        {
+            return "is a file, not a folder";
+        }
+
+        var probe = Path.Combine(folder, ProbeName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                // A whole block, so a disk that is nearly full fails here and not during the first save.
+                stream.Write(new byte[4096]);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(probe);
+            return ex switch
+            {
+                UnauthorizedAccessException => "cannot be written (permission denied)",
+                _ when ex.HResult == NoSpace || ex.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) => "is on a full disk",
+                _ when ex.HResult == ReadOnlyFileSystem || ex.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase) => "is on a read-only file system",
+                _ => $"cannot be written ({ex.Message})",
+            };
+        }
+    }
+
+    public void Dispose() => _fileLog?.Dispose();
+
+    // errno values .NET reports as an IOException's HResult on Linux.
+    private const int NoSpace = 28;
+    private const int ReadOnlyFileSystem = 30;
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Nothing to clean up in a folder we cannot change.
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using Rux.Engine;
+using Xunit.Abstractions;
+
+namespace Rux.Desktop.Tests;
+
+/// <summary>
+/// The real program where the machine is against it: a data folder that cannot be written (a file, a read-only
+/// mount, a full disk) in the headless and the window host, and no display at all.
+/// </summary>
+public sealed class HostileEnvironmentTests(ITestOutputHelper output) : IDisposable
+{
+    private const string CannotSave = "Progress cannot be saved: the data folder";
+
+    private readonly DirectoryInfo _work = Directory.CreateTempSubdirectory("rux-hostile-");
+
+    public void Dispose() => _work.Delete(recursive: true);
+
+    // How the data folder is made unusable, the reason the program must give, and which host runs.
+    [SkippableTheory]
+    [InlineData("file", "is a file, not a folder", false)]
+    [InlineData("file", "is a file, not a folder", true)]
+    [InlineData("read-only", "is on a read-only file system", false)]
+    [InlineData("read-only", "is on a read-only file system", true)]
+    [InlineData("full", "is on a full disk", false)]
+    [InlineData("full", "is on a full disk", true)]
+    public void An_unusable_data_folder_says_so_once_and_the_game_plays_on(string how, string reason, bool window)
+    {
+        var data = Path.Combine(_work.FullName, "data");
+        var wrap = new List<string>();
+        switch (how)
+        {
+            case "file":
+                File.WriteAllText(data, "not a folder");
+                break;
+            case "read-only":
+                // What the player saved before the folder became read-only is still read: level 5.
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "settings.json"), "{\"int\": {\"CUR_LEVEL_INDEX\": 5}}");
+                wrap.AddRange(InPrivateMount("mount --bind \"$1\" \"$1\" && mount -o remount,bind,ro \"$1\"", data));
+                break;
+            default:
+                Directory.CreateDirectory(data);
+                wrap.AddRange(InPrivateMount("mount -t tmpfs -o size=64k tmpfs \"$1\" && { dd if=/dev/zero of=\"$1/fill\" bs=4k 2>/dev/null; true; }", data));
+                break;
+        }
+
+        if (wrap.Count == 0 && how != "file")
+        {
+            output.WriteLine("Not run: this machine gives no private mount namespace (unshare -rm)");
+            return;
+        }
+
+        string[] args = window
+            ? ["screenshot", "--out", Path.Combine(_work.FullName, "shot.png"), "--after", "0.5", "--data-dir", data]
+            : ["play", "--headless", "--frames", "120", "--data-dir", data];
+        var (code, text) = Program.Run(wrap, args, window);
+
+        Assert.True(code == 0, $"exit {code}:\n{text}");
+        var said = text.Split('\n').Where(l => l.Contains(CannotSave, StringComparison.Ordinal)).ToArray();
+        Assert.Single(said);
+        Assert.Contains($"'{data}' {reason}", said[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("could not be saved", text, StringComparison.Ordinal);
+        if (how == "read-only" && !window)
+        {
+            Assert.Contains("LoadLevel 5", text, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("play")]
+    [InlineData("screenshot")]
+    public void With_no_display_the_window_verbs_say_so_in_one_line_and_exit_non_zero(string verb)
+    {
+        string[] args = verb == "play"
+            ? ["play", "--data-dir", _work.FullName]
+            : ["screenshot", "--out", Path.Combine(_work.FullName, "shot.png"), "--data-dir", _work.FullName];
+        var (code, text) = Program.Run([], args, window: false, display: null);
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("No display: DISPLAY is not set", line, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run -a", line, StringComparison.Ordinal);
+    }
+
+    /// <summary>The command prefix that runs a program in a private mount namespace after preparing <paramref name="folder"/>; empty where there is none.</summary>
+    private static string[] InPrivateMount(string prepare, string folder)
+    {
+        var probe = Process.Start(new ProcessStartInfo("unshare", ["-rm", "true"]) { UseShellExecute = false, RedirectStandardError = true });
+        if (probe is null || !probe.WaitForExit(10_000) || probe.ExitCode != 0)
+        {
+            return [];
+        }
+
+        return ["unshare", "-rm", "sh", "-c", $"{prepare} && shift && exec \"$@\"", "sh", folder];
+    }
+
+    /// <summary>Starts the built program.</summary>
+    private static class Program
+    {
+        public static (int Code, string Output) Run(IReadOnlyList<string> wrap, IReadOnlyList<string> args, bool window, string? display = "")
+        {
+            var command = new List<string>(wrap);
+            if (window)
+            {
+                command.AddRange(WindowProgram.ScreenPrefix());
+            }
+
+            command.Add(WindowProgram.DotnetHost());
+            command.Add(WindowProgram.Program);
+            command.AddRange(args);
+            command.Add("--no-audio");
+            var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = WindowProgram.RepoRoot };
+            foreach (var a in command.Skip(1))
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            if (display is null)
+            {
+                info.Environment.Remove("DISPLAY");
+                info.Environment.Remove("WAYLAND_DISPLAY");
+            }
+
+            using var process = Process.Start(info)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("The program did not exit within 120 seconds");
+            }
+
+            return (process.ExitCode, stdout.Result + stderr.Result);
+        }
+    }
+}

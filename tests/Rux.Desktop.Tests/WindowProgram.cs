@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Rux.Desktop.Tests;
+
+/// <summary>
+/// Starts the built program in a real window: on the display there is, else on a virtual screen of its own
+/// through xvfb-run. With neither, the window tests are skipped and say how to run them, unless
+/// RUX_WINDOW_TESTS=required (CI sets it), which makes that a failure.
+/// </summary>
+internal static class WindowProgram
+{
+    public const string RequireVariable = "RUX_WINDOW_TESTS";
+
+    public const string NoScreen =
+        "There is no DISPLAY and no xvfb-run: window tests need a screen. Install Xvfb (apt-get install xvfb xauth) "
+        + "and run `xvfb-run -a dotnet test`, or run `bash .ci/run`, which installs it.";
+
+    /// <summary>The output of `rux ARGS` (in a window unless headless), after it exited with 0 within the time allowed.</summary>
+    public static string Run(IReadOnlyList<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepoRoot };
+        // A headless run needs no screen, so it runs (and is not skipped) anywhere.
+        var screen = args.Contains("--headless") ? [] : ScreenPrefix();
+        var command = screen.Append(DotnetHost()).Append(Program).Concat(args).ToList();
+        info.FileName = command[0];
+        foreach (var a in command.Skip(1))
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[key] = value;
+        }
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"rux {string.Join(' ', args)} did not exit within {timeout.TotalSeconds} seconds");
+        }
+
+        var output = stdout.Result + stderr.Result;
+        Assert.True(process.ExitCode == 0, $"rux {string.Join(' ', args)} exited with {process.ExitCode}:\n{output}");
+        return output;
+    }
+
+    /// <summary>What to put before the program so it gets a screen here; skips the test (or fails it) when there is none.</summary>
+    public static IReadOnlyList<string> ScreenPrefix() =>
+        ScreenPrefix(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("PATH"), Environment.GetEnvironmentVariable(RequireVariable));
+
+    /// <summary>Nothing on a display; xvfb-run without one; with neither a skip, or a failure when windows are required.</summary>
+    internal static IReadOnlyList<string> ScreenPrefix(string? display, string? path, string? require)
+    {
+        if (!string.IsNullOrEmpty(display))
+        {
+            return [];
+        }
+
+        var xvfb = FindOnPath("xvfb-run", path);
+        if (xvfb is null)
+        {
+            if (string.Equals(require, "required", StringComparison.OrdinalIgnoreCase))
+            {
+                Assert.Fail($"{RequireVariable}=required: {NoScreen}");
+            }
+
+            Skip.If(true, NoScreen);
+        }
+
+        return [xvfb!, "-a", "-s", "-screen 0 1280x1400x24"];
+    }
+
+    /// <summary>The built program, started through the dotnet host.</summary>
+    public static string Program
+    {
+        get
+        {
+            var program = Path.Combine(RepoRoot, "src", "Rux", "bin", Metadata("RuxConfiguration"), "net10.0", "rux.dll");
+            Assert.True(File.Exists(program), $"The program is not built at {program}");
+            return program;
+        }
+    }
+
+    public static string DotnetHost() => Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+
+    public static string RepoRoot => Metadata("RuxRepoRoot");
+
+    private static string Metadata(string key) =>
+        typeof(WindowProgram).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value!;
+
+    private static string? FindOnPath(string name, string? path)
+    {
+        foreach (var dir in (path ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}
