@@ -53,12 +53,14 @@ public static class GameChecks
 
         foreach (var (level, root) in templates)
         {
-            CheckRules(contentRoot, level, root, files, errors);
+            Guard(LevelFile(level), errors, () => CheckRules(contentRoot, level, root, files, errors));
         }
 
         if (templates.Count > 0)
         {
-            var screen = ScreenLayout.Measure(contentRoot, templates.Keys.Min(), out var problem);
+            string problem = string.Empty;
+            ScreenLayout? screen = null;
+            Guard("scenes/Main.json", errors, () => screen = ScreenLayout.Measure(contentRoot, templates.Keys.Min(), out problem));
             if (screen is null)
             {
                 errors.Add(new ContentError("scenes/Main.json", 0, null, null, $"the game did not start, so placements were not checked: {problem}"));
@@ -67,12 +69,25 @@ public static class GameChecks
             {
                 foreach (var (level, root) in templates)
                 {
-                    CheckPlacement(level, root, screen, files, errors);
+                    Guard(LevelFile(level), errors, () => CheckPlacement(level, root, screen, files, errors));
                 }
             }
         }
 
         return new GameCheckReport(errors, warnings);
+    }
+
+    /// <summary>A check that fails in a way nobody expected reports it against the file and goes on with the others.</summary>
+    private static void Guard(string file, List<ContentError> errors, Action check)
+    {
+        try
+        {
+            check();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            errors.Add(new ContentError(file, 0, null, null, $"{ContentChecker.Unexpected} while checking it for players: {ex.GetType().Name}: {ex.Message}"));
+        }
     }
 
     // ----- texts -----

@@ -59,6 +59,11 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
             return FailLater(address, error);
         }
 
+        if (IsScene(relative))
+        {
+            return FailLater(address, $"'{relative}' is a scene; a scene opens whole and cannot be loaded as a template");
+        }
+
         if (_inFlight.TryGetValue(relative, out var pending))
         {
             return pending;
@@ -82,7 +87,17 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
         }
         else
         {
-            var task = Task.FromResult(ReadDefinition(address));
+            Task<(TemplateDefinition? Definition, ContentException? Error)> task;
+            try
+            {
+                task = Task.FromResult(ReadDefinition(address));
+            }
+            catch (Exception ex)
+            {
+                // Whatever a broken file makes the reader throw fails this load, as it does on a worker.
+                task = Task.FromException<(TemplateDefinition?, ContentException?)>(ex);
+            }
+
             _engine.Post(() => FinishTemplate(address, relative, op, task));
         }
 
@@ -156,7 +171,8 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
         ArgumentNullException.ThrowIfNull(address);
         if (!Locator.TryResolve(address, out var full, out var error))
         {
-            throw new ContentException([new ContentError(address, 0, null, null, error)]);
+            var shown = Locator.TryMap(address, out var mapped, out _) ? DisplayName(mapped) : address;
+            throw new ContentException([new ContentError(shown, 0, null, null, error)]);
         }
 
         var relative = Locator.RelativeOf(full);
@@ -273,6 +289,8 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
 
     public static string SceneAddress(string name) => $"scenes/{name}.json";
 
+    private static bool IsScene(string relative) => relative.StartsWith("scenes/", StringComparison.Ordinal);
+
     public bool CanProvide(string name) =>
         !string.IsNullOrEmpty(name) && !name.Contains('/', StringComparison.Ordinal)
         && Locator.TryResolve(SceneAddress(name), out var full, out _) && _files.FileExists(full);
@@ -324,7 +342,14 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
             return error;
         }
 
-        return _files.FileExists(full) ? null : $"address '{address}' names no file (looked for content/{Locator.RelativeOf(full)})";
+        if (!_files.FileExists(full))
+        {
+            return $"address '{address}' names no file (looked for content/{Locator.RelativeOf(full)})";
+        }
+
+        return IsScene(Locator.RelativeOf(full))
+            ? $"address '{address}' names a scene; a scene opens whole and cannot be spawned as a template (use a file in levels/ or prefabs/)"
+            : null;
     }
 
     private byte[] ReadReferenced(string path, string extension)

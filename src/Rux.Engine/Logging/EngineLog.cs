@@ -70,7 +70,7 @@ public sealed class EngineLog
     }
 }
 
-/// <summary>Writes lines to standard error, so the standard output of commands stays theirs.</summary>
+/// <summary>Writes lines to standard error, so the standard output of commands stays theirs. No stack traces: those are for the log file.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly object _gate = new();
@@ -84,13 +84,10 @@ public sealed class ConsoleLogSink : ILogSink
             return;
         }
 
+        // One line for people; the exception's stack trace goes to the log file only.
         lock (_gate)
         {
             Console.Error.WriteLine(EngineLog.Format(entry));
-            if (entry.Exception is not null)
-            {
-                Console.Error.WriteLine(entry.Exception);
-            }
         }
     }
 }
