@@ -56,22 +56,21 @@ public static class GameChecks
             Guard(LevelFile(level), errors, () => CheckRules(contentRoot, level, root, files, errors));
         }
 
-        if (templates.Count > 0)
+        // The screen is laid out per level: what it shows (the control icons, say) depends on the level.
+        var options = templates.Count > 0 ? LevelSolver.Prepare(contentRoot, templates.Keys) : null;
+        foreach (var (level, root) in templates)
         {
-            string problem = string.Empty;
-            ScreenLayout? screen = null;
-            Guard("scenes/Main.json", errors, () => screen = ScreenLayout.Measure(contentRoot, templates.Keys.Min(), out problem));
-            if (screen is null)
+            Guard(LevelFile(level), errors, () =>
             {
-                errors.Add(new ContentError("scenes/Main.json", 0, null, null, $"the game did not start, so placements were not checked: {problem}"));
-            }
-            else
-            {
-                foreach (var (level, root) in templates)
+                if (ScreenLayout.Measure(contentRoot, level, options, out var problem) is { } screen)
                 {
-                    Guard(LevelFile(level), errors, () => CheckPlacement(level, root, screen, files, errors));
+                    CheckPlacement(level, root, screen, files, errors);
                 }
-            }
+                else
+                {
+                    errors.Add(new ContentError(LevelFile(level), 0, null, null, $"the game did not start at this level, so its placements were not checked: {problem}"));
+                }
+            });
         }
 
         return new GameCheckReport(errors, warnings);
@@ -188,6 +187,7 @@ public static class GameChecks
         {
             string? what = null;
             Bounds2? world = null;
+            var text = false;
             if (go.GetComponent<Collider2D>() is { Enabled: true } collider && go.Components.Any(IsPointerPiece))
             {
                 what = "a piece the player touches";
@@ -202,11 +202,18 @@ public static class GameChecks
             {
                 what = "the question";
                 world = TextBounds(question, english);
+                text = true;
             }
 
             if (what is not null && world is { } w)
             {
                 var rect = screen.ToScreen(w);
+                if (text)
+                {
+                    // Room above and below the glyphs and beside them is part of a text's box, not of its letters.
+                    rect = Bounds2.FromMinMax(rect.Min + new Vector2(3f), rect.Max - new Vector2(3f));
+                }
+
                 if (go.Components.Any(c => c is ButtonAction or ButtonMove))
                 {
                     buttons.Add((go, rect));
@@ -283,7 +290,11 @@ public static class GameChecks
         return false;
     }
 
-    /// <summary>A text's drawn box: its localised text (in English) at its size, wrapped at its width.</summary>
+    /// <summary>
+    /// A text's drawn box: its localised text (in English) at its size, wrapped at its width. Headless there is no font
+    /// to measure with: the box takes half an em per character (the game's font runs a little under that) and one em
+    /// per line, so a text is flagged for what it surely covers, not for its glyphs' spacing.
+    /// </summary>
     private static Bounds2 TextBounds(TextRenderer text, IReadOnlyDictionary<string, (string File, int Line, string Text)>? english)
     {
         var s = text.Text;
@@ -292,7 +303,7 @@ public static class GameChecks
             s = entry.Text;
         }
 
-        var width = Math.Max(1, s.Length) * text.FontSize * 0.55f;
+        var width = Math.Max(1, s.Length) * text.FontSize * 0.5f;
         var lines = 1;
         if (text.MaxWidth > 0f && width > text.MaxWidth)
         {
@@ -300,7 +311,7 @@ public static class GameChecks
             width = text.MaxWidth;
         }
 
-        var size = new Vector2(width, text.FontSize * 1.2f * lines);
+        var size = new Vector2(width, text.FontSize * lines);
         return Bounds2.Transformed(-size / 2f, size / 2f, text.Transform.LocalToWorld);
     }
 

@@ -7,7 +7,7 @@ namespace Rux.Composition;
 /// <summary>
 /// The in-level screen as the running game lays it out: the screen's size, the main camera's view of the world,
 /// and the zones the game's own widgets hold (the top bar, each corner button with its price, any widget the
-/// screen gains, the banner). Measured once on the game booted headless at a level.
+/// screen gains, the banner). Measured on the game booted headless at the level.
 /// </summary>
 internal sealed class ScreenLayout
 {
@@ -27,9 +27,9 @@ internal sealed class ScreenLayout
 
     public float UiScale { get; }
 
-    public static ScreenLayout? Measure(string contentRoot, int level, out string problem)
+    public static ScreenLayout? Measure(string contentRoot, int level, GameRunOptions? options, out string problem)
     {
-        using var runner = new GameRunner(contentRoot, level);
+        using var runner = new GameRunner(contentRoot, level, options);
         if (!runner.WaitForLevel(out problem))
         {
             return null;
@@ -88,7 +88,7 @@ internal sealed class ScreenLayout
         Bounds2? union = null;
         foreach (var w in widgets)
         {
-            if (!w.IsActiveAndEnabled || w.ScreenRect.Size.X <= 0f || w.ScreenRect.Size.Y <= 0f)
+            if (!w.IsActiveAndEnabled || w.ScreenRect.Size.X <= 0f || w.ScreenRect.Size.Y <= 0f || !Holds(w))
             {
                 continue;
             }
@@ -102,6 +102,15 @@ internal sealed class ScreenLayout
             zones.Add(new ReservedZone(name ?? root.Name, rect));
         }
     }
+
+    /// <summary>A widget holds its place when it takes the pointer or draws something; an invisible frame holds none.</summary>
+    private static bool Holds(UIElement w) => w.RaycastTarget || w switch
+    {
+        UIPanel p => p.Color.A > 0,
+        UIImage i => i.Color.A > 0,
+        UIText t => t.Text.Length > 0 && t.Color.A > 0,
+        _ => true,
+    };
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 }

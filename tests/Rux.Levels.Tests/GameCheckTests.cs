@@ -20,6 +20,7 @@ public class GameCheckTests
         copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [3.6, -6.0]");
         copy.Edit("levels/Level1.json", "\"hint\": \"@level.1.hint\"", "\"hint\": \"\"");
         copy.Edit("levels/Level1.json", "\"ListEventConditionWin\": [\"#red/TouchColliderCheck\"]", "\"ListEventConditionWin\": []");
+        copy.Edit("levels/Level22.json", "\"id\": \"fireText\",\n                                 \"position\": [-2.2, -4.4]", "\"id\": \"fireText\",\n                                 \"position\": [-2.6, -4.9]");
         File.Delete(Path.Combine(copy.Root, "solutions", "Level2.lose.json"));
         File.Delete(Path.Combine(copy.Root, "solutions", "Level3.win.json"));
         File.Move(Path.Combine(copy.Root, "levels", "Level29.json"), Path.Combine(copy.Root, "levels", "Level31.json"));
@@ -38,7 +39,8 @@ public class GameCheckTests
         Assert.Contains("levels/Level29.json: levels are numbered 1 to 31 with no gaps, but there is no level 29", errors);
         Assert.Contains(errors, e => e.StartsWith("scenes/Boot.json:", StringComparison.Ordinal) && e.EndsWith("field 'maxLevel': is 30, but the highest level file is Level31.json", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.StartsWith("levels/Level31.json: has no win script", StringComparison.Ordinal));
-        Assert.True(errors.Count == 10, text);
+        Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level22\.json:\d+: object 'fireText': the label hangs off the button 'fire' it is drawn on"));
+        Assert.True(errors.Count == 11, text);
         Assert.Contains(report.Warnings, w => w.ToString().Contains("the text key 'level.1.question.old' of locale 'vi' is used by no content", StringComparison.Ordinal));
     }
 }
