@@ -367,6 +367,29 @@ public class PlatformTests
         host.Engine.OpenUrl(string.Empty);
         Assert.Equal(["Screen capture to 'shot_1.5.png' skipped: no window", "Open address ''"], host.LogCapture.Lines);
     }
+
+    // The platform opener only ever sees absolute http and https addresses.
+    [Theory]
+    [InlineData("https://example.org/page?a=1", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.org/x", false)]
+    [InlineData("'; rm -rf ~", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    public void The_engine_opens_only_web_addresses(string url, bool opened)
+    {
+        var seen = new List<Uri>();
+        using var host = new HeadlessHost(new HeadlessOptions { AddressOpener = new RecordingOpener(seen) });
+        host.Engine.OpenUrl(url);
+        Assert.Equal(opened ? [new Uri(url)] : [], seen);
+        Assert.Equal(opened ? [] : [$"Open address refused '{url}': only http and https addresses are opened"], host.LogCapture.LinesAt(LogLevel.Warning));
+    }
+
+    private sealed class RecordingOpener(List<Uri> seen) : IAddressOpener
+    {
+        public void Open(Uri address) => seen.Add(address);
+    }
 }
 
 public class RecordedAudioTests
