@@ -95,7 +95,8 @@ public sealed class LocalCloudTests : ServicesHost
     {
         new LocalServices(Engine, new LocalCloudOptions { ConfigPath = Path.Combine(Folder, "nowhere.json") }).Install();
         Engine.CreateObject("Firebase").AddComponent<FirebaseApp>();
-        Assert.True(Host.RunUntilWithWorkers(() => Lines.Contains("Fetch failed for unknown reason")));
+        var missing = Path.Combine(Folder, "nowhere.json");
+        Assert.True(Host.RunUntilWithWorkers(() => Lines.Contains($"@Remote Fetch failed: '{missing}' does not exist")));
         Host.StepSeconds(6);
         Assert.Equal(2, Lines.Count(l => l == "Fetching data..."));
 
