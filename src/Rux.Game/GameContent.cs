@@ -35,6 +35,11 @@ public static class GameContent
         registry.Register<LevelFailedPanel>();
         registry.Register<PausesGame>();
         registry.Register<NotEnoughKeysPanel>();
+        registry.Register<HelpCard>();
+        registry.Register<ControlPictures>();
+        registry.Register<ControlPicture>();
+        registry.Register<ControlIconsBar>();
+        registry.Register<LanguageRow>();
 
         // Rules.
         registry.Register<Condition>();

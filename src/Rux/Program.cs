@@ -57,6 +57,8 @@ public static class Program
 
             if (script is null)
             {
+                // Only a person at the window is greeted by the help card on a first start.
+                Rux.Game.HelpCard.ShowOnFirstStart = true;
                 desktop.Run();
                 return 0;
             }
