@@ -172,7 +172,8 @@ public sealed class PlaytestSimulation
                     return Ending.SittingOver;
                 }
 
-                var chance = Math.Clamp(bot.Skill * (1 - difficulty) - 0.05 + (hinted ? 0.2 : 0), 0.03, 0.97);
+                // Easy levels are easy for everyone; hard ones sort players by skill.
+                var chance = Math.Clamp(1 - difficulty * (1.6 - bot.Skill) + (hinted ? 0.25 : 0), 0.03, 0.97);
                 Wait(ThinkSeconds(difficulty));
                 if (level.WinScriptWins && random.NextDouble() < chance)
                 {

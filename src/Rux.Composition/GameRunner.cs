@@ -27,6 +27,9 @@ public sealed record GameRunOptions
     /// <summary>Also write the log to standard error.</summary>
     public bool LogToConsole { get; init; }
 
+    /// <summary>The log's filter; per-frame debug lines are kept unless a run asks for the shipped game's filter.</summary>
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Debug;
+
     /// <summary>Content files shared by the games of one run (see <see cref="LevelSolver.Prepare"/>); null reads them per game.</summary>
     public DefinitionCache? Definitions { get; init; }
 
@@ -79,6 +82,7 @@ public sealed class GameRunner : IDisposable, VxEventListener<GameStateChangedEv
             FrameDuration = options.FrameDuration,
             DataFolder = options.DataFolder,
             LogToConsole = options.LogToConsole,
+            MinimumLogLevel = options.MinimumLogLevel,
         });
         var ads = LocalAdNetworkOptions.FromSettings(Host.Engine.Settings) with
         {
