@@ -26,6 +26,7 @@ public static class Program
         levels.Subcommands.Add(LevelsCheckCommand.Create());
         levels.Subcommands.Add(LevelsSolveCommand.Create());
         levels.Subcommands.Add(LevelsSnapshotCommand.Create());
+        levels.Subcommands.Add(LevelsNewCommand.Create());
         root.Subcommands.Add(levels);
         root.Subcommands.Add(SoundsCommand.Create());
         root.Subcommands.Add(ContentCommand.Create());
