@@ -96,7 +96,7 @@ public static class PlaytestReport
             {
                 var copy = Path.Combine(work.FullName, i.ToString(CultureInfo.InvariantCulture) + ".jsonl");
                 checks[i] = EventFileCheck.Check(files[i], copy);
-                read[i] = checks[i].Rejected == 0 ? files[i] : File.Exists(copy) ? copy : null;
+                read[i] = !checks[i].NeedsCopy && checks[i].Accepted > 0 ? files[i] : File.Exists(copy) ? copy : null;
             });
 
             var sources = read.OfType<string>().ToList();

@@ -1,4 +1,5 @@
 using Rux.Engine;
+using Rux.Engine.Content;
 using Rux.Game;
 using Rux.Services;
 using Varnix.Tools;
@@ -25,6 +26,12 @@ public sealed record GameRunOptions
 
     /// <summary>Also write the log to standard error.</summary>
     public bool LogToConsole { get; init; }
+
+    /// <summary>The log's filter; per-frame debug lines are kept unless a run asks for the shipped game's filter.</summary>
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Debug;
+
+    /// <summary>Content files shared by the games of one run (see <see cref="LevelSolver.Prepare"/>); null reads them per game.</summary>
+    public DefinitionCache? Definitions { get; init; }
 
     /// <summary>The names a play script may ask for in its <c>"with"</c> list, each switching one of the above on.</summary>
     public static readonly IReadOnlyList<string> ScriptSwitches = ["interstitials", "consent"];
@@ -75,6 +82,7 @@ public sealed class GameRunner : IDisposable, VxEventListener<GameStateChangedEv
             FrameDuration = options.FrameDuration,
             DataFolder = options.DataFolder,
             LogToConsole = options.LogToConsole,
+            MinimumLogLevel = options.MinimumLogLevel,
         });
         var ads = LocalAdNetworkOptions.FromSettings(Host.Engine.Settings) with
         {
@@ -87,14 +95,12 @@ public sealed class GameRunner : IDisposable, VxEventListener<GameStateChangedEv
             RemoteConfig = options.RemoteConfig,
             LoadInline = true,
             Ads = ads,
+            Definitions = options.Definitions,
         });
         VxEventManager.AddListener<GameStateChangedEvent>(this);
         VxEventManager.AddListener<GameLoseEvent>(this);
         Player = new ScriptPlayer(Host) { StopWhen = () => Outcome != LevelOutcome.Undecided };
     }
-
-    /// <summary>How long a level waits for the banner before a script starts.</summary>
-    public const double BannerGraceSeconds = 3;
 
     public GameRunOptions Options { get; }
 
@@ -110,7 +116,7 @@ public sealed class GameRunner : IDisposable, VxEventListener<GameStateChangedEv
     public LevelOutcome Outcome { get; private set; }
 
     /// <summary>The live level, once the main scene has placed it.</summary>
-    public Level? CurrentLevel => LevelManager.InstanceRaw?.CurLevel is { } l && l.IsAlive() ? l : null;
+    public Level? CurrentLevel => GameSetup.CurrentLevel;
 
     /// <summary>
     /// Runs frames until the main scene is playing a live level with its screen up (and the banner, unless adverts
@@ -118,33 +124,9 @@ public sealed class GameRunner : IDisposable, VxEventListener<GameStateChangedEv
     /// </summary>
     public bool WaitForLevel(out string why, double timeoutSeconds = 20)
     {
-        bool Playing() => CurrentLevel is not null
-            && GameManager.InstanceRaw is { GameState: GameState.Playing }
-            && Engine.FindFirst<UIManager>()?.UIPlaying is { } screen && screen.GameObject.ActiveInHierarchy;
-        bool BannerUp() => Services.AdNetwork.Banner.IsAlive() || AdManager.Instance is { IsRemoveAd: true };
-
-        var frames = (int)Math.Ceiling(timeoutSeconds / Host.FrameDuration);
-        for (var i = 0; i < frames && !Playing(); i++)
-        {
-            Host.Step();
-            if (LevelManager.InstanceRaw?.FailedLevel is { } failed)
-            {
-                why = $"level {failed} could not be loaded: {Host.LogCapture.LinesAt(LogLevel.Error).LastOrDefault() ?? "see the log"}";
-                return false;
-            }
-        }
-
-        // The banner comes a moment after the advert network starts; a network that cannot fill one is given a few seconds.
-        for (var i = 0; i < (int)Math.Ceiling(BannerGraceSeconds / Host.FrameDuration) && Playing() && !BannerUp(); i++)
-        {
-            Host.Step();
-        }
-
-        // One more frame, so the screen's widgets have been laid out over the level the player now sees.
-        Host.Step();
+        var ok = GameSetup.WaitForLevel(Engine, Services, () => Host.Step(), Host.FrameDuration, timeoutSeconds, () => Host.LogCapture.LinesAt(LogLevel.Error).LastOrDefault(), out why);
         Outcome = LevelOutcome.Undecided;
-        why = Playing() ? string.Empty : $"no level was playing after {timeoutSeconds} s: {Host.LogCapture.LinesAt(LogLevel.Error).LastOrDefault() ?? "nothing in the log"}";
-        return Playing();
+        return ok;
     }
 
     /// <summary>Plays a script through the input, then waits for the level to be decided. Throws <see cref="InvalidOperationException"/> when a step cannot be played (a missing target, a press a widget took).</summary>

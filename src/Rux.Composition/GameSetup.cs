@@ -1,4 +1,5 @@
 using Rux.Engine;
+using Rux.Engine.Content;
 using Rux.Game;
 using Rux.Services;
 
@@ -21,6 +22,9 @@ public sealed record GameOptions(string ContentRoot)
 
     /// <summary>How the local advert network behaves; null reads it from the engine's settings store.</summary>
     public LocalAdNetworkOptions? Ads { get; init; }
+
+    /// <summary>Content files already read in this process (games started one after another); null reads them afresh.</summary>
+    public DefinitionCache? Definitions { get; init; }
 }
 
 /// <summary>
@@ -38,7 +42,7 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         GameStatics.Reset();
-        GameContent.Install(engine, options.ContentRoot, options.LoadInline);
+        GameContent.Install(engine, options.ContentRoot, options.LoadInline, options.Definitions);
         var services = new LocalServices(engine, new LocalCloudOptions
         {
             ConfigPath = options.RemoteConfig ?? LocalServices.RemoteConfigPath(options.ContentRoot),
@@ -59,6 +63,56 @@ public static class GameSetup
         engine.Log.Info($"Content from '{options.ContentRoot}'");
         engine.Scenes.LoadScene(BootScene);
         return services;
+    }
+
+    /// <summary>How long a level waits for the banner to come before it counts as shown to the player.</summary>
+    public const double BannerGraceSeconds = 3;
+
+    /// <summary>The live level, once the main scene has placed it.</summary>
+    public static Level? CurrentLevel => LevelManager.InstanceRaw?.CurLevel is { } l && l.IsAlive() ? l : null;
+
+    /// <summary>The main scene plays a live level with the in-level screen up.</summary>
+    public static bool IsPlaying(RuxEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return CurrentLevel is not null
+            && GameManager.InstanceRaw is { GameState: GameState.Playing }
+            && engine.FindFirst<UIManager>()?.UIPlaying is { } screen && screen.GameObject.ActiveInHierarchy;
+    }
+
+    /// <summary>
+    /// Runs frames (<paramref name="step"/>) until the game started by <see cref="Start"/> is playing its level with
+    /// the screen and the banner up, as the player first sees it (a network that cannot fill a banner is given
+    /// <see cref="BannerGraceSeconds"/>); then one more frame, so the widgets are laid out over the level. False, with
+    /// the reason, when no level plays in time.
+    /// </summary>
+    public static bool WaitForLevel(RuxEngine engine, LocalServices services, Action step, double frameDuration, double timeoutSeconds, Func<string?> lastError, out string why)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(step);
+        ArgumentNullException.ThrowIfNull(lastError);
+        bool BannerUp() => services.AdNetwork.Banner.IsAlive() || AdManager.Instance is { IsRemoveAd: true };
+
+        var frames = (int)Math.Ceiling(timeoutSeconds / frameDuration);
+        for (var i = 0; i < frames && !IsPlaying(engine); i++)
+        {
+            step();
+            if (LevelManager.InstanceRaw?.FailedLevel is { } failed)
+            {
+                why = $"level {failed} could not be loaded: {lastError() ?? "see the log"}";
+                return false;
+            }
+        }
+
+        for (var i = 0; i < (int)Math.Ceiling(BannerGraceSeconds / frameDuration) && IsPlaying(engine) && !BannerUp(); i++)
+        {
+            step();
+        }
+
+        step();
+        var playing = IsPlaying(engine);
+        why = playing ? string.Empty : $"no level was playing after {timeoutSeconds} s: {lastError() ?? "nothing in the log"}";
+        return playing;
     }
 }
 

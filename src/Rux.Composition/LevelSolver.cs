@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rux.Engine;
+using Rux.Engine.Content;
 using Rux.Game;
 
 namespace Rux.Composition;
@@ -58,6 +59,29 @@ public static class LevelSolver
             .Where(v => v > 0)
             .Order()
             .ToArray();
+    }
+
+    /// <summary>
+    /// Reads, checks and draws the scenes and the given levels on worker threads, once for every game of the run:
+    /// give the result to <see cref="Solve"/> (in <see cref="GameRunOptions.Definitions"/>) and each game only
+    /// instantiates. Problems are left for the games to report.
+    /// </summary>
+    public static GameRunOptions Prepare(string contentRoot, IEnumerable<int> levels, GameRunOptions? options = null)
+    {
+        var definitions = new DefinitionCache();
+        var store = new AssetStore(new RuxEngine(), GameContent.CreateRegistry(), contentRoot, definitions: definitions);
+        string[] addresses = [AssetStore.SceneAddress(GameSetup.BootScene), AssetStore.SceneAddress("Main"), .. levels.Select(l => LevelManager.LevelAddress(l))];
+        Parallel.ForEach(addresses, address =>
+        {
+            try
+            {
+                store.LoadDefinition(address);
+            }
+            catch (ContentException)
+            {
+            }
+        });
+        return (options ?? new GameRunOptions()) with { Definitions = definitions };
     }
 
     public static LevelSolveResult Solve(string contentRoot, int level, GameRunOptions? options = null)

@@ -35,6 +35,11 @@ public static class GameContent
         registry.Register<LevelFailedPanel>();
         registry.Register<PausesGame>();
         registry.Register<NotEnoughKeysPanel>();
+        registry.Register<HelpCard>();
+        registry.Register<ControlPictures>();
+        registry.Register<ControlPicture>();
+        registry.Register<ControlIconsBar>();
+        registry.Register<LanguageRow>();
 
         // Rules.
         registry.Register<Condition>();
@@ -117,11 +122,12 @@ public static class GameContent
     /// (the engine's scene provider and the game's asset loader) and the string tables under its locales folder.
     /// </summary>
     /// <param name="loadInline">Read files on the main thread: headless runs on a manual clock, where a worker could fall behind.</param>
-    public static AssetStore Install(RuxEngine engine, string contentRoot, bool loadInline)
+    /// <param name="definitions">Files already read by another engine of the process over the same folder, or null.</param>
+    public static AssetStore Install(RuxEngine engine, string contentRoot, bool loadInline, DefinitionCache? definitions = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         GameRuntime.Engine = engine;
-        var store = AssetStore.Install(engine, CreateRegistry(), contentRoot);
+        var store = AssetStore.Install(engine, CreateRegistry(), contentRoot, definitions);
         store.LoadOnWorker = !loadInline;
         GameRuntime.Assets = store;
         engine.Localization = new LocalizationSystem(engine, Path.Combine(contentRoot, "locales"));

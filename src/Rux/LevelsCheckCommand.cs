@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Rux.Engine;
 using Rux.Engine.Content;
 using Rux.Game;
 
@@ -24,10 +25,23 @@ internal static class LevelsCheckCommand
             return 2;
         }
 
-        var report = ContentChecker.CheckAll(root, GameContent.CreateRegistry());
+        // One line per problem here; the details of a failure nobody expected go to the log file.
+        var log = new EngineLog();
+        using var logFile = OpenLogFile();
+        if (logFile is not null)
+        {
+            log.AddSink(logFile);
+        }
+
+        var report = ContentChecker.CheckAll(root, GameContent.CreateRegistry(), log);
         foreach (var problem in report.Problems)
         {
             Console.Error.WriteLine(problem);
+        }
+
+        if (logFile is not null && report.Problems.Any(p => p.Message.StartsWith(ContentChecker.Unexpected, StringComparison.Ordinal)))
+        {
+            Console.Error.WriteLine($"Details of the failures that could not be checked are in '{logFile.Path}'.");
         }
 
         // Warnings do not fail the check: a level may be playable, only harder to discover.
@@ -44,5 +58,17 @@ internal static class LevelsCheckCommand
 
         Console.WriteLine($"{report.FilesChecked} content file(s) checked, no problems.");
         return 0;
+    }
+
+    private static FileLogSink? OpenLogFile()
+    {
+        try
+        {
+            return new FileLogSink(Path.Combine(UserDataFolder.Resolve(), "rux.log"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 }

@@ -43,11 +43,12 @@ internal static class LevelsSolveCommand
             return 2;
         }
 
+        var options = LevelSolver.Prepare(root, levels);
         var passed = 0;
         var failed = 0;
         foreach (var level in levels)
         {
-            var result = LevelSolver.Solve(root, level);
+            var result = LevelSolver.Solve(root, level, options);
             Console.WriteLine(result);
             if (result.Passed)
             {

@@ -9,6 +9,7 @@ namespace Rux;
 
 public static class Program
 {
+
     public static int Main(string[] args)
     {
         var root = new RootCommand("Rux, a brain-teaser puzzle game");
@@ -56,6 +57,8 @@ public static class Program
 
             if (script is null)
             {
+                // Only a person at the window is greeted by the help card on a first start.
+                Rux.Game.HelpCard.ShowOnFirstStart = true;
                 desktop.Run();
                 return 0;
             }
@@ -75,9 +78,9 @@ public static class Program
         {
             TestScene.Build(host.Engine);
         }
-        else
+        else if (!StartGame(host.Engine, game with { LoadInline = true }))
         {
-            GameSetup.Start(host.Engine, game with { LoadInline = true });
+            return 2;
         }
 
         if (script is not null && !RunScript(new ScriptPlayer(host) { ScreenshotFolder = null }, script))
@@ -133,6 +136,22 @@ public static class Program
         }
     }
 
+    /// <summary>Starts the game on an engine; false (with one line on standard error) when its boot scene cannot open.</summary>
+    private static bool StartGame(RuxEngine engine, GameOptions game)
+    {
+        try
+        {
+            GameSetup.Start(engine, game);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            // The scene manager has logged the content error (file, line, object, field).
+            Console.Error.WriteLine($"The game cannot start: its boot scene '{AssetStore.SceneAddress(GameSetup.BootScene)}' is broken (the line above says where); fix the file or run `rux levels check`.");
+            return false;
+        }
+    }
+
     internal static DesktopHost? OpenWindow(PlaySettings settings, string dataFolder)
     {
         GameOptions? game = null;
@@ -165,9 +184,10 @@ public static class Program
             // The engine's own picture, which the window tests check pixel by pixel.
             TestScene.Build(desktop.Engine);
         }
-        else
+        else if (!StartGame(desktop.Engine, game))
         {
-            GameSetup.Start(desktop.Engine, game);
+            desktop.Dispose();
+            return null;
         }
 
         return desktop;

@@ -85,6 +85,49 @@ public class GameWindowTests
     }
 
     [Fact]
+    public void The_help_card_opens_from_the_question_button_and_a_language_chosen_in_settings_holds_at_the_next_start()
+    {
+        var work = Directory.CreateTempSubdirectory("rux-help-");
+        try
+        {
+            var data = Path.Combine(work.FullName, "data");
+            var script = Path.Combine(work.FullName, "help.json");
+            File.WriteAllText(script, """
+                { "steps": [
+                  { "wait": 5.5 }, { "press": "HelpButton" }, { "wait": 0.5 }, { "screenshot": "help.png" },
+                  { "press": "HelpCloseButton" }, { "press": "SettingsButton" }, { "press": "Language_vi" }, { "wait": 0.5 },
+                  { "screenshot": "settings.png" }
+                ] }
+                """);
+            Run(["play", "--script", script, "--data-dir", data]);
+
+            // The card over the dimmed level, its pictures down the left: the mouse (green), the second finger
+            // (orange), shake (pink), turn (purple), face up (teal), pinch (blue).
+            var help = Png.Read(Path.Combine(work.FullName, "help.png"));
+            Near(CardWhite, help[270, 300], "the help card");
+            var pictures = new[] { (67, 196, 99), (255, 140, 66), (239, 71, 111), (155, 93, 229), (38, 166, 154), (66, 133, 244) };
+            for (var row = 0; row < pictures.Length; row++)
+            {
+                var y = 145 + 122 + (72 * row) + 32;
+                Assert.True(Count(help, 70, y - 20, 120, y + 20, c => Near(pictures[row], c)) > 150, $"the picture of help row {row + 1}");
+            }
+
+            // The chosen language is lit green in the settings panel, and stored.
+            var settings = Png.Read(Path.Combine(work.FullName, "settings.png"));
+            Assert.True(Count(settings, 290, 545, 440, 580, c => c.G > 170 && c.R < 110) > 1500, "the lit Vietnamese button");
+            Assert.True(Count(settings, 100, 545, 250, 580, c => c.G > 170 && c.R < 110) < 50, "English is no longer lit");
+            Assert.Contains("\"LANGUAGE\": \"vi\"", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
+
+            var again = Run(["screenshot", "--out", Path.Combine(work.FullName, "again.png"), "--after", "4", "--data-dir", data]);
+            Assert.Contains("@LOCALE stored choice vi", again, StringComparison.Ordinal);
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Level_sevens_timer_stands_still_behind_settings_and_runs_on_where_it_stopped_when_it_closes()
     {
         var work = Directory.CreateTempSubdirectory("rux-pause-");

@@ -119,6 +119,19 @@ public abstract class ScreensTestBase : ServicesTestBase
         Heard.Clear();
     }
 
+    protected LocalizationSystem Locales(params (string Code, string Strings)[] locales)
+    {
+        var folder = Directory.CreateTempSubdirectory("rux-locales-").FullName;
+        foreach (var (code, strings) in locales)
+        {
+            File.WriteAllText(Path.Combine(folder, code + ".json"), $$"""{ "code": "{{code}}", "name": "{{code}}-name", "strings": {{strings}} }""");
+        }
+
+        var system = new LocalizationSystem(Engine, folder);
+        system.Initialize();
+        return system;
+    }
+
     protected void Click(UIButton button)
     {
         button.Click();
@@ -425,18 +438,6 @@ public sealed class KeyButtonTests : ScreensTestBase
 
     private void OnSkip() => _order.Add("skip event" + (Tracking.Events.Any(e => e.StartsWith("skip", StringComparison.Ordinal)) ? " (after its report)" : string.Empty));
 
-    private LocalizationSystem Locales(params (string Code, string Strings)[] locales)
-    {
-        var folder = Directory.CreateTempSubdirectory("rux-locales-").FullName;
-        foreach (var (code, strings) in locales)
-        {
-            File.WriteAllText(Path.Combine(folder, code + ".json"), $$"""{ "code": "{{code}}", "strings": {{strings}} }""");
-        }
-
-        var system = new LocalizationSystem(Engine, folder);
-        system.Initialize();
-        return system;
-    }
 }
 
 public sealed class DialogTests : ScreensTestBase
@@ -557,5 +558,136 @@ public sealed class PauseTests : ScreensTestBase
         Assert.False(Settings.GameObject.ActiveSelf);
         Assert.True(Win.GameObject.ActiveSelf);
         Assert.Equal(1f, Engine.Time.TimeScale);
+    }
+}
+
+public sealed class HelpAndControlsTests : ScreensTestBase
+{
+    private readonly HelpCard _help;
+
+    public HelpAndControlsTests()
+    {
+        _help = Engine.CreateObject("Help card", Manager.Transform).AddComponent<HelpCard>();
+        _help.closeButton = Engine.CreateObject("Got it", _help.Transform).AddComponent<UIButton>();
+        _help.GameObject.AddComponent<PausesGame>();
+        _help.GameObject.SetActive(false);
+        Manager.helpCard = _help;
+        Playing.helpCard = _help;
+        Playing.helpButton = Engine.CreateObject("?", Playing.Transform).AddComponent<UIButton>();
+        HelpCard.ShowOnFirstStart = true;
+    }
+
+    public override void Dispose()
+    {
+        HelpCard.ShowOnFirstStart = false;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void The_help_card_greets_a_first_start_pausing_the_level_and_once_closed_only_the_question_button_brings_it_back()
+    {
+        OpenAtLevel();
+        Assert.True(_help.GameObject.ActiveSelf);
+        Assert.Equal(GameState.Paused, Game.GameState);
+
+        Click(_help.closeButton!);
+        Assert.False(_help.GameObject.ActiveSelf);
+        Assert.Equal(GameState.Playing, Game.GameState);
+        Assert.Equal(1, Engine.Settings.GetInt(HelpCard.HELP_SEEN));
+
+        Click(Playing.resetBtn!);
+        Host.Step(2);
+        Assert.False(_help.GameObject.ActiveSelf);
+        Click(Playing.helpButton!);
+        Assert.True(_help.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_player_who_has_seen_the_card_starts_straight_into_the_level()
+    {
+        Engine.Settings.SetInt(HelpCard.HELP_SEEN, 1);
+        OpenAtLevel();
+        Assert.False(_help.GameObject.ActiveSelf);
+        Assert.Equal(GameState.Playing, Game.GameState);
+    }
+
+    [Fact]
+    public void The_level_s_controls_show_as_icons_and_pointing_at_one_shows_its_label()
+    {
+        Engine.Localization = Locales(("en", """{ "ui.control.shake": "Shake (S)", "ui.control.finger": "Second finger" }"""));
+        Host.Step(2);
+        var pictures = Manager.GameObject.AddComponent<ControlPictures>();
+        pictures.shake = Sprite.Create(new Texture2D(4, 4));
+        var bar = Engine.CreateObject("Icons", Playing.Transform).AddComponent<ControlIconsBar>();
+        bar.pictures = pictures;
+        bar.iconTemplate = Engine.CreateObject("Icon", bar.Transform).AddComponent<UIImage>();
+        bar.iconTemplate.AnchorMin = bar.iconTemplate.AnchorMax = new System.Numerics.Vector2(0f, 1f);
+        bar.iconTemplate.OffsetMin = new System.Numerics.Vector2(10f, -60f);
+        bar.iconTemplate.OffsetMax = new System.Numerics.Vector2(50f, -20f);
+        bar.iconTemplate.GameObject.SetActive(false);
+        var label = Engine.CreateObject("Label", bar.Transform).AddComponent<UIPanel>();
+        bar.labelPanel = label;
+        bar.labelText = Engine.CreateObject("Label text", label.Transform).AddComponent<UIText>();
+        Engine.Settings.SetInt(HelpCard.HELP_SEEN, 1);
+        OpenAtLevel();
+        Assert.Empty(bar.Shown);
+
+        Levels.CurLevelTemplate!.GetComponent<Level>()!.controls = [DeviceControl.SecondFinger, DeviceControl.Shake];
+        Click(Playing.resetBtn!); // a new level object from the template: the bar follows it
+        Host.Step(2);
+        Assert.Equal([DeviceControl.SecondFinger, DeviceControl.Shake], bar.Shown);
+        Assert.False(label.GameObject.ActiveSelf);
+
+        var shake = Engine.FindAll<UIImage>().Single(i => i.GameObject.Name == "Control shake");
+        Assert.Same(pictures.shake, shake.Sprite);
+        Host.Input.MovePointer(shake.ScreenRect.Center);
+        Host.Step(2);
+        Assert.Equal(DeviceControl.Shake, bar.Hovered);
+        Assert.True(label.GameObject.ActiveSelf);
+        Assert.Equal("Shake (S)", bar.labelText.Text);
+    }
+}
+
+public sealed class LanguageRowTests : ScreensTestBase
+{
+    [Fact]
+    public void The_row_lists_each_locale_by_its_own_name_and_a_choice_applies_at_once_and_again_after_the_start_up_step()
+    {
+        Engine.Localization = Locales(("en", """{ "ui.play": "Play" }"""), ("vi", """{ "ui.play": "Chơi" }"""));
+        Host.Step(2);
+        var row = Engine.CreateObject("Language row", Settings.Transform).AddComponent<LanguageRow>();
+        row.template = Engine.CreateObject("Language button", row.Transform).AddComponent<UIButton>();
+        row.template.GameObject.SetActive(false);
+        Engine.CreateObject("Locale").AddComponent<AutoLocale>();
+        OpenAtLevel();
+        Settings.GameObject.SetActive(true);
+        Host.Step();
+
+        Assert.Equal(["en-name", "vi-name"], row.Buttons.Select(b => b.Button.Text));
+        Assert.Equal(["Language_en", "Language_vi"], row.Buttons.Select(b => b.Button.GameObject.Name));
+        Assert.Equal(row.selectedColor, row.Buttons[0].Button.NormalColor);
+
+        row.Buttons[1].Button.Click();
+        Assert.Equal("Chơi", Engine.Localization.Get("ui.play"));
+        Assert.Equal("vi", Engine.Settings.GetString(LanguageRow.LANGUAGE));
+        Assert.Equal(row.selectedColor, row.Buttons[1].Button.NormalColor);
+        Assert.Equal(row.otherColor, row.Buttons[0].Button.NormalColor);
+
+        // A later start: the start-up step still asks for English, then the stored choice applies.
+        Engine.CreateObject("Locale again").AddComponent<AutoLocale>();
+        Host.Step(2);
+        Assert.Equal("vi", Engine.Localization.SelectedLocale!.Identifier.Code);
+        var lines = Host.LogCapture.Lines.ToList();
+        Assert.True(lines.FindLastIndex(l => l.Contains("@LOCALE SELECTen", StringComparison.Ordinal)) < lines.FindLastIndex(l => l.Contains("@LOCALE stored choice vi", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_stored_choice_that_names_no_shipped_locale_leaves_the_start_up_choice()
+    {
+        Engine.Localization = Locales(("en", "{}"), ("vi", "{}"));
+        Engine.Settings.SetString(LanguageRow.LANGUAGE, "xx");
+        Engine.CreateObject("Locale").AddComponent<AutoLocale>();
+        Host.Step(3);
+        Assert.Equal("en", Engine.Localization.SelectedLocale!.Identifier.Code);
     }
 }

@@ -15,7 +15,8 @@ public class SolveTests
     public void Every_solution_wins_and_every_lose_script_loses_on_the_whole_game()
     {
         var levels = LevelSolver.Levels(ContentRoot);
-        var results = levels.Select(level => LevelSolver.Solve(ContentRoot, level)).ToList();
+        var options = LevelSolver.Prepare(ContentRoot, levels);
+        var results = levels.Select(level => LevelSolver.Solve(ContentRoot, level, options)).ToList();
         var failures = results.Where(r => !r.Passed).Select(r => r.ToString()).ToList();
         Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures));
     }

@@ -72,29 +72,41 @@ public sealed class SpriteDesign
 /// </summary>
 public static class ShapeRasterizer
 {
+    /// <summary>
+    /// A sprite of the design. Its texture comes from the process-wide cache of drawn designs, so every sprite of one
+    /// design shares one texture: a texture that is written to (scratching) must be copied first, as erasing does.
+    /// </summary>
     public static Sprite CreateSprite(SpriteDesign design, string name = "")
     {
         ArgumentNullException.ThrowIfNull(design);
-        var texture = Rasterize(design);
-        texture.Name = name;
-        var sprite = new Sprite(texture, new RectInt(0, 0, design.Width, design.Height), design.Pivot, design.PixelsPerUnit) { Name = name };
-        return sprite;
+        var texture = ShapeTextureCache.GetOrDraw(design, name);
+        return new Sprite(texture, new RectInt(0, 0, design.Width, design.Height), design.Pivot, design.PixelsPerUnit) { Name = name };
     }
 
-    public static Texture2D Rasterize(SpriteDesign design)
+    /// <summary>Draws the design into a new texture of its own.</summary>
+    public static Texture2D Rasterize(SpriteDesign design) => Rasterize(design, exhaustive: false);
+
+    /// <param name="exhaustive">Work out every pixel of each shape's box (the slow reference the span drawing is checked against).</param>
+    internal static Texture2D Rasterize(SpriteDesign design, bool exhaustive)
     {
         ArgumentNullException.ThrowIfNull(design);
         var texture = new Texture2D(design.Width, design.Height);
         var pixels = texture.Pixels;
         foreach (var shape in design.Shapes)
         {
-            Draw(shape, pixels, design.Width, design.Height);
+            Draw(shape, pixels, design.Width, design.Height, exhaustive);
         }
 
         return texture;
     }
 
-    private static void Draw(ShapeSpec shape, Span<Color32> pixels, int width, int height)
+    /// <summary>
+    /// Each row is walked by the shape's distance: far outside, the distance says how many pixels cannot be touched
+    /// and they are skipped; deep inside (past the outline), how many are fully covered and they are filled as one
+    /// span. Only pixels near an edge are worked out one by one. The skips rely on the distance growing at most one
+    /// pixel per pixel, true of every shape's distance but the ellipse's estimate, which steps by its two circles.
+    /// </summary>
+    private static void Draw(ShapeSpec shape, Span<Color32> pixels, int width, int height, bool exhaustive)
     {
         var polygon = shape.Kind switch
         {
@@ -113,37 +125,97 @@ public static class ShapeRasterizer
         var angle = -shape.Rotation * MathF.PI / 180f;
         var (sin, cos) = MathF.SinCos(angle);
         var halfExtent = GradientHalfExtent(shape, polygon);
+        var outline = MathF.Max(0f, shape.OutlineWidth);
+        var plainOpaque = shape.Gradient is null && shape.Fill.A == 255;
 
         for (var y = y0; y <= y1; y++)
         {
-            for (var x = x0; x <= x1; x++)
+            var row = pixels.Slice(y * width, width);
+            var x = x0;
+            while (x <= x1)
             {
                 var world = new Vector2(x + 0.5f, y + 0.5f) - centre;
                 var p = new Vector2((world.X * cos) - (world.Y * sin), (world.X * sin) + (world.Y * cos));
                 var d = Distance(shape, polygon, p);
-                var coverage = Math.Clamp(0.5f - d, 0f, 1f);
-                if (coverage <= 0f)
+                if (!exhaustive)
                 {
-                    continue;
+                    // The ellipse's distance is an estimate, so its steps come from the circles around and inside it.
+                    var bound = shape.Kind == ShapeKind.Ellipse ? EllipseBounds(shape.Size / 2f, p) : (d, d);
+
+                    // Outside by more than half a pixel: this pixel and the next (d - 0.5) are untouched.
+                    var clear = bound.Item1 - 0.5f;
+                    if (clear >= 0f)
+                    {
+                        x += 1 + (int)MathF.Min(clear, x1 - x);
+                        continue;
+                    }
+
+                    // Inside the outline by more than half a pixel: this pixel and the next are fill only.
+                    var solid = -0.5f - outline - bound.Item2;
+                    if (solid >= 0f)
+                    {
+                        var last = Math.Min(x1, x + (int)solid);
+                        if (plainOpaque)
+                        {
+                            row[x..(last + 1)].Fill(shape.Fill);
+                        }
+                        else
+                        {
+                            for (var i = x; i <= last; i++)
+                            {
+                                var pi = i == x ? p : Rotate(new Vector2(i + 0.5f, y + 0.5f) - centre, sin, cos);
+                                var fill = FillAt(shape, pi, halfExtent);
+                                if (fill.A > 0)
+                                {
+                                    var weight = fill.A / 255f;
+                                    row[i] = Over(fill.R, fill.G, fill.B, weight, row[i]);
+                                }
+                            }
+                        }
+
+                        x = last + 1;
+                        continue;
+                    }
                 }
 
-                var inner = shape.OutlineWidth > 0f ? Math.Clamp(0.5f - (d + shape.OutlineWidth), 0f, 1f) : coverage;
-                var fill = FillAt(shape, p, halfExtent);
-                var fillWeight = inner * (fill.A / 255f);
-                var lineWeight = (coverage - inner) * (shape.OutlineColor.A / 255f);
-                var alpha = fillWeight + lineWeight;
-                if (alpha <= 0f)
-                {
-                    continue;
-                }
-
-                var r = ((fill.R * fillWeight) + (shape.OutlineColor.R * lineWeight)) / alpha;
-                var g = ((fill.G * fillWeight) + (shape.OutlineColor.G * lineWeight)) / alpha;
-                var b = ((fill.B * fillWeight) + (shape.OutlineColor.B * lineWeight)) / alpha;
-                ref var dst = ref pixels[(y * width) + x];
-                dst = Over(r, g, b, alpha, dst);
+                Shade(shape, p, d, halfExtent, ref row[x]);
+                x++;
             }
         }
+    }
+
+    /// <summary>Lower bounds of how far outside and how far inside the edge a point of an ellipse lies, from its outer and inner circles.</summary>
+    private static (float Outside, float Inside) EllipseBounds(Vector2 radii, Vector2 p)
+    {
+        var r = p.Length();
+        return (r - MathF.Max(radii.X, radii.Y), r - MathF.Min(radii.X, radii.Y));
+    }
+
+    private static Vector2 Rotate(Vector2 v, float sin, float cos) => new((v.X * cos) - (v.Y * sin), (v.X * sin) + (v.Y * cos));
+
+    /// <summary>One pixel at distance d from the edge: its share of fill and outline, laid over what is there.</summary>
+    private static void Shade(ShapeSpec shape, Vector2 p, float d, float halfExtent, ref Color32 dst)
+    {
+        var coverage = Math.Clamp(0.5f - d, 0f, 1f);
+        if (coverage <= 0f)
+        {
+            return;
+        }
+
+        var inner = shape.OutlineWidth > 0f ? Math.Clamp(0.5f - (d + shape.OutlineWidth), 0f, 1f) : coverage;
+        var fill = FillAt(shape, p, halfExtent);
+        var fillWeight = inner * (fill.A / 255f);
+        var lineWeight = (coverage - inner) * (shape.OutlineColor.A / 255f);
+        var alpha = fillWeight + lineWeight;
+        if (alpha <= 0f)
+        {
+            return;
+        }
+
+        var r = ((fill.R * fillWeight) + (shape.OutlineColor.R * lineWeight)) / alpha;
+        var g = ((fill.G * fillWeight) + (shape.OutlineColor.G * lineWeight)) / alpha;
+        var b = ((fill.B * fillWeight) + (shape.OutlineColor.B * lineWeight)) / alpha;
+        dst = Over(r, g, b, alpha, dst);
     }
 
     private static Color32 Over(float r, float g, float b, float a, Color32 dst)

@@ -374,12 +374,12 @@ public sealed class TemplateCompiler
 
         if (type == typeof(float))
         {
-            return json.TryGetDouble(out var v) ? new LiteralValue((float)v) : Fail(json, id, field, "a number");
+            return json.TryGetFloat(out var v) ? new LiteralValue(v) : Fail(json, id, field, FloatNumber);
         }
 
         if (type == typeof(double))
         {
-            return json.TryGetDouble(out var v) ? new LiteralValue(v) : Fail(json, id, field, "a number");
+            return json.TryGetDouble(out var v) ? new LiteralValue(v) : Fail(json, id, field, "a finite number");
         }
 
         if (type == typeof(bool))
@@ -762,13 +762,13 @@ public sealed class TemplateCompiler
         {
             for (var i = 0; i < json.Items.Count; i++)
             {
-                if (!json.Items[i].TryGetDouble(out var d))
+                if (!json.Items[i].TryGetFloat(out var d))
                 {
-                    Fail(json.Items[i], id, field, "a number");
+                    Fail(json.Items[i], id, field, FloatNumber);
                     return null;
                 }
 
-                result[i] = (float)d;
+                result[i] = d;
             }
 
             return result;
@@ -786,13 +786,13 @@ public sealed class TemplateCompiler
                     return null;
                 }
 
-                if (!m.Value.TryGetDouble(out var d))
+                if (!m.Value.TryGetFloat(out var d))
                 {
-                    Fail(m.Value, id, field, "a number");
+                    Fail(m.Value, id, field, FloatNumber);
                     return null;
                 }
 
-                result[axis] = (float)d;
+                result[axis] = d;
             }
 
             return result;
@@ -807,9 +807,9 @@ public sealed class TemplateCompiler
 
     private Vector3 ReadRotation(JsonNode json, string id)
     {
-        if (json.TryGetDouble(out var z))
+        if (json.TryGetFloat(out var z))
         {
-            return new Vector3(0f, 0f, (float)z);
+            return new Vector3(0f, 0f, z);
         }
 
         if (json.Kind == JsonKind.Array && json.Items.Count != 3)
@@ -823,9 +823,9 @@ public sealed class TemplateCompiler
 
     private Vector3 ReadScale(JsonNode json, string id)
     {
-        if (json.TryGetDouble(out var s))
+        if (json.TryGetFloat(out var s))
         {
-            return new Vector3((float)s);
+            return new Vector3(s);
         }
 
         return ReadVector3(json, id, "scale", 1f) ?? Vector3.One;
@@ -866,12 +866,12 @@ public sealed class TemplateCompiler
 
     private float? ReadFloat(JsonNode json, string id, string field)
     {
-        if (json.TryGetDouble(out var d))
+        if (json.TryGetFloat(out var d))
         {
-            return (float)d;
+            return d;
         }
 
-        Fail(json, id, field, "a number");
+        Fail(json, id, field, FloatNumber);
         return null;
     }
 
@@ -888,8 +888,9 @@ public sealed class TemplateCompiler
         {
             return load(json.Text);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception ex)
         {
+            // Whatever a broken file makes a decoder throw is this field's error, never a crash.
             Error(json.Line, id, field, $"'{json.Text}': {ex.Message}");
             return null;
         }
@@ -954,7 +955,7 @@ public sealed class TemplateCompiler
         }
 
         var shapes = new List<ShapeSpec>();
-        var pixelSize = size is null ? new Vector2(1) : new Vector2(size[0], size[1]);
+        var pixelSize = size is null || _errors.Count > errors ? new Vector2(1) : new Vector2(size[0], size[1]);
         if (json.Get("shapes") is { } list)
         {
             foreach (var m in json.Members)
@@ -1051,8 +1052,27 @@ public sealed class TemplateCompiler
             json.Get(key) is { } n && ReadVector(n, 2, 2, 0f, id, $"{f}.{key}") is { } v ? new Vector2(v[0], v[1]) : fallback;
         float F(string key, float fallback) => json.Get(key) is { } n ? ReadFloat(n, id, $"{f}.{key}") ?? fallback : fallback;
 
+        // Sizes, radii and widths below zero have no drawing; refused here, before the rasteriser sees them.
+        float Length(string key, float fallback)
+        {
+            var value = F(key, fallback);
+            if (value < 0f)
+            {
+                Error(json.Get(key)?.Line ?? json.Line, id, $"{f}.{key}", "must not be negative");
+                return fallback;
+            }
+
+            return value;
+        }
+
         var size = V2("size", textureSize);
-        var radius = F("radius", MathF.Min(size.X, size.Y) / 2f);
+        if (size.X < 0f || size.Y < 0f)
+        {
+            Error(json.Get("size")?.Line ?? json.Line, id, $"{f}.size", "width and height must not be negative");
+            size = textureSize;
+        }
+
+        var radius = Length("radius", MathF.Min(size.X, size.Y) / 2f);
         var points = new List<Vector2>();
         if (kind == ShapeKind.Polygon)
         {
@@ -1111,6 +1131,11 @@ public sealed class TemplateCompiler
             {
                 outlineColor = o.Get("color") is { } oc ? ReadColor(oc, id, $"{f}.outline.color") ?? Color32.Black : Color32.Black;
                 outlineWidth = o.Get("width") is { } ow ? ReadFloat(ow, id, $"{f}.outline.width") ?? 0f : 2f;
+                if (outlineWidth < 0f)
+                {
+                    Error(o.Get("width")!.Line, id, $"{f}.outline.width", "must not be negative");
+                    outlineWidth = 0f;
+                }
             }
         }
 
@@ -1120,8 +1145,8 @@ public sealed class TemplateCompiler
             Offset = V2("offset", Vector2.Zero),
             Size = size,
             Radius = radius,
-            CornerRadius = F("cornerRadius", MathF.Min(size.X, size.Y) / 5f),
-            InnerRatio = F("innerRadius", 0.5f),
+            CornerRadius = Length("cornerRadius", MathF.Min(size.X, size.Y) / 5f),
+            InnerRatio = Length("innerRadius", 0.5f),
             StarPoints = starPoints,
             Points = points,
             Rotation = F("rotation", 0f),
@@ -1133,6 +1158,8 @@ public sealed class TemplateCompiler
     }
 
     // ----- errors -----
+
+    private const string FloatNumber = "a number from -3.4e38 to 3.4e38";
 
     private ValueDefinition? Fail(JsonNode json, string id, string field, string expected)
     {

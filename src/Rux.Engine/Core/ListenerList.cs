@@ -44,6 +44,10 @@ public sealed class ListenerList
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
 
+    // A held button runs its list every frame: calls go through a cached invoker with the parameter type read
+    // once, so a run allocates no argument array.
+    private static readonly ConcurrentDictionary<MethodInfo, (MethodInvoker Invoker, Type? Parameter)> Invokers = new();
+
     [Data]
     public List<ListenerCall> Calls = [];
 
@@ -127,18 +131,28 @@ public sealed class ListenerList
 
             try
             {
-                var parameters = method.GetParameters();
-                object? argument = call.Argument;
-                if (hasValue && parameters.Length == 1 && value is not null && parameters[0].ParameterType.IsInstanceOfType(value))
+                var (invoker, parameter) = Invokers.GetOrAdd(method, static m =>
                 {
-                    argument = value;
+                    var parameters = m.GetParameters();
+                    return (MethodInvoker.Create(m), parameters.Length == 0 ? null : parameters[0].ParameterType);
+                });
+                if (parameter is null)
+                {
+                    invoker.Invoke(call.Target);
                 }
-
-                method.Invoke(call.Target, parameters.Length == 0 ? null : [argument]);
+                else
+                {
+                    var argument = hasValue && value is not null && parameter.IsInstanceOfType(value) ? value : call.Argument;
+                    invoker.Invoke(call.Target, argument);
+                }
             }
-            catch (TargetInvocationException ex) when (ex.InnerException is not null)
+#pragma warning disable CA1031 // A failing call is logged and the rest still run.
+            catch (Exception thrown)
+#pragma warning restore CA1031
             {
-                log.Error($"Listener call {call.Target.GetType().Name}.{call.Method} on '{call.Target.Name}' threw {ex.InnerException.GetType().Name}: {ex.InnerException.Message}", ex.InnerException);
+                // The invoker passes the call's own exception through; plain reflection would wrap it.
+                var ex = thrown is TargetInvocationException { InnerException: { } inner } ? inner : thrown;
+                log.Error($"Listener call {call.Target.GetType().Name}.{call.Method} on '{call.Target.Name}' threw {ex.GetType().Name}: {ex.Message}", ex);
             }
         }
 

@@ -435,7 +435,8 @@ public sealed class RuxEngine
         }
     }
 
-    internal void ReportException(Component component, string callback, Exception ex)
+    /// <summary>Logs a failure of a component's callback under its object's and component's names.</summary>
+    public void ReportException(Component component, string callback, Exception ex)
     {
         var objectName = component.IsAttached ? component.GameObject.Name : "(detached)";
         Log.Error($"{callback} of {component.GetType().Name} on '{objectName}' threw {ex.GetType().Name}: {ex.Message}", ex);
@@ -583,6 +584,9 @@ public sealed class RuxEngine
     }
 
     // ----- structure and activation -----
+
+    /// <summary>Objects and components made so far (every one takes an instance id); diagnostics read it.</summary>
+    public int MadeCount => _nextInstanceId - 1;
 
     internal GameObject NewObject(string name)
     {

@@ -158,7 +158,8 @@ public sealed class PointerSystem : IFrameStage
     {
         for (var t = w.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
+            // The list itself, not the read-only view: a held button asks this every frame and must not box an enumerator.
+            foreach (var c in t.GameObject.ComponentList)
             {
                 if (c is UIButton or UIInputField && c.IsActiveAndEnabled)
                 {

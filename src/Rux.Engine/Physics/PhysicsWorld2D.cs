@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
@@ -43,6 +45,9 @@ public sealed class PhysicsWorld2D : IFrameStage
     internal PhysicsWorld2D(RuxEngine engine)
     {
         _engine = engine;
+        // Discrete collision, as the rigid bodies the content was made for default to: the library's continuous
+        // pass builds new inputs for every contact it checks, garbage on every step a body moves.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         _world = new World(new AVec(0f, -9.81f));
         _overlapQuery = OverlapCallback;
         _pointQuery = PointCallback;
@@ -290,7 +295,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         {
             c.BoundRigidbody = rb;
             var toBody = c.GameObject == e.GameObject ? ownScale : ChildToBody(c.Transform, bodyPos, bodyAngle);
-            var hash = c.ShapeHash(toBody);
+            var hash = c.ShapeHash();
             if (c.Fixture is null || hash != c.BuiltShapeHash || c.Fixture.Body != body)
             {
                 if (c.Fixture is { } old && old.Body is { } oldBody && oldBody.FixtureList.Contains(old))
@@ -301,15 +306,22 @@ public sealed class PhysicsWorld2D : IFrameStage
                 var f = body.CreateFixture(c.BuildShape(toBody));
                 f.Tag = c;
                 f.Friction = 0.4f;
-                f.IsSensor = c.IsTrigger;
+                SetTrigger(f, c.IsTrigger);
                 c.Fixture = f;
                 c.BuiltShapeHash = hash;
+                c.BuiltToBody = toBody;
                 c.BuiltTrigger = c.IsTrigger;
+                c.Proxy = new DistanceProxy(f.Shape, 0);
                 body.Awake = true;
             }
+            else if (toBody != c.BuiltToBody)
+            {
+                Reshape(c, body, toBody);
+            }
+
             else if (c.BuiltTrigger != c.IsTrigger)
             {
-                c.Fixture.IsSensor = c.IsTrigger;
+                SetTrigger(c.Fixture, c.IsTrigger);
                 c.BuiltTrigger = c.IsTrigger;
                 body.Awake = true;
             }
@@ -324,6 +336,74 @@ public sealed class PhysicsWorld2D : IFrameStage
             e.LastAngle = angle;
         }
     }
+
+    /// <summary>
+    /// A trigger is a sensor the library makes no contacts for: the engine's own overlap pass reports triggers,
+    /// and the library's sensor contacts would build new overlap inputs on every step.
+    /// </summary>
+    private static void SetTrigger(Fixture f, bool trigger)
+    {
+        f.IsSensor = trigger;
+        f.CollidesWith = trigger ? Category.None : Category.All;
+    }
+
+    /// <summary>A collider's scale or place on its body changed: move its shape in place, or build it again.</summary>
+    private static void Reshape(Collider2D c, Body body, Matrix3x2 toBody)
+    {
+        var f = c.Fixture!;
+        if (!c.Reshape(f.Shape, toBody))
+        {
+            body.Remove(f);
+            c.Fixture = null;
+            c.BuiltShapeHash = 0;
+            var rebuilt = body.CreateFixture(c.BuildShape(toBody));
+            rebuilt.Tag = c;
+            rebuilt.Friction = 0.4f;
+            SetTrigger(rebuilt, c.IsTrigger);
+            c.Fixture = rebuilt;
+            c.BuiltShapeHash = c.ShapeHash();
+            c.BuiltTrigger = c.IsTrigger;
+            c.Proxy = new DistanceProxy(rebuilt.Shape, 0);
+        }
+        else
+        {
+            // The distance test's copy of the vertices follows the shape.
+            var shape = f.Shape;
+            var copy = ProxyVertices(ref c.Proxy);
+            if (shape is PolygonShape polygon && copy.Length == polygon.Vertices.Count)
+            {
+                polygon.Vertices.CopyTo(copy);
+            }
+            else if (shape is CircleShape circle && copy.Length == 1)
+            {
+                copy[0] = circle.Position;
+            }
+            else
+            {
+                c.Proxy = new DistanceProxy(shape, 0);
+            }
+
+            ProxyRadius(ref c.Proxy) = shape.Radius;
+            if (body.BodyType == BodyType.Dynamic)
+            {
+                body.ResetMassData();
+            }
+
+            // Moving the body where it is refreshes its fixtures' boxes in the broad phase.
+            var position = body.Position;
+            body.SetTransformIgnoreContacts(ref position, body.Rotation);
+        }
+
+        c.BuiltToBody = toBody;
+        body.Awake = true;
+    }
+
+    // The proxy's copy of the shape is not public; a library that changes these names fails the physics tests at once.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Vertices")]
+    private static extern ref AVec[] ProxyVertices(ref DistanceProxy proxy);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Radius")]
+    private static extern ref float ProxyRadius(ref DistanceProxy proxy);
 
     /// <summary>A child collider's local space in its body's frame, rounded so float noise does not rebuild it.</summary>
     private static Matrix3x2 ChildToBody(Transform child, Vector2 bodyPos, float bodyAngle)
@@ -405,8 +485,11 @@ public sealed class PhysicsWorld2D : IFrameStage
             return true;
         }
 
-        other.Body.GetTransform(out var xfB);
-        if (!Collision.TestOverlap(fa.Shape, 0, other.Shape, 0, ref _queryTransform, ref xfB))
+        // The library's own overlap test builds its inputs anew on every call; the colliders keep theirs.
+        var input = new DistanceInput { ProxyA = a.Proxy, ProxyB = b.Proxy, TransformA = _queryTransform, UseRadii = true };
+        other.Body.GetTransform(out input.TransformB);
+        Distance.ComputeDistance(out var output, out _, input);
+        if (output.Distance >= 10f * nkast.Aether.Physics2D.Settings.Epsilon)
         {
             return true;
         }

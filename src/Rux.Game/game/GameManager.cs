@@ -107,6 +107,18 @@ public sealed class GameManager : PersistentSingleton<GameManager>,
         PauseGame();
     }
 
+    // A panel opened while a level was still being placed, or still open when a new level begins, holds the level
+    // still as soon as play begins.
+    protected override void Update()
+    {
+        if (_pauseHolders.Count > 0 && GameState == GameState.Playing)
+        {
+            _timeHeld = true;
+            Utilities.PauseGame();
+            PauseGame();
+        }
+    }
+
     /// <summary>Lets go of a hold; when none is left, the level plays on where it stopped.</summary>
     public void ReleasePause(object holder)
     {

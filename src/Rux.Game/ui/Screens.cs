@@ -159,6 +159,13 @@ public sealed class SettingUI : Component, VxEventListener<GameStateChangedEvent
     [Data]
     public UIButton? closeBtn;
 
+    /// <summary>Opens the help card over the panel.</summary>
+    [Data]
+    public UIButton? helpBtn;
+
+    [Data]
+    public HelpCard? helpCard;
+
     /// <summary>The win box takes the screen: the panel gets out of its way.</summary>
     public void OnVxEvent(GameStateChangedEvent eventType)
     {
@@ -180,6 +187,16 @@ public sealed class SettingUI : Component, VxEventListener<GameStateChangedEvent
         soundBtn?.onClick.AddListener(ToggleSound);
         musicBtn?.onClick.AddListener(ToggleMusic);
         closeBtn?.onClick.AddListener(Close);
+        helpBtn?.onClick.AddListener(OpenHelp);
+    }
+
+    private void OpenHelp()
+    {
+        UiSound.Click();
+        if (helpCard.IsAlive())
+        {
+            helpCard.Open();
+        }
     }
 
     private static void ShowPair(GameObject? on, GameObject? off, bool isOff)

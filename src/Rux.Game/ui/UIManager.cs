@@ -20,7 +20,12 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
     [Data]
     public UIPlaying? UIPlaying;
 
+    /// <summary>Opens by itself over the first level placed, the first time the game is played.</summary>
+    [Data]
+    public HelpCard? helpCard;
+
     private GameObject? _own;
+    private bool _helpShown;
 
     /// <summary>The number of the level last placed on screen (what "Level N" and the win box show), 0 before one.</summary>
     public int PlayedLevel { get; private set; }
@@ -93,6 +98,11 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
         }
 
         PlayedLevel = placed;
+        if (HelpCard.ShowOnFirstStart && helpCard.IsAlive() && !helpCard.Seen && !_helpShown)
+        {
+            _helpShown = true;
+            helpCard.Open();
+        }
     }
 
     public void OnVxEvent(LevelLoadFailedEvent eventType)

@@ -35,6 +35,13 @@ public class UIPlaying : Component
     [Data]
     public SettingUI? settingUI;
 
+    /// <summary>"?": opens the help card.</summary>
+    [Data]
+    public UIButton? helpButton;
+
+    [Data]
+    public HelpCard? helpCard;
+
     [Data]
     public HintPopUp? hintPopUp;
 
@@ -201,6 +208,7 @@ public class UIPlaying : Component
         skipBtn?.onClick.AddListener(OnSkipButtonClick);
         videoBtn?.onClick.AddListener(OnVideoButtonClick);
         settingButton?.onClick.AddListener(OpenSettings);
+        helpButton?.onClick.AddListener(OpenHelp);
     }
 
     protected override void OnEnable() => RefreshLevelText();
@@ -213,6 +221,15 @@ public class UIPlaying : Component
         if (settingUI.IsAlive())
         {
             settingUI.GameObject.SetActive(true);
+        }
+    }
+
+    private void OpenHelp()
+    {
+        UiSound.Click();
+        if (helpCard.IsAlive())
+        {
+            helpCard.Open();
         }
     }
 
