@@ -118,7 +118,8 @@ public sealed class DesktopHost : IDisposable
             DataFolder = _dataFolder,
             Audio = audioOut,
             ScreenCapture = _renderer,
-            OpenUrl = static url => OpenURL(url),
+            // Started directly, never through a shell (raylib's own OpenURL goes through one).
+            AddressOpener = new SystemAddressOpener(log),
         });
         _input.TextFocused = () => Engine.UI.Focused is not null;
         _renderer.RecentLog = () => _recent.Lines;

@@ -23,9 +23,9 @@ internal static class GameBoot
             return null;
         }
 
-        if (settings.RemoteConfig is { } remote && !File.Exists(remote))
+        if (settings.RemoteConfig is { } remote && InputFile.Problem(remote, "the file") is { } problem)
         {
-            Console.Error.WriteLine($"--remote-config: the file '{Path.GetFullPath(remote)}' does not exist.");
+            Console.Error.WriteLine($"--remote-config: {problem}.");
             return null;
         }
 

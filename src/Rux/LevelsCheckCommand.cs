@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Rux.Composition;
 using Rux.Engine;
 using Rux.Engine.Content;
 using Rux.Game;
@@ -44,15 +45,27 @@ internal static class LevelsCheckCommand
             Console.Error.WriteLine($"Details of the failures that could not be checked are in '{logFile.Path}'.");
         }
 
+        // What players would hit: texts in every locale, numbering, rules and scripts, placement on the real screen.
+        var game = GameChecks.Check(root);
+        foreach (var problem in game.Errors)
+        {
+            Console.Error.WriteLine(problem);
+        }
+
+        foreach (var warning in game.Warnings)
+        {
+            Console.Error.WriteLine(warning);
+        }
+
         // Warnings do not fail the check: a level may be playable, only harder to discover.
         foreach (var warning in LevelControls.CheckAll(root, GameContent.CreateRegistry()))
         {
             Console.Error.WriteLine(warning);
         }
 
-        if (!report.Ok)
+        if (!report.Ok || !game.Ok)
         {
-            Console.Error.WriteLine($"{report.Problems.Count} problem(s) in {report.FilesChecked} file(s).");
+            Console.Error.WriteLine($"{report.Problems.Count + game.Errors.Count} problem(s) in {report.FilesChecked} file(s).");
             return 1;
         }
 

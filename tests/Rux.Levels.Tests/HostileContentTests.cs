@@ -41,6 +41,7 @@ public sealed class HostileContentTests : IDisposable
         { "locale file with invalid UTF-8", "locales/vi.json", ["content/locales/vi.json:1: the file is not valid UTF-8 (byte 0xC3"] },
         { "scene used as a spawnable template", "levels/Level1.json", ["content/levels/Level1.json:100: object 'burstPoint', field 'InstanceObjectAction.objectReference'", "names a scene"] },
         { "folder named like a content file", "levels/Level99.json", ["content/levels/Level99.json: is a folder, not a content file"] },
+        { "star with two billion points", "levels/Level1.json", ["content/levels/Level1.json:", "points': expected a whole number of star points, from 2 to 1000, got the number 2000000000"] },
     };
 
     [Theory]
@@ -117,6 +118,9 @@ public sealed class HostileContentTests : IDisposable
                 break;
             case "scene used as a spawnable template":
                 Replace(path, "\"objectReference\": \"prefabs/a-starburst.json\"", "\"objectReference\": \"scenes/Boot.json\""u8.ToArray());
+                break;
+            case "star with two billion points":
+                Replace(path, "\"shape\": \"circle\", \"offset\": [0, 15]", "\"shape\": \"star\", \"points\": 2000000000, \"offset\": [0, 15]"u8.ToArray());
                 break;
             case "folder named like a content file":
                 Directory.CreateDirectory(path);

@@ -1096,9 +1096,9 @@ public sealed class TemplateCompiler
         var starPoints = 5;
         if (kind == ShapeKind.Star && json.Get("points") is { } sp)
         {
-            if (!sp.TryGetInt(out starPoints) || starPoints < 2)
+            if (!sp.TryGetInt(out starPoints) || starPoints is < 2 or > MaxStarPoints)
             {
-                Fail(sp, id, $"{f}.points", "a whole number of star points, 2 or more");
+                Fail(sp, id, $"{f}.points", $"a whole number of star points, from 2 to {MaxStarPoints}");
             }
         }
 
@@ -1160,6 +1160,9 @@ public sealed class TemplateCompiler
     // ----- errors -----
 
     private const string FloatNumber = "a number from -3.4e38 to 3.4e38";
+
+    // More points than a sprite has pixels around it only costs drawing time.
+    private const int MaxStarPoints = 1000;
 
     private ValueDefinition? Fail(JsonNode json, string id, string field, string expected)
     {

@@ -98,20 +98,21 @@ public sealed class ListenerList
     }
 
     /// <summary>Runs every stored call with its stored argument, then every run-time listener.</summary>
-    public void Invoke(EngineLog log) => Run(log, hasValue: false, value: null);
+    /// <param name="owner">The component whose list this is (a button), named in the log when a listener throws.</param>
+    public void Invoke(EngineLog log, Component? owner = null) => Run(log, hasValue: false, value: null, owner);
 
     /// <summary>
     /// Runs the list passing a value, as a list that carries one (a held direction, say) does: stored calls whose
     /// operation takes a parameter of the value's type get the value in place of their stored argument; others
     /// keep theirs.
     /// </summary>
-    public void Invoke(EngineLog log, object? value) => Run(log, hasValue: true, value);
+    public void Invoke(EngineLog log, object? value, Component? owner = null) => Run(log, hasValue: true, value, owner);
 
     /// <summary>
     /// Runs every stored call, then every run-time listener, in order. A failing call is logged and the rest still run;
     /// a call whose target has been destroyed is skipped.
     /// </summary>
-    private void Run(EngineLog log, bool hasValue, object? value)
+    private void Run(EngineLog log, bool hasValue, object? value, Component? owner)
     {
         ArgumentNullException.ThrowIfNull(log);
         for (var i = 0; i < Calls.Count; i++)
@@ -167,7 +168,7 @@ public sealed class ListenerList
                 }
                 catch (Exception ex)
                 {
-                    log.Error($"Listener threw {ex.GetType().Name}: {ex.Message}", ex);
+                    log.Error($"{Describe(listener, owner)} threw {ex.GetType().Name}: {ex.Message}", ex);
                 }
             }
         }
@@ -182,9 +183,21 @@ public sealed class ListenerList
                 }
                 catch (Exception ex)
                 {
-                    log.Error($"Listener threw {ex.GetType().Name}: {ex.Message}", ex);
+                    log.Error($"{Describe(listener, owner)} threw {ex.GetType().Name}: {ex.Message}", ex);
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// A run-time listener as a log line names it: its component and object when it is a component's method, and
+    /// the component and object whose list it is on.
+    /// </summary>
+    private static string Describe(Delegate listener, Component? owner)
+    {
+        var what = listener.Target is Component c && c.IsAlive()
+            ? $"Listener {c.GetType().Name}.{listener.Method.Name} on '{c.GameObject.Name}'"
+            : $"Listener {listener.Method.Name}";
+        return owner.IsAlive() ? $"{what} of {owner.GetType().Name} on '{owner.GameObject.Name}'" : what;
     }
 }

@@ -29,7 +29,7 @@ public sealed class EngineOptions
     public IScreenCapture? ScreenCapture { get; init; }
 
     /// <summary>Opens an address with the platform (a browser on the desktop); null only logs the request.</summary>
-    public Action<string>? OpenUrl { get; init; }
+    public IAddressOpener? AddressOpener { get; init; }
 }
 
 /// <summary>Saves the window's picture to a PNG at the end of the frame being drawn.</summary>
@@ -76,7 +76,7 @@ public sealed class RuxEngine
     private bool _liveGaps;
     private int _nextInstanceId = 1;
     private readonly IScreenCapture? _screenCapture;
-    private readonly Action<string>? _openUrl;
+
 
     public RuxEngine(EngineOptions? options = null)
     {
@@ -93,7 +93,7 @@ public sealed class RuxEngine
         Scenes = new SceneManager(this);
         Audio = options.Audio;
         _screenCapture = options.ScreenCapture;
-        _openUrl = options.OpenUrl;
+        AddressOpener = options.AddressOpener;
         Physics = new PhysicsWorld2D(this);
         PhysicsStage = Physics;
         UI = new UiSystem(this);
@@ -175,20 +175,34 @@ public sealed class RuxEngine
         return true;
     }
 
-    /// <summary>Asks the platform to open an address (the desktop opens a browser; headless only logs it).</summary>
+    /// <summary>The platform's opener of web addresses (a browser on the desktop); null where there is none.</summary>
+    public IAddressOpener? AddressOpener { get; }
+
+    /// <summary>
+    /// Asks the platform to open an address (the desktop opens a browser; headless only logs it). Only absolute
+    /// http and https addresses go out: anything else is logged and refused.
+    /// </summary>
     public void OpenUrl(string url)
     {
         Log.Info($"Open address '{url}'");
-        if (_openUrl is not null && !string.IsNullOrWhiteSpace(url))
+        if (string.IsNullOrWhiteSpace(url) || AddressOpener is null)
         {
-            try
-            {
-                _openUrl(url);
-            }
-            catch (Exception ex)
-            {
-                Log.Warning($"Opening '{url}' failed: {ex.Message}");
-            }
+            return;
+        }
+
+        if (WebAddress.Openable(url) is not { } address)
+        {
+            Log.Warning($"Open address refused '{url}': only http and https addresses are opened");
+            return;
+        }
+
+        try
+        {
+            AddressOpener.Open(address);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Opening '{url}' failed: {ex.Message}");
         }
     }
 

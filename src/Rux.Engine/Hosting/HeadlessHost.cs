@@ -23,6 +23,9 @@ public sealed class HeadlessOptions
 
     /// <summary>Takes screen captures; none headless unless a test supplies one.</summary>
     public IScreenCapture? ScreenCapture { get; init; }
+
+    /// <summary>Opens web addresses; none headless unless a test supplies one.</summary>
+    public IAddressOpener? AddressOpener { get; init; }
 }
 
 /// <summary>
@@ -59,6 +62,7 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
             Renderer = options.Renderer ?? NullRenderer.Instance,
             Audio = options.Audio ?? NullAudioOutput.Instance,
             ScreenCapture = options.ScreenCapture,
+            AddressOpener = options.AddressOpener,
             DataFolder = options.DataFolder,
         });
     }

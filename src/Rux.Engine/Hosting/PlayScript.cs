@@ -80,7 +80,8 @@ public sealed class PlayScript
     /// <summary>Where the script came from, for messages.</summary>
     public string Source { get; }
 
-    public static PlayScript Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>Reads a script file: a regular file of at most 16 MB, or an IOException saying why not.</summary>
+    public static PlayScript Load(string path) => Parse(InputFile.ReadText(path, "the play script"), path);
 
     /// <summary>Reads a script; a FormatException names the source, the step and the problem.</summary>
     public static PlayScript Parse(string json, string source = "script")
@@ -139,7 +140,7 @@ public sealed class PlayScript
             throw new FormatException("a step is an object such as { \"tap\": \"sun\" }");
         }
 
-        var seconds = step.TryGetProperty("seconds", out var s) ? s.GetSingle() : 0f;
+        var seconds = step.TryGetProperty("seconds", out var s) ? Seconds(s, "seconds") : 0f;
         foreach (var p in step.EnumerateObject())
         {
             switch (p.Name)
@@ -177,7 +178,7 @@ public sealed class PlayScript
                 case "press":
                     return new PlayStep(PlayStepKind.Press, Target: Name(p.Value));
                 case "wait":
-                    return new PlayStep(PlayStepKind.Wait, Seconds: p.Value.GetSingle());
+                    return new PlayStep(PlayStepKind.Wait, Seconds: Seconds(p.Value, "wait"));
                 case "screenshot":
                     return new PlayStep(PlayStepKind.Screenshot, Text: PictureName(Name(p.Value)));
                 case "scroll":
@@ -198,11 +199,30 @@ public sealed class PlayScript
         throw new FormatException("the step names no action");
     }
 
-    // Only a file name: a script never chooses where on disk it writes.
+    /// <summary>The longest wait a script may ask for; anything longer is a mistake that would hang a run.</summary>
+    public const double MaxSeconds = 24 * 60 * 60;
+
+    // Only a file name: a script never chooses where on disk it writes, and no control characters reach a file name.
     private static string PictureName(string name) =>
         name.Length > 4 && name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.StartsWith('.')
+            && !name.Any(char.IsControl)
             ? name
-            : throw new FormatException($"\"screenshot\" takes a plain file name ending in .png, not '{name}'");
+            : throw new FormatException($"\"screenshot\" takes a plain file name ending in .png, without control characters, not '{Printable(name)}'");
+
+    private static string Printable(string text) =>
+        string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:X4}" : c.ToString()));
+
+    private static float Seconds(JsonElement e, string name)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d))
+        {
+            throw new FormatException($"\"{name}\" takes a number of seconds");
+        }
+
+        return d is >= 0 and <= MaxSeconds
+            ? (float)d
+            : throw new FormatException($"\"{name}\" is {d.ToString(CultureInfo.InvariantCulture)} seconds; a wait is from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)} (one day)");
+    }
 
     private static string Name(JsonElement e) =>
         e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new FormatException($"expected a name, got {e.ValueKind}");

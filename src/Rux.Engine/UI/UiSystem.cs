@@ -56,7 +56,7 @@ public sealed class UiSystem
         if (old is not null)
         {
             old.IsFocused = false;
-            old.onEndEdit.Invoke(_engine.Log);
+            old.onEndEdit.Invoke(_engine.Log, old);
         }
 
         if (field is not null)

@@ -170,6 +170,20 @@ public sealed class ControlIconsBar : Component
         }
     }
 
+    // A loop, not First with a lambda: capturing the control would allocate on every frame the bar refreshes.
+    private UIImage IconFor(DeviceControl control)
+    {
+        foreach (var (icon, shown) in _icons)
+        {
+            if (shown == control)
+            {
+                return icon;
+            }
+        }
+
+        throw new InvalidOperationException($"No icon for {control}");
+    }
+
     private void ShowLabel(DeviceControl? control)
     {
         Hovered = control;
@@ -181,7 +195,7 @@ public sealed class ControlIconsBar : Component
         if (control is { } c && labelText.IsAlive())
         {
             labelText.Text = Engine.Localization?.Get(LevelControls.LabelKey(c)) ?? LevelControls.LabelKey(c);
-            var icon = _icons.First(i => i.Control == c).Icon;
+            var icon = IconFor(c);
             if (labelPanel.IsAlive())
             {
                 // Under the icon, kept on screen at the left edge.
