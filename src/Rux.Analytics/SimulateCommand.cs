@@ -31,6 +31,13 @@ internal static class SimulateCommand
             return 2;
         }
 
+        // Bots append to their files as players do: a second run into the same folder would double every player.
+        if (Directory.Exists(output) && Directory.EnumerateFileSystemEntries(output).Any())
+        {
+            Console.Error.WriteLine($"--out: '{Path.GetFullPath(output)}' is not empty; simulated players go into an empty or new folder.");
+            return 2;
+        }
+
         var content = ContentFolder.Find(contentDir);
         if (!content.Found)
         {

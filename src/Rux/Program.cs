@@ -27,6 +27,7 @@ public static class Program
         levels.Subcommands.Add(LevelsSnapshotCommand.Create());
         root.Subcommands.Add(levels);
         root.Subcommands.Add(SoundsCommand.Create());
+        root.Subcommands.Add(ContentCommand.Create());
         return root.Parse(args).Invoke();
     }
 

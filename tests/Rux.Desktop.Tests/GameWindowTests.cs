@@ -128,6 +128,46 @@ public class GameWindowTests
     }
 
     [Fact]
+    public void The_levels_grid_marks_solved_reached_and_locked_and_a_replay_from_it_leaves_the_stored_level()
+    {
+        var work = Directory.CreateTempSubdirectory("rux-grid-");
+        try
+        {
+            var data = Path.Combine(work.FullName, "data");
+            Directory.CreateDirectory(data);
+            var settings = new SettingsStore(new EngineLog(), Path.Combine(data, "settings.json"));
+            settings.SetInt("CUR_LEVEL_INDEX", 8);
+            settings.SetInt("LEVEL_REACHED", 8);
+            settings.SetString("LEVELS_SOLVED", "1,2,3,5,6");
+            Assert.True(settings.Save());
+            var script = Path.Combine(work.FullName, "grid.json");
+            File.WriteAllText(script, """
+                { "steps": [
+                  { "wait": 5.5 }, { "press": "SettingsButton" }, { "press": "SettingsLevelsButton" }, { "wait": 0.4 },
+                  { "screenshot": "grid.png" }, { "press": "LevelCell_3" }, { "wait": 1.5 }
+                ] }
+                """);
+            var output = Run(["play", "--script", script, "--data-dir", data]);
+
+            // Six to a row from the card's top left: 1, 2, 3, 5 and 6 green, 4, 7 and 8 blue, 9 on grey.
+            var grid = Png.Read(Path.Combine(work.FullName, "grid.png"));
+            (int X, int Y) Cell(int level) => (48 + (((level - 1) % 6) * 76) + 32, 265 + (((level - 1) / 6) * 76) + 40);
+            foreach (var (level, colour) in new[] { (1, (67, 196, 99)), (5, (67, 196, 99)), (4, (66, 133, 244)), (8, (66, 133, 244)), (9, (201, 204, 216)) })
+            {
+                var (x, y) = Cell(level);
+                Assert.True(Count(grid, x - 20, y - 5, x + 20, y + 15, c => Near(colour, c)) > 150, $"level {level}'s cell");
+            }
+
+            Assert.Contains("@GAMEMANAGER Load level done3", output, StringComparison.Ordinal);
+            Assert.Contains("\"CUR_LEVEL_INDEX\": 8", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Level_sevens_timer_stands_still_behind_settings_and_runs_on_where_it_stopped_when_it_closes()
     {
         var work = Directory.CreateTempSubdirectory("rux-pause-");
