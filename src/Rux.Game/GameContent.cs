@@ -40,6 +40,8 @@ public static class GameContent
         registry.Register<ControlPicture>();
         registry.Register<ControlIconsBar>();
         registry.Register<LanguageRow>();
+        registry.Register<LevelsPanel>();
+        registry.Register<UIEnding>();
 
         // Rules.
         registry.Register<Condition>();

@@ -21,11 +21,12 @@ internal static class LevelsCheckCommand
     private static int Run(string? contentDir)
     {
         var root = ContentOption.Resolve(contentDir);
-        if (root is null)
-        {
-            return 2;
-        }
+        return root is null ? 2 : Check(root);
+    }
 
+    /// <summary>Checks a content folder, printing each problem; 0 when there are none.</summary>
+    public static int Check(string root)
+    {
         // One line per problem here; the details of a failure nobody expected go to the log file.
         var log = new EngineLog();
         using var logFile = OpenLogFile();

@@ -128,6 +128,74 @@ public class GameWindowTests
     }
 
     [Fact]
+    public void The_levels_grid_marks_solved_reached_and_locked_and_a_replay_from_it_leaves_the_stored_level()
+    {
+        var work = Directory.CreateTempSubdirectory("rux-grid-");
+        try
+        {
+            var data = Path.Combine(work.FullName, "data");
+            Directory.CreateDirectory(data);
+            var settings = new SettingsStore(new EngineLog(), Path.Combine(data, "settings.json"));
+            settings.SetInt("CUR_LEVEL_INDEX", 8);
+            settings.SetInt("LEVEL_REACHED", 8);
+            settings.SetString("LEVELS_SOLVED", "1,2,3,5,6");
+            Assert.True(settings.Save());
+            var script = Path.Combine(work.FullName, "grid.json");
+            File.WriteAllText(script, """
+                { "steps": [
+                  { "wait": 5.5 }, { "press": "SettingsButton" }, { "press": "SettingsLevelsButton" }, { "wait": 0.4 },
+                  { "screenshot": "grid.png" }, { "press": "LevelCell_3" }, { "wait": 1.5 }
+                ] }
+                """);
+            var output = Run(["play", "--script", script, "--data-dir", data]);
+
+            // From the card's top left, as many to a row as fit the shipped levels: 1, 2, 3, 5 and 6 green, 4, 7 and 8
+            // blue, 9 on grey.
+            var grid = Png.Read(Path.Combine(work.FullName, "grid.png"));
+            var (columns, size) = GridFit(ShippedLevelCount());
+            var indent = (444 - ((columns * size) + ((columns - 1) * 12))) / 2;
+            (int X, int Y) Cell(int level) =>
+                ((int)(48 + indent + (((level - 1) % columns) * (size + 12)) + (size / 2)), (int)(265 + (((level - 1) / columns) * (size + 12)) + (size * 0.625f)));
+            foreach (var (level, colour) in new[] { (1, (67, 196, 99)), (5, (67, 196, 99)), (4, (66, 133, 244)), (8, (66, 133, 244)), (9, (201, 204, 216)) })
+            {
+                var (x, y) = Cell(level);
+                Assert.True(Count(grid, x - 20, y - 5, x + 20, y + 15, c => Near(colour, c)) > 150, $"level {level}'s cell");
+            }
+
+            Assert.Contains("@GAMEMANAGER Load level done3", output, StringComparison.Ordinal);
+            Assert.Contains("\"CUR_LEVEL_INDEX\": 8", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    // The levels card's layout: a 444 x 465 grid area, 12 px gaps, cells of at most 64 px, the most columns that keep
+    // the largest cell.
+    private static (int Columns, float Size) GridFit(int count)
+    {
+        var best = (Columns: 6, Size: 0f);
+        for (var columns = 4; columns <= 12; columns++)
+        {
+            var rows = (count + columns - 1) / columns;
+            var size = MathF.Min(MathF.Min((444f - ((columns - 1) * 12f)) / columns, (465f - ((rows - 1) * 12f)) / rows), 64f);
+            if (size >= best.Size - 0.5f)
+            {
+                best = (columns, size);
+            }
+        }
+
+        return best;
+    }
+
+    private static int ShippedLevelCount()
+    {
+        var boot = File.ReadAllText(Path.Combine(WindowProgram.RepoRoot, "content", "scenes", "Boot.json"));
+        return int.Parse(System.Text.RegularExpressions.Regex.Match(boot, "\"maxLevel\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
     public void Level_sevens_timer_stands_still_behind_settings_and_runs_on_where_it_stopped_when_it_closes()
     {
         var work = Directory.CreateTempSubdirectory("rux-pause-");

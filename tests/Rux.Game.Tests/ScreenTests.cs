@@ -691,3 +691,119 @@ public sealed class LanguageRowTests : ScreensTestBase
         Assert.Equal("en", Engine.Localization.SelectedLocale!.Identifier.Code);
     }
 }
+
+public sealed class LevelsAndEndingTests : ScreensTestBase
+{
+    private readonly LevelsPanel _grid;
+    private readonly UIEnding _ending;
+
+    public LevelsAndEndingTests()
+    {
+        _grid = Engine.CreateObject("Levels", Manager.Transform).AddComponent<LevelsPanel>();
+        var area = Engine.CreateObject("Grid", _grid.Transform).AddComponent<UIPanel>();
+        area.OffsetMin = new System.Numerics.Vector2(-222f, -250f);
+        area.OffsetMax = new System.Numerics.Vector2(222f, 215f);
+        _grid.gridArea = area;
+        _grid.cellTemplate = Engine.CreateObject("Cell", area.Transform).AddComponent<UIButton>();
+        Engine.CreateObject("Star", _grid.cellTemplate.Transform);
+        _grid.cellTemplate.GameObject.SetActive(false);
+        _grid.closeOnChoice = [Settings.GameObject];
+        _grid.GameObject.SetActive(false);
+        _ending = Engine.CreateObject("Ending", Manager.Transform).AddComponent<UIEnding>();
+        _ending.againButton = Engine.CreateObject("Again", _ending.Transform).AddComponent<UIButton>();
+        _ending.solvedText = Engine.CreateObject("Solved", _ending.Transform).AddComponent<UIText>();
+        _ending.GameObject.SetActive(false);
+        Manager.UIEnding = _ending;
+    }
+
+    [Fact]
+    public void The_grid_shows_reached_levels_open_solved_ones_starred_and_the_rest_locked()
+    {
+        OpenAtLevel(level: 1);
+        Win1Then(Win.nextLevelButton!); // level 1 solved; level 2 reached
+        Levels.CurLevel!.GetComponent<Level>();
+        _grid.Open();
+        Host.Step();
+
+        Assert.Equal(5, _grid.Cells.Count);
+        Assert.Equal([true, true, false, false, false], _grid.Cells.Select(c => c.Interactable));
+        Assert.Equal(["1", "2", "", "", ""], _grid.Cells.Select(c => c.Text));
+        Assert.Equal([true, false, false, false, false], _grid.Cells.Select(c => c.Transform.Children.Single(t => t.GameObject.Name == "Star").GameObject.ActiveSelf));
+        Assert.Equal(_grid.solvedColor, _grid.Cells[0].NormalColor);
+        Assert.Equal(_grid.reachedColor, _grid.Cells[1].NormalColor);
+
+        _grid.Choose(4); // locked: nothing
+        Assert.True(_grid.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Replaying_a_reached_level_leaves_the_stored_progress_and_going_on_returns_to_it()
+    {
+        OpenAtLevel(level: 1);
+        Win1Then(Win.nextLevelButton!);
+        Win1Then(Win.nextLevelButton!); // at level 3 now
+        Assert.Equal(3, Levels.CurLevelIndex);
+        Settings.GameObject.SetActive(true);
+        _grid.Open();
+        Host.Step();
+
+        Click(_grid.Cells[0]);
+        Host.Step(3);
+        Assert.False(_grid.GameObject.ActiveSelf);
+        Assert.False(Settings.GameObject.ActiveSelf);
+        Assert.Equal("Level1", Levels.CurLevel!.GameObject.Name);
+        Assert.Equal(1, Manager.PlayedLevel);
+        Assert.Equal(3, Levels.CurLevelIndex);
+
+        // Winning the replay and replaying it again from the win box change nothing stored.
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        Host.Step();
+        Assert.Equal(3, Levels.CurLevelIndex);
+        Click(Win.restartButton!);
+        Host.Step(2);
+        Assert.Equal(3, Levels.CurLevelIndex);
+        Assert.Equal("Level1", Levels.CurLevel!.GameObject.Name);
+
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        Host.Step();
+        Click(Win.nextLevelButton!);
+        Host.Step(3);
+        Assert.Equal("Level3", Levels.CurLevel!.GameObject.Name);
+        Assert.Equal(3, Manager.PlayedLevel);
+        Assert.Equal(3, Levels.CurLevelIndex);
+        Assert.Null(Levels.ReplayingLevel);
+
+        // And ordinary play goes on from there.
+        Win1Then(Win.nextLevelButton!);
+        Assert.Equal("Level4", Levels.CurLevel!.GameObject.Name);
+    }
+
+    [Fact]
+    public void After_the_last_level_next_shows_the_ending_and_pressing_on_starts_again_at_level_one()
+    {
+        Engine.Localization = Locales(("en", """{ "ui.ending.solved": "Levels solved: {0} / {1}" }"""));
+        OpenAtLevel(level: 5); // a player from before solved levels were recorded: every level below counts
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        Host.Step();
+        Click(Win.nextLevelButton!);
+        Assert.True(_ending.GameObject.ActiveSelf);
+        Assert.False(Win.GameObject.ActiveSelf);
+        Assert.Equal("Levels solved: 5 / 5", _ending.solvedText!.Text);
+        Assert.Equal("Level5", Levels.CurLevel!.GameObject.Name);
+
+        Click(_ending.againButton!);
+        Host.Step(3);
+        Assert.False(_ending.GameObject.ActiveSelf);
+        Assert.Equal("Level1", Levels.CurLevel!.GameObject.Name);
+        Assert.Equal(1, Levels.CurLevelIndex);
+    }
+
+    // Wins the level on screen and presses a win-box button.
+    private void Win1Then(UIButton button)
+    {
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        Host.Step();
+        Click(button);
+        Host.Step(3);
+    }
+}

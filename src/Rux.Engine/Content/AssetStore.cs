@@ -344,12 +344,31 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
 
         if (!_files.FileExists(full))
         {
-            return $"address '{address}' names no file (looked for content/{Locator.RelativeOf(full)})";
+            return $"address '{address}' names no file (looked for content/{Locator.RelativeOf(full)}){NearestName.DidYouMean(address, Neighbours(full))}";
         }
 
         return IsScene(Locator.RelativeOf(full))
             ? $"address '{address}' names a scene; a scene opens whole and cannot be spawned as a template (use a file in levels/ or prefabs/)"
             : null;
+    }
+
+    /// <summary>The addresses of the files beside a missing one, for "did you mean".</summary>
+    private IEnumerable<string> Neighbours(string full)
+    {
+        var folder = Path.GetDirectoryName(full);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        try
+        {
+            return Directory.EnumerateFiles(folder, "*" + Path.GetExtension(full)).Select(f => Locator.RelativeOf(f)).ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
     }
 
     private byte[] ReadReferenced(string path, string extension)

@@ -54,7 +54,51 @@ public static class ContentChecker
             }
         }
 
+        if (locales.Count > 0)
+        {
+            var keys = locales.SelectMany(LocalizationSystem.KeysOf).ToHashSet(StringComparer.Ordinal);
+            foreach (var (full, _) in work)
+            {
+                problems.AddRange(UnknownTextKeys(root, full, keys));
+            }
+        }
+
         return new ContentCheckReport(work.Count + locales.Count, problems);
+    }
+
+    /// <summary>Each LocalizedText key of a file that no locale defines (a file that does not parse is reported already).</summary>
+    private static IEnumerable<ContentError> UnknownTextKeys(string root, string full, HashSet<string> keys)
+    {
+        JsonNode tree;
+        try
+        {
+            tree = JsonTree.Parse(File.ReadAllBytes(full));
+        }
+        catch (Exception ex) when (ex is JsonSyntaxException or IOException or UnauthorizedAccessException)
+        {
+            yield break;
+        }
+
+        var pending = new Stack<JsonNode>([tree]);
+        while (pending.TryPop(out var node))
+        {
+            if (node.Kind == JsonKind.Object && node.Get("type") is { Kind: JsonKind.String, Text: nameof(LocalizedText) }
+                && (node.Get("Key") ?? node.Get("key")) is { Kind: JsonKind.String } key && !keys.Contains(key.Text))
+            {
+                yield return new ContentError(DisplayName(root, full), key.Line, null, $"{nameof(LocalizedText)}.Key",
+                    $"no locale has the text key '{key.Text}'{NearestName.DidYouMean(key.Text, keys)}");
+            }
+
+            foreach (var m in node.Members)
+            {
+                pending.Push(m.Value);
+            }
+
+            foreach (var item in node.Items)
+            {
+                pending.Push(item);
+            }
+        }
     }
 
     private static IReadOnlyList<ContentError> CheckOne(AssetStore store, string full, bool asTemplate, EngineLog? log)

@@ -24,11 +24,7 @@ public sealed class TemplateCompiler
 {
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> FieldTables = new();
 
-    private static readonly HashSet<string> ObjectKeys =
-    [
-        "$schema", "id", "name", "position", "rotation", "scale", "active", "sprite", "text", "color", "sortingOrder",
-        "components", "children",
-    ];
+    private static readonly HashSet<string> ObjectKeys = ["$schema", .. ContentKeys.Object];
 
     private readonly ComponentRegistry _registry;
     private readonly IContentAssets _assets;
@@ -94,9 +90,9 @@ public sealed class TemplateCompiler
 
         foreach (var m in root.Members)
         {
-            if (m.Name is not ("$schema" or "objects" or "description"))
+            if (!ContentKeys.File.Contains(m.Name))
             {
-                Error(m.Line, null, m.Name, "unknown top-level key; expected \"$schema\", \"description\" or \"objects\"");
+                Error(m.Line, null, m.Name, $"unknown top-level key; expected {ContentKeys.Listed(ContentKeys.File.Select(k => $"\"{k}\""))}{NearestName.DidYouMean(m.Name, ContentKeys.File)}");
             }
         }
 
@@ -165,7 +161,7 @@ public sealed class TemplateCompiler
         {
             if (!ObjectKeys.Contains(m.Name))
             {
-                Error(m.Line, id, m.Name, "unknown object key (expected id, name, position, rotation, scale, active, sprite, text, color, sortingOrder, components, children)");
+                Error(m.Line, id, m.Name, $"unknown object key{NearestName.DidYouMean(m.Name, ContentKeys.Object)} (expected {ContentKeys.Listed(ContentKeys.Object)})");
             }
         }
 
@@ -305,12 +301,12 @@ public sealed class TemplateCompiler
 
         if (!_registry.TryGet(typeNode.Text, out var type))
         {
-            Error(typeNode.Line, id, "type", $"unknown component type '{typeNode.Text}'{Suggest(typeNode.Text, _registry.Names)}");
+            Error(typeNode.Line, id, "type", $"unknown component type '{typeNode.Text}'{NearestName.DidYouMean(typeNode.Text, _registry.Names)}");
             return;
         }
 
         var enabled = json.Get("enabled") is not { } e || (ReadBool(e, id, "enabled") ?? true);
-        var fields = json.Members.Where(m => m.Name is not ("type" or "enabled")).ToList();
+        var fields = json.Members.Where(m => !ContentKeys.Component.Contains(m.Name)).ToList();
         AddComponent(pending, type, enabled, fields, json.Line);
     }
 
@@ -341,7 +337,7 @@ public sealed class TemplateCompiler
             {
                 if (!table.TryGetValue(member.Name, out var field))
                 {
-                    Error(member.Line, id, $"{typeName}.{member.Name}", $"{typeName} has no data field named '{member.Name}'{Suggest(member.Name, table.Keys)}");
+                    Error(member.Line, id, $"{typeName}.{member.Name}", $"{typeName} has no data field named '{member.Name}'{NearestName.DidYouMean(member.Name, table.Keys)}");
                     continue;
                 }
 
@@ -488,7 +484,7 @@ public sealed class TemplateCompiler
             {
                 if (!table.TryGetValue(m.Name, out var f))
                 {
-                    Error(m.Line, id, $"{field}.{m.Name}", $"{type.Name} has no data field named '{m.Name}'{Suggest(m.Name, table.Keys)}");
+                    Error(m.Line, id, $"{field}.{m.Name}", $"{type.Name} has no data field named '{m.Name}'{NearestName.DidYouMean(m.Name, table.Keys)}");
                     ok = false;
                     continue;
                 }
@@ -524,7 +520,7 @@ public sealed class TemplateCompiler
         var part = slash < 0 ? null : text[(slash + 1)..];
         if (!_byId.TryGetValue(targetId, out var target))
         {
-            Error(json.Line, id, field, $"dangling reference '{json.Text}': no object with id '{targetId}' in this file");
+            Error(json.Line, id, field, $"dangling reference '{json.Text}': no object with id '{targetId}' in this file{NearestName.DidYouMean(targetId, _byId.Keys)}");
             return null;
         }
 
@@ -570,7 +566,7 @@ public sealed class TemplateCompiler
 
             if (!_registry.TryGetForReference(typeName, out wanted))
             {
-                Error(json.Line, id, field, $"'{json.Text}' names '{typeName}', which is not a registered component type");
+                Error(json.Line, id, field, $"'{json.Text}' names '{typeName}', which is not a registered component type{NearestName.DidYouMean(typeName, _registry.Names.Append(nameof(Transform)))}");
                 return null;
             }
 
@@ -618,9 +614,9 @@ public sealed class TemplateCompiler
 
             foreach (var m in call.Members)
             {
-                if (m.Name is not ("target" or "method" or "arg"))
+                if (!ContentKeys.Call.Contains(m.Name))
                 {
-                    Error(m.Line, id, $"{where}.{m.Name}", "unknown key in a call; expected target, method and arg");
+                    Error(m.Line, id, $"{where}.{m.Name}", $"unknown key in a call{NearestName.DidYouMean(m.Name, ContentKeys.Call)}; expected {ContentKeys.Listed(ContentKeys.Call)}");
                     ok = false;
                 }
             }
@@ -644,9 +640,8 @@ public sealed class TemplateCompiler
             var method = ListenerList.FindCallable(targetType!, methodNode.Text);
             if (method is null)
             {
-                var callable = targetType!.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-                    .Where(m => m.IsDefined(typeof(CallableAttribute), true)).Select(m => m.Name).Distinct().ToList();
-                Error(methodNode.Line, id, $"{where}.method", $"'{methodNode.Text}' is not an operation of {_registry.NameOf(targetType)} that data may call" +
+                var callable = ListenerList.CallableOf(targetType!).Select(m => m.Name).ToList();
+                Error(methodNode.Line, id, $"{where}.method", $"'{methodNode.Text}' is not an operation of {_registry.NameOf(targetType!)} that data may call{NearestName.DidYouMean(methodNode.Text, callable)}" +
                     (callable.Count > 0 ? $" (callable: {string.Join(", ", callable)})" : " (it has no callable operations)"));
                 ok = false;
                 continue;
@@ -898,12 +893,9 @@ public sealed class TemplateCompiler
 
     // ----- sprites -----
 
-    private static readonly HashSet<string> SpriteKeys = ["size", "pixelsPerUnit", "pivot", "shapes", "image"];
+    private static readonly HashSet<string> SpriteKeys = [.. ContentKeys.Sprite];
 
-    private static readonly HashSet<string> ShapeKeys =
-    [
-        "shape", "offset", "size", "radius", "cornerRadius", "points", "innerRadius", "rotation", "fill", "gradient", "outline",
-    ];
+    private static readonly HashSet<string> ShapeKeys = [.. ContentKeys.Shape];
 
     /// <summary>A PNG path, or { "size": [w, h], "shapes": [...] } (or one shape's keys inline), or { "image": path }.</summary>
     private Sprite? ReadSprite(JsonNode json, string id, string field)
@@ -931,9 +923,9 @@ public sealed class TemplateCompiler
         {
             foreach (var m in json.Members)
             {
-                if (m.Name is not ("image" or "pixelsPerUnit" or "pivot"))
+                if (!ContentKeys.ImageSprite.Contains(m.Name))
                 {
-                    Error(m.Line, id, $"{field}.{m.Name}", "an image sprite takes only image, pixelsPerUnit and pivot");
+                    Error(m.Line, id, $"{field}.{m.Name}", $"an image sprite takes only {ContentKeys.Listed(ContentKeys.ImageSprite)}{NearestName.DidYouMean(m.Name, ContentKeys.ImageSprite)}");
                 }
             }
 
@@ -962,7 +954,7 @@ public sealed class TemplateCompiler
             {
                 if (!SpriteKeys.Contains(m.Name))
                 {
-                    Error(m.Line, id, $"{field}.{m.Name}", "unknown sprite key (with \"shapes\": size, pixelsPerUnit, pivot, shapes)");
+                    Error(m.Line, id, $"{field}.{m.Name}", $"unknown sprite key{NearestName.DidYouMean(m.Name, SpriteKeys)} (with \"shapes\": {ContentKeys.Listed(SpriteKeys.Where(k => k != "image"))})");
                 }
             }
 
@@ -1007,7 +999,7 @@ public sealed class TemplateCompiler
         {
             if (!ShapeKeys.Contains(m.Name) && !alsoAllowed.Contains(m.Name))
             {
-                Error(m.Line, id, $"{field}.{m.Name}", "unknown shape key (shape, offset, size, radius, cornerRadius, points, innerRadius, rotation, fill, gradient, outline)");
+                Error(m.Line, id, $"{field}.{m.Name}", $"unknown shape key{NearestName.DidYouMean(m.Name, ShapeKeys.Concat(alsoAllowed))} ({ContentKeys.Listed(ContentKeys.Shape)})");
             }
         }
 
@@ -1015,37 +1007,19 @@ public sealed class TemplateCompiler
         ShapeKind kind;
         if (shapeNode is null)
         {
-            Error(json.Line, id, $"{field}.shape", "missing: rectangle, roundedRectangle, circle, ellipse, polygon, star or heart");
+            Error(json.Line, id, $"{field}.shape", $"missing: {ContentKeys.Listed(ContentKeys.MainShapeNames)}");
             return null;
         }
 
-        switch (shapeNode.Kind == JsonKind.String ? shapeNode.Text : string.Empty)
+        var shapeName = shapeNode.Kind == JsonKind.String ? shapeNode.Text : string.Empty;
+        var named = ContentKeys.ShapeNames.Where(n => n.Name == shapeName).ToList();
+        if (named.Count == 0)
         {
-            case "rectangle" or "rect":
-                kind = ShapeKind.Rectangle;
-                break;
-            case "roundedRectangle" or "roundedRect":
-                kind = ShapeKind.RoundedRectangle;
-                break;
-            case "circle":
-                kind = ShapeKind.Circle;
-                break;
-            case "ellipse":
-                kind = ShapeKind.Ellipse;
-                break;
-            case "polygon":
-                kind = ShapeKind.Polygon;
-                break;
-            case "star":
-                kind = ShapeKind.Star;
-                break;
-            case "heart":
-                kind = ShapeKind.Heart;
-                break;
-            default:
-                Error(shapeNode.Line, id, $"{field}.shape", $"expected rectangle, roundedRectangle, circle, ellipse, polygon, star or heart, got {shapeNode.Describe()}");
-                return null;
+            Error(shapeNode.Line, id, $"{field}.shape", $"expected {ContentKeys.Listed(ContentKeys.MainShapeNames)}, got {shapeNode.Describe()}{NearestName.DidYouMean(shapeName, ContentKeys.MainShapeNames)}");
+            return null;
         }
+
+        kind = named[0].Kind;
 
         var f = $"{field}";
         Vector2 V2(string key, Vector2 fallback) =>
@@ -1171,14 +1145,6 @@ public sealed class TemplateCompiler
     }
 
     private void Error(int line, string? id, string? field, string message) => _errors.Add(new ContentError(_file, line, id, field, message));
-
-    private static string Suggest(string name, IEnumerable<string> known)
-    {
-        var best = known.Where(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)
-                || k.Contains(name, StringComparison.OrdinalIgnoreCase) || name.Contains(k, StringComparison.OrdinalIgnoreCase))
-            .FirstOrDefault();
-        return best is null ? string.Empty : $" (did you mean '{best}'?)";
-    }
 
     private static string TypeName(Type t) => t switch
     {

@@ -74,6 +74,18 @@ public sealed class ListenerList
         });
     }
 
+    /// <summary>The operations data may call on a type, one per name, by name.</summary>
+    public static IReadOnlyList<MethodInfo> CallableOf(Type targetType)
+    {
+        ArgumentNullException.ThrowIfNull(targetType);
+        return targetType.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => m.IsDefined(typeof(CallableAttribute), inherit: true) && m.GetParameters().Length <= 1)
+            .GroupBy(m => m.Name, StringComparer.Ordinal)
+            .Select(g => FindCallable(targetType, g.Key)!)
+            .OrderBy(m => m.Name, StringComparer.Ordinal)
+            .ToList();
+    }
+
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);

@@ -188,6 +188,19 @@ public sealed class LocalizationSystem
         }
     }
 
+    /// <summary>The keys a locale file defines; none when it cannot be read (its problem is reported on its own).</summary>
+    public static IReadOnlyCollection<string> KeysOf(string file)
+    {
+        try
+        {
+            return Read(file).Strings.Keys;
+        }
+        catch (Exception ex) when (ex is LocaleFileException or JsonException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
     private static (string Code, string Name, Dictionary<string, string> Strings) Read(string file)
     {
         var bytes = File.ReadAllBytes(file);

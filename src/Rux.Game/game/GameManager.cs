@@ -92,6 +92,41 @@ public sealed class GameManager : PersistentSingleton<GameManager>,
     public void PauseGame() => GameState = GameState.Paused;
 
     /// <summary>
+    /// Plays a level chosen on the levels panel. The stored level itself (the one ordinary play is at) is simply
+    /// played on; any other reached level is replayed without changing the stored progress.
+    /// </summary>
+    public void PlayLevel(int level)
+    {
+        var levels = LevelManager.Instance;
+        var won = GameState == GameState.GameWin;
+        var stored = levels.CurLevelIndex > 0 ? levels.CurLevelIndex : levels.MaxLevel;
+        GameState = GameState.Playing;
+        if (level != stored)
+        {
+            levels.ReplayLevel(level);
+        }
+        else if (levels.ReplayingLevel is not null)
+        {
+            levels.EndReplay();
+        }
+        else if (won)
+        {
+            StartRoutine(CRNextLevel(0f));
+        }
+        else
+        {
+            StartRoutine(CRAfter(0f, static () => LevelManager.Instance.RestartLevel()));
+        }
+    }
+
+    /// <summary>After a replay's win: back to the stored level, as it was before the replay.</summary>
+    public void ReturnFromReplay()
+    {
+        GameState = GameState.Playing;
+        LevelManager.Instance.EndReplay();
+    }
+
+    /// <summary>
     /// Holds the level still while something covers it (a panel, an advert): the first holder during play freezes
     /// game time and enters <see cref="GameState.Paused"/>; the last one to let go resumes. Holding twice is one hold.
     /// </summary>

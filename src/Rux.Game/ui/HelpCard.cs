@@ -114,7 +114,11 @@ public sealed class ControlIconsBar : Component
     /// <summary>The control whose label is up, or null.</summary>
     public DeviceControl? Hovered { get; private set; }
 
-    protected override void OnEnable() => Refresh();
+    protected override void OnEnable()
+    {
+        ShowLabel(null);
+        Refresh();
+    }
 
     protected override void Update() => Refresh();
 
@@ -129,16 +133,22 @@ public sealed class ControlIconsBar : Component
         }
 
         DeviceControl? over = null;
-        var hit = Engine.UI.HitTest(Engine.Input.PointerPosition);
-        foreach (var (icon, control) in _icons)
+        if (_icons.Count > 0)
         {
-            if (ReferenceEquals(hit, icon))
+            var hit = Engine.UI.HitTest(Engine.Input.PointerPosition);
+            for (var i = 0; i < _icons.Count; i++)
             {
-                over = control;
+                if (ReferenceEquals(hit, _icons[i].Icon))
+                {
+                    over = _icons[i].Control;
+                }
             }
         }
 
-        ShowLabel(over);
+        if (over != Hovered)
+        {
+            ShowLabel(over);
+        }
     }
 
     private void Rebuild(Level? level)

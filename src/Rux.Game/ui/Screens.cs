@@ -15,10 +15,26 @@ public sealed class UIHome : Component
     [Data]
     public SettingUI? settingUI;
 
+    [Data]
+    public UIButton? levelsButton;
+
+    [Data]
+    public LevelsPanel? levelsPanel;
+
     protected override void Start()
     {
         startButton?.onClick.AddListener(static () => UIManager.Instance.StartButtonClick());
         settingButton?.onClick.AddListener(OpenSettings);
+        levelsButton?.onClick.AddListener(OpenLevels);
+    }
+
+    private void OpenLevels()
+    {
+        UiSound.Click();
+        if (levelsPanel.IsAlive())
+        {
+            levelsPanel.Open();
+        }
     }
 
     protected override void OnEnable() => UiSound.NewBackgroundTrack();
@@ -166,6 +182,13 @@ public sealed class SettingUI : Component, VxEventListener<GameStateChangedEvent
     [Data]
     public HelpCard? helpCard;
 
+    /// <summary>Opens the levels grid over the panel.</summary>
+    [Data]
+    public UIButton? levelsBtn;
+
+    [Data]
+    public LevelsPanel? levelsPanel;
+
     /// <summary>The win box takes the screen: the panel gets out of its way.</summary>
     public void OnVxEvent(GameStateChangedEvent eventType)
     {
@@ -188,6 +211,16 @@ public sealed class SettingUI : Component, VxEventListener<GameStateChangedEvent
         musicBtn?.onClick.AddListener(ToggleMusic);
         closeBtn?.onClick.AddListener(Close);
         helpBtn?.onClick.AddListener(OpenHelp);
+        levelsBtn?.onClick.AddListener(OpenLevels);
+    }
+
+    private void OpenLevels()
+    {
+        UiSound.Click();
+        if (levelsPanel.IsAlive())
+        {
+            levelsPanel.Open();
+        }
     }
 
     private void OpenHelp()

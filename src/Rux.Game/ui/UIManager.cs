@@ -20,6 +20,10 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
     [Data]
     public UIPlaying? UIPlaying;
 
+    /// <summary>Shown after the last level's win box instead of starting level 1 straight away.</summary>
+    [Data]
+    public UIEnding? UIEnding;
+
     /// <summary>Opens by itself over the first level placed, the first time the game is played.</summary>
     [Data]
     public HelpCard? helpCard;
@@ -54,7 +58,7 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
         var levels = LevelManager.Instance;
 
         // The stored number already names the next level; the replay steps it back the same way.
-        var replayed = levels.CurLevelIndex - 1;
+        var replayed = levels.ReplayingLevel ?? levels.CurLevelIndex - 1;
         if (replayed <= 0)
         {
             replayed = levels.MaxLevel;
@@ -65,7 +69,34 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
         WendorTrackingFunctions.LevelRestart(replayed);
     }
 
+    /// <summary>
+    /// Goes on from the win box: back to the stored level after a replay; to the ending screen after the last level;
+    /// otherwise to the next level.
+    /// </summary>
     public void NextButtonClick()
+    {
+        var levels = LevelManager.Instance;
+        if (levels.ReplayingLevel is not null)
+        {
+            GameManager.Instance.ReturnFromReplay();
+            UiSound.Click();
+            UiSound.NewBackgroundTrack();
+            return;
+        }
+
+        if (PlayedLevel == levels.MaxLevel && UIEnding.IsAlive())
+        {
+            UiSound.Click();
+            Show(home: false, win: false, playing: false);
+            UIEnding.GameObject.SetActive(true);
+            return;
+        }
+
+        NextFromEnding();
+    }
+
+    /// <summary>Starts the next level in order (level 1 after the last).</summary>
+    public void NextFromEnding()
     {
         GameManager.Instance.NextLevel(0f);
         UiSound.Click();
@@ -144,6 +175,7 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
         SetActive(UIHome, home);
         SetActive(UIWinBox, win);
         SetActive(UIPlaying, playing);
+        SetActive(UIEnding, false);
     }
 
     private static void SetActive(Component? screen, bool active)
