@@ -69,8 +69,10 @@ public sealed record GameRunResult(LevelOutcome Outcome, string? Problem = null)
 /// drive it further (press "NextButton" to go on, and so on). One runs at a time in a process: the game keeps
 /// class-wide state.
 /// </summary>
-public sealed class GameRunner : IDisposable, VxEventListener<GameStateChangedEvent>, VxEventListener<GameLoseEvent>
+public sealed class GameRunner : IDisposable
 {
+    private readonly OutcomeWatch _watch;
+
     /// <summary>Boots the game on a fresh headless engine; <paramref name="level"/> becomes the stored level when given.</summary>
     public GameRunner(string contentRoot, int? level = null, GameRunOptions? options = null)
     {
@@ -84,22 +86,17 @@ public sealed class GameRunner : IDisposable, VxEventListener<GameStateChangedEv
             LogToConsole = options.LogToConsole,
             MinimumLogLevel = options.MinimumLogLevel,
         });
-        var ads = LocalAdNetworkOptions.FromSettings(Host.Engine.Settings) with
-        {
-            Interstitials = options.Interstitials,
-            ConsentViewOnStart = options.ConsentView,
-        };
         Services = GameSetup.Start(Host.Engine, new GameOptions(contentRoot)
         {
             Level = level,
             RemoteConfig = options.RemoteConfig,
             LoadInline = true,
-            Ads = ads,
+            Interstitials = options.Interstitials,
+            ConsentView = options.ConsentView,
             Definitions = options.Definitions,
         });
-        VxEventManager.AddListener<GameStateChangedEvent>(this);
-        VxEventManager.AddListener<GameLoseEvent>(this);
-        Player = new ScriptPlayer(Host) { StopWhen = () => Outcome != LevelOutcome.Undecided };
+        _watch = new OutcomeWatch();
+        Player = new ScriptPlayer(Host) { StopWhen = () => _watch.Decided };
     }
 
     public GameRunOptions Options { get; }
@@ -113,7 +110,7 @@ public sealed class GameRunner : IDisposable, VxEventListener<GameStateChangedEv
     public ScriptPlayer Player { get; }
 
     /// <summary>The first outcome announced since the level appeared (or since <see cref="ResetOutcome"/>).</summary>
-    public LevelOutcome Outcome { get; private set; }
+    public LevelOutcome Outcome => _watch.Outcome;
 
     /// <summary>The live level, once the main scene has placed it.</summary>
     public Level? CurrentLevel => GameSetup.CurrentLevel;
@@ -125,7 +122,7 @@ public sealed class GameRunner : IDisposable, VxEventListener<GameStateChangedEv
     public bool WaitForLevel(out string why, double timeoutSeconds = 20)
     {
         var ok = GameSetup.WaitForLevel(Engine, Services, () => Host.Step(), Host.FrameDuration, timeoutSeconds, () => Host.LogCapture.LinesAt(LogLevel.Error).LastOrDefault(), out why);
-        Outcome = LevelOutcome.Undecided;
+        _watch.Reset();
         return ok;
     }
 
@@ -139,7 +136,7 @@ public sealed class GameRunner : IDisposable, VxEventListener<GameStateChangedEv
     }
 
     /// <summary>Forgets the outcome, to play on after a win or a loss.</summary>
-    public void ResetOutcome() => Outcome = LevelOutcome.Undecided;
+    public void ResetOutcome() => _watch.Reset();
 
     /// <summary>Boots a fresh game at a level and plays one script on it: the outcome, or the problem that stopped it.</summary>
     public static GameRunResult PlayLevel(string contentRoot, int level, PlayScript script, GameRunOptions? options = null)
@@ -161,21 +158,9 @@ public sealed class GameRunner : IDisposable, VxEventListener<GameStateChangedEv
         }
     }
 
-    void VxEventListener<GameStateChangedEvent>.OnVxEvent(GameStateChangedEvent eventType)
-    {
-        // A skip wins through the state, without a win event.
-        if (eventType.newState == GameState.GameWin)
-        {
-            Decide(LevelOutcome.Won);
-        }
-    }
-
-    void VxEventListener<GameLoseEvent>.OnVxEvent(GameLoseEvent eventType) => Decide(LevelOutcome.Lost);
-
     public void Dispose()
     {
-        VxEventManager.RemoveListener<GameStateChangedEvent>(this);
-        VxEventManager.RemoveListener<GameLoseEvent>(this);
+        _watch.Dispose();
         foreach (var scene in Host.Engine.Scenes.LoadedScenes.ToArray())
         {
             Host.Engine.Scenes.UnloadScene(scene);
@@ -183,13 +168,5 @@ public sealed class GameRunner : IDisposable, VxEventListener<GameStateChangedEv
 
         GameStatics.Reset();
         Host.Dispose();
-    }
-
-    private void Decide(LevelOutcome outcome)
-    {
-        if (Outcome == LevelOutcome.Undecided)
-        {
-            Outcome = outcome;
-        }
     }
 }

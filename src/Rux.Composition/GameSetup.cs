@@ -23,6 +23,12 @@ public sealed record GameOptions(string ContentRoot)
     /// <summary>How the local advert network behaves; null reads it from the engine's settings store.</summary>
     public LocalAdNetworkOptions? Ads { get; init; }
 
+    /// <summary>Interstitials can fill (null: as <see cref="Ads"/> says). Proofs of a level keep them off unless a script asks.</summary>
+    public bool? Interstitials { get; init; }
+
+    /// <summary>The consent view opens when the network starts (null: as <see cref="Ads"/> says).</summary>
+    public bool? ConsentView { get; init; }
+
     /// <summary>Content files already read in this process (games started one after another); null reads them afresh.</summary>
     public DefinitionCache? Definitions { get; init; }
 }
@@ -43,10 +49,16 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(options);
         GameStatics.Reset();
         GameContent.Install(engine, options.ContentRoot, options.LoadInline, options.Definitions);
+        var ads = options.Ads ?? LocalAdNetworkOptions.FromSettings(engine.Settings);
+        ads = ads with
+        {
+            Interstitials = options.Interstitials ?? ads.Interstitials,
+            ConsentViewOnStart = options.ConsentView ?? ads.ConsentViewOnStart,
+        };
         var services = new LocalServices(engine, new LocalCloudOptions
         {
             ConfigPath = options.RemoteConfig ?? LocalServices.RemoteConfigPath(options.ContentRoot),
-        }, options.Ads).Install();
+        }, ads).Install();
 
         if (options.Level is { } level)
         {

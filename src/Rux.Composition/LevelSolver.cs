@@ -19,16 +19,9 @@ public sealed record LevelSolveResult(int Level, LevelOutcome Solution, LevelOut
             return $"Level {level}: FAILED — {Problem}";
         }
 
-        var lose = Lose is null ? string.Empty : $", lose script {Describe(Lose.Value)}";
-        return $"Level {level}: {(Passed ? "passed" : "FAILED")} — solution {Describe(Solution)}{lose}";
+        var lose = Lose is null ? string.Empty : $", lose script {OutcomeWatch.Describe(Lose.Value)}";
+        return $"Level {level}: {(Passed ? "passed" : "FAILED")} — solution {OutcomeWatch.Describe(Solution)}{lose}";
     }
-
-    private static string Describe(LevelOutcome outcome) => outcome switch
-    {
-        LevelOutcome.Won => "won",
-        LevelOutcome.Lost => "lost",
-        _ => "decided nothing",
-    };
 }
 
 /// <summary>

@@ -5,7 +5,6 @@ using Rux.Engine;
 using Rux.Engine.Content;
 using Rux.Engine.Raylib;
 using Rux.Game;
-using Rux.Services;
 
 namespace Rux;
 
@@ -104,7 +103,8 @@ internal static class LevelsSnapshotCommand
         {
             Level = level,
             LoadInline = true,
-            Ads = LocalAdNetworkOptions.FromSettings(engine.Settings) with { Interstitials = false, ConsentViewOnStart = false },
+            Interstitials = false,
+            ConsentView = false,
             Definitions = definitions,
         });
         return GameSetup.WaitForLevel(engine, services, () => desktop.RunFrame(), 1.0 / 30, 20, () => recent.LinesAt(LogLevel.Error).LastOrDefault(), out var why)

@@ -4,6 +4,7 @@ using Rux.Composition;
 using Rux.Engine;
 using Rux.Engine.Content;
 using Rux.Engine.Raylib;
+using Rux.Services;
 
 namespace Rux;
 
@@ -55,15 +56,47 @@ public static class Program
             return 2;
         }
 
+        // A script proving a level runs it as `levels solve` does: adverts only where it asks for them.
+        GameRunOptions? proof = null;
+        if (settings.WhenPlaying && script is not null)
+        {
+            try
+            {
+                proof = new GameRunOptions().For(script);
+            }
+            catch (FormatException ex)
+            {
+                Console.Error.WriteLine($"--script: {ex.Message}");
+                return 2;
+            }
+        }
+
+        GameOptions ForScript(GameOptions game) => proof is null ? game : game with { Interstitials = proof.Interstitials, ConsentView = proof.ConsentView };
+
         if (!settings.Headless)
         {
-            using var desktop = OpenWindow(settings, dataFolder);
+            using var desktop = OpenWindow(settings, dataFolder, ForScript, out var services);
             if (desktop is null)
             {
                 return 2;
             }
 
             using var recording = settings.Record is { } recordFile ? new PlayRecording(desktop.Engine, recordFile) : null;
+            if (proof is not null && services is not null)
+            {
+                var input = new ScriptedInput();
+                desktop.UseScriptedInput(input);
+                var errors = new CapturingLogSink();
+                desktop.Engine.Log.AddSink(errors);
+                try
+                {
+                    return Recorded(recording, PlayWhenPlaying(new DesktopScriptHost(desktop, input), services, errors, script!, settings.Script!));
+                }
+                catch (OperationCanceledException)
+                {
+                    return 0;
+                }
+            }
 
             if (script is null)
             {
@@ -88,9 +121,15 @@ public static class Program
         {
             TestScene.Build(host.Engine);
         }
-        else if (!StartGame(host.Engine, game with { LoadInline = true }))
+        else if (StartGame(host.Engine, ForScript(game with { LoadInline = true })) is not { } headlessServices)
         {
             return 2;
+        }
+        else if (proof is not null)
+        {
+            var played = PlayWhenPlaying(host, headlessServices, host.LogCapture, script!, null);
+            host.Engine.Settings.Save();
+            return played;
         }
 
         if (script is not null && !RunScript(new ScriptPlayer(host) { ScreenshotFolder = null }, script))
@@ -149,6 +188,36 @@ public static class Program
         return 0;
     }
 
+    /// <summary>
+    /// Waits for the level to be on screen, plays the script on it, waits for the level to be decided and prints
+    /// "Outcome: won", "lost" or "decided nothing"; the same in the window and headless.
+    /// </summary>
+    private static int PlayWhenPlaying(IScriptHost host, LocalServices services, CapturingLogSink log, PlayScript script, string? scriptFile)
+    {
+        using var watch = new OutcomeWatch();
+        if (!GameSetup.WaitForLevel(host.Engine, services, () => host.Step(), host.FrameDuration, 30, () => log.LinesAt(LogLevel.Error).LastOrDefault(), out var why))
+        {
+            Console.Error.WriteLine($"--when-playing: {why}");
+            return 1;
+        }
+
+        watch.Reset();
+        var player = new ScriptPlayer(host)
+        {
+            StopWhen = () => watch.Decided,
+            ScreenshotFolder = scriptFile is null ? null : Path.GetDirectoryName(Path.GetFullPath(scriptFile)),
+        };
+        if (!RunScript(player, script))
+        {
+            return 1;
+        }
+
+        player.RunUntil(() => watch.Decided, 5);
+        Console.WriteLine($"Outcome: {OutcomeWatch.Describe(watch.Outcome)}");
+        host.Step();
+        return 0;
+    }
+
     private static bool RunScript(ScriptPlayer player, PlayScript script)
     {
         try
@@ -165,23 +234,25 @@ public static class Program
     }
 
     /// <summary>Starts the game on an engine; false (with one line on standard error) when its boot scene cannot open.</summary>
-    private static bool StartGame(RuxEngine engine, GameOptions game)
+    private static LocalServices? StartGame(RuxEngine engine, GameOptions game)
     {
         try
         {
-            GameSetup.Start(engine, game);
-            return true;
+            return GameSetup.Start(engine, game);
         }
         catch (InvalidOperationException)
         {
             // The scene manager has logged the content error (file, line, object, field).
             Console.Error.WriteLine($"The game cannot start: its boot scene '{AssetStore.SceneAddress(GameSetup.BootScene)}' is broken (the line above says where); fix the file or run `rux levels check`.");
-            return false;
+            return null;
         }
     }
 
-    internal static DesktopHost? OpenWindow(PlaySettings settings, string dataFolder)
+    internal static DesktopHost? OpenWindow(PlaySettings settings, string dataFolder) => OpenWindow(settings, dataFolder, g => g, out _);
+
+    private static DesktopHost? OpenWindow(PlaySettings settings, string dataFolder, Func<GameOptions, GameOptions> adjust, out LocalServices? services)
     {
+        services = null;
         GameOptions? game = null;
         if (!settings.TestScene && (game = GameBoot.ReadOptions(settings)) is null)
         {
@@ -212,7 +283,7 @@ public static class Program
             // The engine's own picture, which the window tests check pixel by pixel.
             TestScene.Build(desktop.Engine);
         }
-        else if (!StartGame(desktop.Engine, game))
+        else if ((services = StartGame(desktop.Engine, adjust(game))) is null)
         {
             desktop.Dispose();
             return null;
@@ -232,6 +303,8 @@ internal sealed record PlaySettings(bool Headless, int Frames, int? Level, strin
 
     /// <summary>Where `--record` writes the play script of what the player does, or null.</summary>
     public string? Record { get; init; }
+    /// <summary>The script starts once the level plays, and its outcome is printed.</summary>
+    public bool WhenPlaying { get; init; }
 
     public bool TestScene { get; init; }
 
@@ -252,6 +325,7 @@ internal sealed class PlayOptions
     private readonly Option<string?> _script = new("--script") { Description = "Play this play-script JSON through the input, then exit (screenshot steps write next to it)" };
     private readonly Option<string?> _record = new("--record") { Description = "Write what you do in the level (until it is won or lost) as a play script that `levels solve` replays" };
     private readonly Option<string?> _content = ContentOption.Create();
+    private readonly Option<bool> _whenPlaying = new("--when-playing") { Description = "With --script: start the script once the level is on screen (as `levels solve` does), without adverts over it unless the script asks, and print its outcome" };
     private readonly Option<bool> _testScene = new("--test-scene") { Description = "Show the engine's test scene instead of the game" };
     private bool _withHeadless = true;
 
@@ -276,6 +350,7 @@ internal sealed class PlayOptions
         {
             command.Options.Add(_script);
             command.Options.Add(_record);
+            command.Options.Add(_whenPlaying);
         }
     }
 
@@ -291,6 +366,7 @@ internal sealed class PlayOptions
         Locale = result.GetValue(_locale),
         Script = _withHeadless ? result.GetValue(_script) : null,
         Record = _withHeadless ? result.GetValue(_record) : null,
+        WhenPlaying = _withHeadless && result.GetValue(_whenPlaying),
         TestScene = result.GetValue(_testScene),
         Content = result.GetValue(_content),
     };

@@ -149,9 +149,13 @@ public class GameWindowTests
                 """);
             var output = Run(["play", "--script", script, "--data-dir", data]);
 
-            // Six to a row from the card's top left: 1, 2, 3, 5 and 6 green, 4, 7 and 8 blue, 9 on grey.
+            // From the card's top left, as many to a row as fit the shipped levels: 1, 2, 3, 5 and 6 green, 4, 7 and 8
+            // blue, 9 on grey.
             var grid = Png.Read(Path.Combine(work.FullName, "grid.png"));
-            (int X, int Y) Cell(int level) => (48 + (((level - 1) % 6) * 76) + 32, 265 + (((level - 1) / 6) * 76) + 40);
+            var (columns, size) = GridFit(ShippedLevelCount());
+            var indent = (444 - ((columns * size) + ((columns - 1) * 12))) / 2;
+            (int X, int Y) Cell(int level) =>
+                ((int)(48 + indent + (((level - 1) % columns) * (size + 12)) + (size / 2)), (int)(265 + (((level - 1) / columns) * (size + 12)) + (size * 0.625f)));
             foreach (var (level, colour) in new[] { (1, (67, 196, 99)), (5, (67, 196, 99)), (4, (66, 133, 244)), (8, (66, 133, 244)), (9, (201, 204, 216)) })
             {
                 var (x, y) = Cell(level);
@@ -165,6 +169,30 @@ public class GameWindowTests
         {
             work.Delete(recursive: true);
         }
+    }
+
+    // The levels card's layout: a 444 x 465 grid area, 12 px gaps, cells of at most 64 px, the most columns that keep
+    // the largest cell.
+    private static (int Columns, float Size) GridFit(int count)
+    {
+        var best = (Columns: 6, Size: 0f);
+        for (var columns = 4; columns <= 12; columns++)
+        {
+            var rows = (count + columns - 1) / columns;
+            var size = MathF.Min(MathF.Min((444f - ((columns - 1) * 12f)) / columns, (465f - ((rows - 1) * 12f)) / rows), 64f);
+            if (size >= best.Size - 0.5f)
+            {
+                best = (columns, size);
+            }
+        }
+
+        return best;
+    }
+
+    private static int ShippedLevelCount()
+    {
+        var boot = File.ReadAllText(Path.Combine(WindowProgram.RepoRoot, "content", "scenes", "Boot.json"));
+        return int.Parse(System.Text.RegularExpressions.Regex.Match(boot, "\"maxLevel\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]

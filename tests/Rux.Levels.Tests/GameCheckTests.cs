@@ -23,7 +23,9 @@ public class GameCheckTests
         copy.Edit("levels/Level22.json", "\"id\": \"fireText\",\n                                 \"position\": [-2.2, -4.4]", "\"id\": \"fireText\",\n                                 \"position\": [-2.6, -4.9]");
         File.Delete(Path.Combine(copy.Root, "solutions", "Level2.lose.json"));
         File.Delete(Path.Combine(copy.Root, "solutions", "Level3.win.json"));
-        File.Move(Path.Combine(copy.Root, "levels", "Level29.json"), Path.Combine(copy.Root, "levels", "Level31.json"));
+        var last = LevelSolver.Levels(copy.Root).Max();
+        var beyond = last + 1;
+        File.Move(Path.Combine(copy.Root, "levels", "Level29.json"), Path.Combine(copy.Root, "levels", $"Level{beyond}.json"));
 
         var report = GameChecks.Check(copy.Root);
         var errors = report.Errors.Select(e => e.ToString()).ToList();
@@ -36,9 +38,9 @@ public class GameCheckTests
         Assert.Contains(errors, e => e.StartsWith("levels/Level1.json:6: object 'level', field 'ListEventConditionWin': the win list is empty", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.StartsWith("levels/Level2.json: its rule has a lose list but there is no lose script", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.StartsWith("levels/Level3.json: has no win script", StringComparison.Ordinal));
-        Assert.Contains("levels/Level29.json: levels are numbered 1 to 31 with no gaps, but there is no level 29", errors);
-        Assert.Contains(errors, e => e.StartsWith("scenes/Boot.json:", StringComparison.Ordinal) && e.EndsWith("field 'maxLevel': is 30, but the highest level file is Level31.json", StringComparison.Ordinal));
-        Assert.Contains(errors, e => e.StartsWith("levels/Level31.json: has no win script", StringComparison.Ordinal));
+        Assert.Contains($"levels/Level29.json: levels are numbered 1 to {beyond} with no gaps, but there is no level 29", errors);
+        Assert.Contains(errors, e => e.StartsWith("scenes/Boot.json:", StringComparison.Ordinal) && e.EndsWith($"field 'maxLevel': is {last}, but the highest level file is Level{beyond}.json", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith($"levels/Level{beyond}.json: has no win script", StringComparison.Ordinal));
         Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level22\.json:\d+: object 'fireText': the label hangs off the button 'fire' it is drawn on"));
         Assert.True(errors.Count == 11, text);
         Assert.Contains(report.Warnings, w => w.ToString().Contains("the text key 'level.1.question.old' of locale 'vi' is used by no content", StringComparison.Ordinal));

@@ -127,6 +127,8 @@ public static class ShapeRasterizer
         var halfExtent = GradientHalfExtent(shape, polygon);
         var outline = MathF.Max(0f, shape.OutlineWidth);
         var plainOpaque = shape.Gradient is null && shape.Fill.A == 255;
+        var opaqueGradient = shape.Gradient is { } g && g.From.A == 255 && g.To.A == 255;
+        var direction = GradientDirection(shape);
 
         for (var y = y0; y <= y1; y++)
         {
@@ -164,8 +166,12 @@ public static class ShapeRasterizer
                             for (var i = x; i <= last; i++)
                             {
                                 var pi = i == x ? p : Rotate(new Vector2(i + 0.5f, y + 0.5f) - centre, sin, cos);
-                                var fill = FillAt(shape, pi, halfExtent);
-                                if (fill.A > 0)
+                                var fill = FillAt(shape, pi, halfExtent, direction);
+                                if (opaqueGradient)
+                                {
+                                    row[i] = fill;
+                                }
+                                else if (fill.A > 0)
                                 {
                                     var weight = fill.A / 255f;
                                     row[i] = Over(fill.R, fill.G, fill.B, weight, row[i]);
@@ -237,17 +243,29 @@ public static class ShapeRasterizer
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v), 0f, 255f);
 
-    private static Color32 FillAt(ShapeSpec shape, Vector2 p, float halfExtent)
+    private static Color32 FillAt(ShapeSpec shape, Vector2 p, float halfExtent) => FillAt(shape, p, halfExtent, GradientDirection(shape));
+
+    private static Color32 FillAt(ShapeSpec shape, Vector2 p, float halfExtent, Vector2 direction)
     {
         if (shape.Gradient is not { } gradient)
         {
             return shape.Fill;
         }
 
-        var (sin, cos) = MathF.SinCos(gradient.AngleDegrees * MathF.PI / 180f);
-        var along = (p.X * cos) + (p.Y * sin);
+        var along = (p.X * direction.X) + (p.Y * direction.Y);
         var t = halfExtent <= 0f ? 0.5f : (along / halfExtent * 0.5f) + 0.5f;
         return Color32.Lerp(gradient.From, gradient.To, t);
+    }
+
+    private static Vector2 GradientDirection(ShapeSpec shape)
+    {
+        if (shape.Gradient is not { } gradient)
+        {
+            return Vector2.Zero;
+        }
+
+        var (sin, cos) = MathF.SinCos(gradient.AngleDegrees * MathF.PI / 180f);
+        return new Vector2(cos, sin);
     }
 
     private static float GradientHalfExtent(ShapeSpec shape, Vector2[]? polygon)
