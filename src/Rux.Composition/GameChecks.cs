@@ -343,18 +343,9 @@ public static class GameChecks
     private static bool Inside(Bounds2 inner, Bounds2 outer, float slack) =>
         inner.Min.X >= outer.Min.X - slack && inner.Min.Y >= outer.Min.Y - slack && inner.Max.X <= outer.Max.X + slack && inner.Max.Y <= outer.Max.Y + slack;
 
-    private static float Overlap(Bounds2 a, Bounds2 b)
-    {
-        var w = MathF.Min(a.Max.X, b.Max.X) - MathF.Max(a.Min.X, b.Min.X);
-        var h = MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Min.Y, b.Min.Y);
-        return w <= 0f || h <= 0f ? 0f : w * h;
-    }
-
     /// <summary>Overlapping by more than a sliver (two pixels each way): touching edges do not count.</summary>
     private static bool Meets(Bounds2 a, Bounds2 b) =>
         MathF.Min(a.Max.X, b.Max.X) - MathF.Max(a.Min.X, b.Min.X) > 2f && MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Min.Y, b.Min.Y) > 2f;
-
-    private static float Area(Bounds2 r) => r.Size.X * r.Size.Y;
 
     private static string Describe(Bounds2 r) =>
         string.Create(CultureInfo.InvariantCulture, $"x {r.Min.X:0}..{r.Max.X:0}, y {r.Min.Y:0}..{r.Max.Y:0}");
