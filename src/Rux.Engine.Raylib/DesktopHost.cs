@@ -115,7 +115,7 @@ public sealed class DesktopHost : IDisposable
             Renderer = _renderer,
             Log = log,
             Settings = _data?.Settings,
-            DataFolder = _dataFolder,
+            DataFolder = _data?.WritableFolder,
             Audio = audioOut,
             ScreenCapture = _renderer,
             // Started directly, never through a shell (raylib's own OpenURL goes through one).
@@ -201,7 +201,7 @@ public sealed class DesktopHost : IDisposable
 
         if (IsKeyPressed(KeyboardKey.F12))
         {
-            var folder = _dataFolder ?? Directory.GetCurrentDirectory();
+            var folder = Engine.DataFolder ?? Directory.GetCurrentDirectory();
             _renderer.RequestScreenshot(Path.Combine(folder, $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png"));
         }
 

@@ -62,6 +62,7 @@ public sealed class HostileEnvironmentTests(ITestOutputHelper output) : IDisposa
         Assert.Contains($"'{data}' {reason}", said[0], StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", text, StringComparison.Ordinal);
         Assert.DoesNotContain("could not be saved", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("could not be written", text, StringComparison.Ordinal);
         if (how == "read-only" && !window)
         {
             Assert.Contains("LoadLevel 5", text, StringComparison.Ordinal);

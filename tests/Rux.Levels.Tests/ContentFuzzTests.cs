@@ -18,23 +18,17 @@ public sealed class ContentFuzzTests : IDisposable
     private const int Mutants = 300;
     private const int Seed = 16;
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "rux-fuzz-" + Guid.NewGuid().ToString("N"), "content");
+    private readonly ContentCopy _copy = new();
 
-    public void Dispose() => Directory.Delete(Path.GetDirectoryName(_root)!, recursive: true);
+    private string Root => _copy.Root;
+
+    public void Dispose() => _copy.Dispose();
 
     [Fact]
     public async Task Every_mutated_file_is_reported_and_the_check_never_throws_or_hangs()
     {
-        var shipped = ContentFolder.Find().Folder!;
-        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_root, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
         var sources = new[] { "scenes", "levels", "prefabs", "locales" }
-            .SelectMany(f => Directory.GetFiles(Path.Combine(_root, f), "*.json", SearchOption.AllDirectories))
+            .SelectMany(f => Directory.GetFiles(Path.Combine(Root, f), "*.json", SearchOption.AllDirectories))
             .Order(StringComparer.Ordinal)
             .ToArray();
         var random = new Random(Seed);
@@ -42,15 +36,15 @@ public sealed class ContentFuzzTests : IDisposable
         for (var n = 0; n < Mutants; n++)
         {
             var source = sources[random.Next(sources.Length)];
-            var folder = Path.GetRelativePath(_root, source).Split(Path.DirectorySeparatorChar)[0];
+            var folder = Path.GetRelativePath(Root, source).Split(Path.DirectorySeparatorChar)[0];
             var name = $"{folder}/Fuzz{n:D3}.json";
             var (bytes, how) = Mutate(File.ReadAllBytes(source), folder == "locales", random);
-            File.WriteAllBytes(Path.Combine(_root, name), bytes);
-            made[$"content/{name}"] = $"{how} of {Path.GetRelativePath(_root, source)}";
+            File.WriteAllBytes(Path.Combine(Root, name), bytes);
+            made[$"content/{name}"] = $"{how} of {Path.GetRelativePath(Root, source)}";
         }
 
         var clock = Stopwatch.StartNew();
-        var check = Task.Run(() => ContentChecker.CheckAll(_root, GameContent.CreateRegistry()));
+        var check = Task.Run(() => ContentChecker.CheckAll(Root, GameContent.CreateRegistry()));
         Assert.Same(check, await Task.WhenAny(check, Task.Delay(TimeSpan.FromSeconds(120))));
         var report = await check;
 

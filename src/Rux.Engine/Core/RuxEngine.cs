@@ -116,7 +116,27 @@ public sealed class RuxEngine
     public IAudioOutput Audio { get; }
 
     /// <summary>The first active camera in the loaded scenes, or null.</summary>
-    public Camera? MainCamera => FindFirst<Camera>();
+    /// <summary>The first enabled camera on an active object; kept as cameras are enabled, not searched per call.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var camera in Cameras.Items)
+            {
+                if (!camera.IsDestroyed && camera.GameObject.ActiveInHierarchy)
+                {
+                    return camera;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    internal Registry<Camera> Cameras { get; } = new();
+
+    /// <summary>Counts transform changes, so a system can tell whether anything moved since it last looked.</summary>
+    internal long TransformVersion { get; set; }
 
     public EngineTime Time { get; }
 
@@ -694,7 +714,7 @@ public sealed class RuxEngine
 
         if (t.Parent is null)
         {
-            scene?.RootList.Remove(go);
+            scene?.RemoveRoot(go);
             go.OwnScene = null;
             t.SetParentRaw(parent);
         }
@@ -704,7 +724,7 @@ public sealed class RuxEngine
             if (parent is null)
             {
                 go.OwnScene = scene;
-                scene?.RootList.Add(go);
+                scene?.AddRoot(go);
             }
         }
 
@@ -733,9 +753,9 @@ public sealed class RuxEngine
             return;
         }
 
-        old?.RootList.Remove(root);
+        old?.RemoveRoot(root);
         root.OwnScene = scene;
-        scene.RootList.Add(root);
+        scene.AddRoot(root);
         RefreshActivation(root);
     }
 
@@ -826,7 +846,7 @@ public sealed class RuxEngine
         var t = go.Transform;
         if (t.Parent is null)
         {
-            go.OwnScene?.RootList.Remove(go);
+            go.OwnScene?.RemoveRoot(go);
             go.OwnScene = null;
         }
         else
@@ -909,7 +929,7 @@ public sealed class RuxEngine
         if (parent is null)
         {
             go.OwnScene = Scenes.ActiveScene;
-            Scenes.ActiveScene.RootList.Add(go);
+            Scenes.ActiveScene.AddRoot(go);
         }
         else
         {

@@ -63,7 +63,7 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
             Audio = options.Audio ?? NullAudioOutput.Instance,
             ScreenCapture = options.ScreenCapture,
             AddressOpener = options.AddressOpener,
-            DataFolder = options.DataFolder,
+            DataFolder = _data?.WritableFolder,
         });
     }
 

@@ -25,8 +25,8 @@ public sealed class PhysicsWorld2D : IFrameStage
 {
     private readonly RuxEngine _engine;
     private readonly World _world;
-    private readonly List<Collider2D> _colliders = [];
-    private readonly List<Rigidbody2D> _bodies = [];
+    private readonly Registry<Collider2D> _colliders = new();
+    private readonly Registry<Rigidbody2D> _bodies = new();
     private readonly Dictionary<GameObject, BodyEntry> _entries = [];
     private readonly List<BodyEntry> _entryList = [];
     private readonly QueryReportFixtureDelegate _overlapQuery;
@@ -40,6 +40,8 @@ public sealed class PhysicsWorld2D : IFrameStage
     private ATransform _queryTransform;
     private AVec _queryPoint;
     private bool _structureDirty;
+    private long _syncedFrame = -1;
+    private long _syncedVersion = -1;
     private double _accumulator;
 
     internal PhysicsWorld2D(RuxEngine engine)
@@ -63,7 +65,7 @@ public sealed class PhysicsWorld2D : IFrameStage
     public long StepCount { get; private set; }
 
     /// <summary>The colliders taking part (enabled, on active objects).</summary>
-    public IReadOnlyList<Collider2D> Colliders => _colliders;
+    public IReadOnlyList<Collider2D> Colliders => _colliders.Items;
 
     public void Run(RuxEngine engine)
     {
@@ -107,6 +109,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         _world.Step(dt);
         StepCount++;
         WriteBack();
+        MarkSynced();
         FindPairs();
         Deliver();
     }
@@ -115,9 +118,8 @@ public sealed class PhysicsWorld2D : IFrameStage
 
     internal void Register(Collider2D collider)
     {
-        if (!_colliders.Contains(collider))
+        if (_colliders.Add(collider))
         {
-            _colliders.Add(collider);
             _structureDirty = true;
         }
     }
@@ -140,9 +142,8 @@ public sealed class PhysicsWorld2D : IFrameStage
 
     internal void Register(Rigidbody2D body)
     {
-        if (!_bodies.Contains(body))
+        if (_bodies.Add(body))
         {
-            _bodies.Add(body);
             _structureDirty = true;
         }
     }
@@ -179,6 +180,26 @@ public sealed class PhysicsWorld2D : IFrameStage
         {
             SyncEntry(e);
         }
+
+        MarkSynced();
+    }
+
+    /// <summary>
+    /// Before a query: the bodies are read from the transforms once a frame, and again only when something moved
+    /// or joined since, so many queries in a frame do not each walk every body.
+    /// </summary>
+    private void SyncForQuery()
+    {
+        if (_structureDirty || _syncedFrame != _engine.Time.FrameCount || _syncedVersion != _engine.TransformVersion)
+        {
+            SyncTransforms();
+        }
+    }
+
+    private void MarkSynced()
+    {
+        _syncedFrame = _engine.Time.FrameCount;
+        _syncedVersion = _engine.TransformVersion;
     }
 
     private void RebuildEntries()
@@ -190,14 +211,14 @@ public sealed class PhysicsWorld2D : IFrameStage
             e.Rigidbody = null;
         }
 
-        foreach (var rb in _bodies)
+        foreach (var rb in _bodies.Items)
         {
             var e = EntryFor(rb.GameObject);
             e.Rigidbody ??= rb;
         }
 
         // A collider joins the body of the nearest registered rigid body on its object or above it.
-        foreach (var c in _colliders)
+        foreach (var c in _colliders.Items)
         {
             var owner = c.GameObject;
             for (var t = c.Transform; t is not null; t = t.Parent)
@@ -212,10 +233,16 @@ public sealed class PhysicsWorld2D : IFrameStage
             EntryFor(owner).Colliders.Add(c);
         }
 
-        for (var i = _entryList.Count - 1; i >= 0; i--)
+        // Emptied entries go in one pass, not one list removal each: destroying many objects stays linear.
+        var kept = 0;
+        for (var i = 0; i < _entryList.Count; i++)
         {
             var e = _entryList[i];
-            if (e.Colliders.Count == 0 && e.Rigidbody is null)
+            if (e.Colliders.Count > 0 || e.Rigidbody is not null)
+            {
+                _entryList[kept++] = e;
+            }
+            else
             {
                 foreach (var f in e.Body.FixtureList.ToArray())
                 {
@@ -228,9 +255,10 @@ public sealed class PhysicsWorld2D : IFrameStage
 
                 _world.Remove(e.Body);
                 _entries.Remove(e.GameObject);
-                _entryList.RemoveAt(i);
             }
         }
+
+        _entryList.RemoveRange(kept, _entryList.Count - kept);
     }
 
     private BodyEntry EntryFor(GameObject go)
@@ -461,7 +489,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         (_previousSet, _currentSet) = (_currentSet, _previousSet);
         _current.Clear();
         _currentSet.Clear();
-        foreach (var a in _colliders)
+        foreach (var a in _colliders.Items)
         {
             if (a.Fixture is not { } fa || a.BoundRigidbody is not { Simulates: true })
             {
@@ -615,7 +643,7 @@ public sealed class PhysicsWorld2D : IFrameStage
             return default;
         }
 
-        SyncTransforms();
+        SyncForQuery();
         var end = origin + (Vector2.Normalize(direction) * distance);
         RaycastHit2D best = default;
         var bestFraction = float.MaxValue;
@@ -637,7 +665,7 @@ public sealed class PhysicsWorld2D : IFrameStage
 
     private void CollectAtPoint(Vector2 point)
     {
-        SyncTransforms();
+        SyncForQuery();
         _pointHits.Clear();
         _queryPoint = Collider2D.ToA(point);
         var box = new AABB(new AVec(point.X - 0.001f, point.Y - 0.001f), new AVec(point.X + 0.001f, point.Y + 0.001f));
