@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Rux.Analytics;
 
@@ -21,6 +22,9 @@ public sealed class FileProblems(string path)
     public int AcceptedEvents { get; internal set; }
 
     public int Rejected => Lines - Accepted;
+
+    /// <summary>The engine must read a clean copy: lines were left out, or the bytes were not plain UTF-8.</summary>
+    public bool NeedsCopy { get; internal set; }
 
     /// <summary>The problems, keyed by kind ("broken line", "unknown event", "missing field").</summary>
     public IReadOnlyDictionary<string, Problem> Problems => _problems;
@@ -73,11 +77,15 @@ public sealed class FileProblems(string path)
 /// one known kind of line (an event of the game's vocabulary with the fields its queries need, a user property, a
 /// user id, an attribution). Files with left-out lines get a clean copy for the engine to read.
 /// </summary>
-public static class EventFileCheck
+public static partial class EventFileCheck
 {
     public const string BrokenLine = "broken line";
     public const string UnknownEvent = "unknown event";
     public const string MissingField = "missing field";
+    public const string BadField = "unreadable field";
+
+    // Written on every line by builds that have them; older lines go without.
+    private static readonly string[] HeaderFields = ["install_id", "session_id", "version", "locale"];
 
     // Longer lines are not events: a binary file read as text can make one huge line.
     private const int MaxLineChars = 64 * 1024;
@@ -110,60 +118,91 @@ public static class EventFileCheck
     // Event names that carry a free text after a fixed start.
     private static readonly string[] TextEvents = ["Error_", "Fetch throttled until "];
 
-    /// <summary>Checks one file; where lines are left out, the lines kept are written to <paramref name="cleanCopy"/>.</summary>
+    /// <summary>
+    /// Checks one file. Where lines are left out, or the bytes are not plain UTF-8 (a byte-order mark, invalid
+    /// sequences), the lines kept are written to <paramref name="cleanCopy"/>, so the engine only ever reads what
+    /// was checked.
+    /// </summary>
     public static FileProblems Check(string path, string cleanCopy)
     {
-        var problems = new FileProblems(path);
-        List<int>? rejected = null;
+        FileProblems problems;
+        List<int>? rejected;
+        bool plain;
         try
         {
-            var number = 0;
-            foreach (var line in File.ReadLines(path, Encoding.UTF8))
+            plain = !StartsWithByteOrderMark(path);
+            try
             {
-                number++;
-                if (string.IsNullOrWhiteSpace(line))
-                {
-                    continue;
-                }
+                (problems, rejected) = CheckLines(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
+            }
+            catch (DecoderFallbackException)
+            {
+                plain = false;
+                (problems, rejected) = CheckLines(path, new UTF8Encoding(false));
+            }
 
-                problems.Lines++;
-                var verdict = CheckLine(line, out var name);
-                if (verdict is null or "event")
+            if ((rejected is not null || !plain) && problems.Accepted > 0)
+            {
+                var left = rejected?.ToHashSet() ?? [];
+                using var writer = new StreamWriter(cleanCopy, append: false, new UTF8Encoding(false));
+                var number = 0;
+                foreach (var line in File.ReadLines(path, new UTF8Encoding(false)))
                 {
-                    problems.Accepted++;
-                    problems.AcceptedEvents += verdict is null ? 0 : 1;
-                }
-                else
-                {
-                    problems.Add(verdict, number, name);
-                    (rejected ??= []).Add(number);
+                    number++;
+                    if (!string.IsNullOrWhiteSpace(line) && !left.Contains(number))
+                    {
+                        writer.Write(line);
+                        writer.Write('\n');
+                    }
                 }
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problems.Lines++;
+            problems = new FileProblems(path) { Lines = 1 };
             problems.Add("unreadable file: " + ex.Message, 1);
             return problems;
         }
 
-        if (rejected is not null && problems.Accepted > 0)
+        problems.NeedsCopy = rejected is not null || !plain;
+        return problems;
+    }
+
+    private static (FileProblems Problems, List<int>? Rejected) CheckLines(string path, Encoding encoding)
+    {
+        var problems = new FileProblems(path);
+        List<int>? rejected = null;
+        var number = 0;
+        foreach (var line in File.ReadLines(path, encoding))
         {
-            var left = rejected.ToHashSet();
-            using var writer = new StreamWriter(cleanCopy, append: false, new UTF8Encoding(false));
-            var number = 0;
-            foreach (var line in File.ReadLines(path, Encoding.UTF8))
+            number++;
+            if (string.IsNullOrWhiteSpace(line))
             {
-                number++;
-                if (!string.IsNullOrWhiteSpace(line) && !left.Contains(number))
-                {
-                    writer.Write(line);
-                    writer.Write('\n');
-                }
+                continue;
+            }
+
+            problems.Lines++;
+            var verdict = CheckLine(line, out var name);
+            if (verdict is null or "event")
+            {
+                problems.Accepted++;
+                problems.AcceptedEvents += verdict is null ? 0 : 1;
+            }
+            else
+            {
+                problems.Add(verdict, number, name);
+                (rejected ??= []).Add(number);
             }
         }
 
-        return problems;
+        return (problems, rejected);
+    }
+
+    private static bool StartsWithByteOrderMark(string path)
+    {
+        Span<byte> head = stackalloc byte[3];
+        using var stream = File.OpenRead(path);
+        return stream.ReadAtLeast(head, 3, throwOnEndOfStream: false) == 3 && head.SequenceEqual((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]);
     }
 
     /// <summary>"event" for a usable event line, null for another usable line, else the kind of problem.</summary>
@@ -193,11 +232,26 @@ public static class EventFileCheck
                 return BrokenLine;
             }
 
-            if (!root.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String ||
-                !DateTimeOffset.TryParse(time.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out _))
+            if (!root.TryGetProperty("time", out var time))
             {
                 name = "time";
                 return MissingField;
+            }
+
+            if (time.ValueKind != JsonValueKind.String || !IsoTime().IsMatch(time.GetString()!) ||
+                !DateTimeOffset.TryParse(time.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out _))
+            {
+                name = "time";
+                return BadField;
+            }
+
+            foreach (var field in HeaderFields)
+            {
+                if (root.TryGetProperty(field, out var value) && value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+                {
+                    name = field;
+                    return BadField;
+                }
             }
 
             if (root.TryGetProperty("event", out var ev))
@@ -264,4 +318,8 @@ public static class EventFileCheck
         name = null;
         return "event";
     }
+
+    // The round-trip form the game writes (any engine reads it): date, 'T', time, optional fraction, zone.
+    [GeneratedRegex(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}(\.\d{1,9})?(Z|[+-]\d{2}:\d{2})$")]
+    private static partial Regex IsoTime();
 }

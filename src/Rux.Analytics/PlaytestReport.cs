@@ -34,7 +34,8 @@ public sealed record PlaytestData(
     ReportTable Help,
     ReportTable Economy,
     ReportTable Adverts,
-    ReportTable Stalls)
+    ReportTable Stalls,
+    ReportTable Builds)
 {
     public IEnumerable<string> Warnings => Files.Select(f => f.Warning()).OfType<string>();
 }
@@ -49,7 +50,7 @@ public static class PlaytestReport
     public static readonly string[] Views = ["level_funnel", "level_times", "level_help", "session_totals"];
 
     /// <summary>The portable queries whose answers the report shows.</summary>
-    public static readonly string[] Queries = ["funnel", "times", "help", "economy", "adverts", "stalls"];
+    public static readonly string[] Queries = ["funnel", "times", "help", "economy", "adverts", "stalls", "builds"];
 
     /// <summary>The SQL file of this name (without ".sql").</summary>
     public static string Sql(string name)
@@ -96,7 +97,7 @@ public static class PlaytestReport
             {
                 var copy = Path.Combine(work.FullName, i.ToString(CultureInfo.InvariantCulture) + ".jsonl");
                 checks[i] = EventFileCheck.Check(files[i], copy);
-                read[i] = checks[i].Rejected == 0 ? files[i] : File.Exists(copy) ? copy : null;
+                read[i] = !checks[i].NeedsCopy && checks[i].Accepted > 0 ? files[i] : File.Exists(copy) ? copy : null;
             });
 
             var sources = read.OfType<string>().ToList();
@@ -109,6 +110,9 @@ public static class PlaytestReport
 
             using var connection = new DuckDBConnection("DataSource=:memory:");
             connection.Open();
+
+            // An offline tool: the JSON reader is built in, and nothing is ever fetched to run.
+            Execute(connection, "SET autoinstall_known_extensions = false");
             var list = "[" + string.Join(", ", sources.Select(s => "'" + s.Replace("'", "''", StringComparison.Ordinal) + "'")) + "]";
             Execute(connection, Sql("events.duckdb").Replace("{files}", list, StringComparison.Ordinal));
             foreach (var view in Views)
@@ -127,7 +131,8 @@ public static class PlaytestReport
                 Query(connection, "help"),
                 Query(connection, "economy"),
                 Query(connection, "adverts"),
-                Query(connection, "stalls"));
+                Query(connection, "stalls"),
+                Query(connection, "builds"));
         }
         finally
         {

@@ -9,6 +9,7 @@ internal static class Program
     {
         var root = new RootCommand("Reads playtesters' analytics files: where players get stuck");
         root.Subcommands.Add(ReportCommand.Create());
+        root.Subcommands.Add(SimulateCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

@@ -48,7 +48,6 @@ public static class ReportCharts
         plot.Legend.ManualItems.Add(new LegendItem { LabelText = "finished, where the most never did (−N stopped there)", FillColor = Stall });
         plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         LevelAxis(plot, levels);
-        plot.Axes.SetLimitsY(0, Math.Max(1, started.DefaultIfEmpty(0).Max()) * 1.12);
         Save(plot, path);
     }
 
@@ -60,7 +59,6 @@ public static class ReportCharts
         AddBars(plot, levels, times.Numbers("median_seconds"), -0.2, Median, "median");
         AddBars(plot, levels, times.Numbers("slow_quartile_seconds"), 0.2, Slow, "slow quartile (75th percentile)");
         LevelAxis(plot, levels);
-        plot.Axes.Margins(bottom: 0);
         Save(plot, path);
     }
 
@@ -75,7 +73,6 @@ public static class ReportCharts
         AddBars(plot, levels, Per100("skips"), 0, Skip, "skips", 0.27);
         AddBars(plot, levels, Per100("restarts"), 0.27, Replay, "replays from the win box", 0.27);
         LevelAxis(plot, levels);
-        plot.Axes.Margins(bottom: 0);
         Save(plot, path);
     }
 
@@ -88,7 +85,6 @@ public static class ReportCharts
         AddBars(plot, shown, adverts.Numbers("sessions_interstitial"), 0.2, Slow, "interstitials");
         plot.XLabel("adverts shown in the session");
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
-        plot.Axes.Margins(bottom: 0);
         Save(plot, path);
     }
 
@@ -155,6 +151,9 @@ public static class ReportCharts
 
     private static void Save(Plot plot, string path)
     {
+        // Room above the tallest bar for the legend and the labels.
+        var top = plot.GetPlottables<ScottPlot.Plottables.BarPlot>().SelectMany(b => b.Bars).Select(b => b.Value).DefaultIfEmpty(0).Max();
+        plot.Axes.SetLimitsY(0, Math.Max(1, top) * 1.3);
         plot.ShowLegend(Alignment.UpperRight);
         plot.SavePng(path, Width, Height);
     }

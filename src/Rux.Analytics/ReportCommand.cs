@@ -1,4 +1,5 @@
 using System.CommandLine;
+using DuckDB.NET.Data;
 using Rux.Engine.Content;
 
 namespace Rux.Analytics;
@@ -28,7 +29,7 @@ internal static class ReportCommand
         {
             files = PlaytestReport.EventFiles(inputs);
         }
-        catch (FileNotFoundException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(ex.Message);
             return 2;
@@ -40,7 +41,17 @@ internal static class ReportCommand
             return 2;
         }
 
-        var data = PlaytestReport.Run(files);
+        PlaytestData data;
+        try
+        {
+            data = PlaytestReport.Run(files);
+        }
+        catch (DuckDBException ex)
+        {
+            // Every line the engine reads has been checked; this is a fault of the report, not of the files.
+            Console.Error.WriteLine($"The report could not be made: {ex.Message}");
+            return 1;
+        }
         foreach (var warning in data.Warnings)
         {
             Console.Error.WriteLine("warning: " + warning);

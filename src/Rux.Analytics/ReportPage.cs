@@ -49,7 +49,7 @@ public static class ReportPage
 
         html.Append("<h2>Level funnel</h2>\n<p>Players who started each level and who finished it (a bought skip finishes it too). Red: the levels most players never finished.</p>\n<img src=\"funnel.png\" alt=\"level funnel\">\n");
         html.Append("<h2>Where players stall most</h2>\n");
-        html.Append(Table(StallRows(data, questions), "stall"));
+        html.Append(Table(StallRows(data, questions), MarkedStalls));
         html.Append("<h2>Time to finish</h2>\n<p>Seconds from a level's first start to its finish in the sitting that finished it.</p>\n<img src=\"times.png\" alt=\"time to finish\">\n");
         html.Append("<h2>Hints, skips and replays</h2>\n<img src=\"help.png\" alt=\"help per level\">\n");
         html.Append("<h2>Keys and adverts per session</h2>\n");
@@ -60,7 +60,7 @@ public static class ReportPage
             <img src="adverts.png" alt="adverts per session">
             """);
         html.Append("<h2>Tables</h2>\n");
-        foreach (var table in (ReportTable[])[data.Funnel, data.Times, data.Help])
+        foreach (var table in (ReportTable[])[data.Builds, data.Funnel, data.Times, data.Help])
         {
             html.Append("<details><summary>").Append(table.Name).Append("</summary>\n").Append(Table(table)).Append("</details>\n");
         }
@@ -76,7 +76,7 @@ public static class ReportPage
     {
         ArgumentNullException.ThrowIfNull(data);
         Directory.CreateDirectory(folder);
-        foreach (var table in (ReportTable[])[data.Funnel, data.Times, data.Help, data.Economy, data.Adverts, StallRows(data, questions)])
+        foreach (var table in (ReportTable[])[data.Funnel, data.Times, data.Help, data.Economy, data.Adverts, StallRows(data, questions), data.Builds])
         {
             var csv = new StringBuilder();
             csv.AppendJoin(',', table.Columns.Select(Csv)).Append('\n');
@@ -103,7 +103,8 @@ public static class ReportPage
         return new ReportTable("stalls", [.. stalls.Columns, "question"], rows);
     }
 
-    private static string Table(ReportTable table, string? rowClass = null)
+    /// <summary>An HTML table; the first <paramref name="marked"/> rows in the stall colour, shares as percentages.</summary>
+    private static string Table(ReportTable table, int marked = 0)
     {
         var html = new StringBuilder("<table><tr>");
         foreach (var column in table.Columns)
@@ -112,12 +113,16 @@ public static class ReportPage
         }
 
         html.Append("</tr>\n");
-        foreach (var row in table.Rows)
+        for (var r = 0; r < table.Rows.Count; r++)
         {
-            html.Append(rowClass is null ? "<tr>" : $"<tr class=\"{rowClass}\">");
-            foreach (var cell in row)
+            html.Append(r < marked ? "<tr class=\"stall\">" : "<tr>");
+            for (var c = 0; c < table.Columns.Count; c++)
             {
-                html.Append(cell is string ? "<td class=\"text\">" : "<td>").Append(WebUtility.HtmlEncode(Text(cell))).Append("</td>");
+                var cell = table.Rows[r][c];
+                var text = table.Columns[c].EndsWith("_share", StringComparison.Ordinal) && cell is double share
+                    ? share.ToString("0%", CultureInfo.InvariantCulture)
+                    : Text(cell);
+                html.Append(cell is string ? "<td class=\"text\">" : "<td>").Append(WebUtility.HtmlEncode(text)).Append("</td>");
             }
 
             html.Append("</tr>\n");

@@ -29,6 +29,12 @@ public sealed class DesktopOptions
 
     /// <summary>Skip opening the sound card (tests, screenshots).</summary>
     public bool NoAudio { get; init; }
+
+    /// <summary>
+    /// Game time from this clock, advanced one frame of the game's frame rate per window frame, with no wait between
+    /// frames: the game runs as fast as the window draws, frame for frame as it would at its own rate (snapshots).
+    /// </summary>
+    public ManualClock? SteppedClock { get; init; }
 }
 
 /// <summary>
@@ -46,6 +52,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DataFolderSession? _data;
     private readonly string? _dataFolder;
     private int _appliedFps = int.MinValue;
+    private readonly ManualClock? _stepped;
     private bool _disposed;
 
     public DesktopHost(DesktopOptions? options = null)
@@ -98,19 +105,21 @@ public sealed class DesktopHost : IDisposable
             log.Info("no audio device (sound switched off)");
         }
 
+        _stepped = options.SteppedClock;
         _font = FontSet.Load(log, options.FontPath, options.ContentFolder);
         _renderer = new RaylibRenderer(_display, _input = new RaylibInput(_display), _font);
         Engine = new RuxEngine(new EngineOptions
         {
-            Clock = new RealClock(),
+            Clock = (IClock?)options.SteppedClock ?? new RealClock(),
             Input = _input,
             Renderer = _renderer,
             Log = log,
             Settings = _data?.Settings,
-            DataFolder = _dataFolder,
+            DataFolder = _data?.WritableFolder,
             Audio = audioOut,
             ScreenCapture = _renderer,
-            OpenUrl = static url => OpenURL(url),
+            // Started directly, never through a shell (raylib's own OpenURL goes through one).
+            AddressOpener = new SystemAddressOpener(log),
         });
         _input.TextFocused = () => Engine.UI.Focused is not null;
         _renderer.RecentLog = () => _recent.Lines;
@@ -169,6 +178,12 @@ public sealed class DesktopHost : IDisposable
     public bool RunFrame()
     {
         var fps = Engine.Time.TargetFrameRate;
+        if (_stepped is not null)
+        {
+            _stepped.Advance(1.0 / Math.Max(1, fps));
+            fps = 0;
+        }
+
         if (fps != _appliedFps)
         {
             SetTargetFPS(Math.Max(0, fps));
@@ -186,7 +201,7 @@ public sealed class DesktopHost : IDisposable
 
         if (IsKeyPressed(KeyboardKey.F12))
         {
-            var folder = _dataFolder ?? Directory.GetCurrentDirectory();
+            var folder = Engine.DataFolder ?? Directory.GetCurrentDirectory();
             _renderer.RequestScreenshot(Path.Combine(folder, $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png"));
         }
 
@@ -232,9 +247,12 @@ public sealed class DesktopHost : IDisposable
     private void UpdateSizes()
     {
         var window = new Vector2(GetScreenWidth(), GetScreenHeight());
-        _display.Window = window;
-        _display.Logical = window;
-        Engine.ScreenSize = window;
+        if (_display.Follow(window) is { } wanted)
+        {
+            SetWindowSize((int)wanted.X, (int)wanted.Y);
+        }
+
+        Engine.ScreenSize = _display.Logical;
     }
 }
 

@@ -1,5 +1,6 @@
 using Rux.Engine;
 using Rux.Engine.Content;
+using Varnix.Tools;
 
 namespace Rux.Game;
 
@@ -32,6 +33,15 @@ public static class GameContent
         registry.Register<WinCelebration>();
         registry.Register<RulesDebugInfo>();
         registry.Register<LevelFailedPanel>();
+        registry.Register<PausesGame>();
+        registry.Register<NotEnoughKeysPanel>();
+        registry.Register<HelpCard>();
+        registry.Register<ControlPictures>();
+        registry.Register<ControlPicture>();
+        registry.Register<ControlIconsBar>();
+        registry.Register<LanguageRow>();
+        registry.Register<LevelsPanel>();
+        registry.Register<UIEnding>();
 
         // Rules.
         registry.Register<Condition>();
@@ -107,5 +117,22 @@ public static class GameContent
         var registry = new ComponentRegistry();
         RegisterAll(registry);
         return registry;
+    }
+
+    /// <summary>
+    /// Gives the game an engine's content: the asset store for scenes, levels and prefabs over a content folder
+    /// (the engine's scene provider and the game's asset loader) and the string tables under its locales folder.
+    /// </summary>
+    /// <param name="loadInline">Read files on the main thread: headless runs on a manual clock, where a worker could fall behind.</param>
+    /// <param name="definitions">Files already read by another engine of the process over the same folder, or null.</param>
+    public static AssetStore Install(RuxEngine engine, string contentRoot, bool loadInline, DefinitionCache? definitions = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        GameRuntime.Engine = engine;
+        var store = AssetStore.Install(engine, CreateRegistry(), contentRoot, definitions);
+        store.LoadOnWorker = !loadInline;
+        GameRuntime.Assets = store;
+        engine.Localization = new LocalizationSystem(engine, Path.Combine(contentRoot, "locales"));
+        return store;
     }
 }

@@ -24,13 +24,13 @@ public static class AdOverlays
     {
         var root = FullScreen(engine, "Interstitial advert");
         var card = Card(root, new Vector2(460f, 720f), Cream);
-        Header(card, "Rux Daily", Sunset);
+        Header(card, "ad.house.name", "Rux Daily", Sunset);
         Tag(card);
         Picture(card, "House advert picture", HousePicture(), new Vector2(380f, 300f), new Vector2(0f, 90f));
-        Label(card, "A fresh brain-teaser every day!", 26f, Ink, new Vector2(0f, -105f), new Vector2(420f, 40f));
-        Label(card, "Tap, drag, shake and think.", 22f, new Color32(110, 110, 130), new Vector2(0f, -145f), new Vector2(420f, 34f));
-        var play = Button(card, "Play now", 28f, new Vector2(260f, 70f), new Vector2(0f, -225f), Sunset);
-        var countdown = Label(card, string.Empty, 22f, new Color32(110, 110, 130), new Vector2(0f, -300f), new Vector2(420f, 34f));
+        Label(card, "ad.house.line", "A fresh brain-teaser every day!", 26f, Ink, new Vector2(0f, -105f), new Vector2(420f, 40f));
+        Label(card, "ad.house.sub", "Tap, drag, shake and think.", 22f, new Color32(110, 110, 130), new Vector2(0f, -145f), new Vector2(420f, 34f));
+        var play = Button(card, "Play now", "ad.house.play", 28f, new Vector2(260f, 70f), new Vector2(0f, -225f), Sunset);
+        var countdown = Label(card, null, string.Empty, 22f, new Color32(110, 110, 130), new Vector2(0f, -300f), new Vector2(420f, 34f));
         var close = CloseButton(card);
         var overlay = root.GameObject.AddComponent<InterstitialOverlay>();
         overlay.Setup(closeAfterSeconds, countdown, close, play);
@@ -41,11 +41,11 @@ public static class AdOverlays
     {
         var root = FullScreen(engine, "Rewarded video advert");
         var card = Card(root, new Vector2(460f, 720f), new Color32(246, 242, 255));
-        Header(card, "Puzzle Park", Plum);
+        Header(card, "ad.video.name", "Puzzle Park", Plum);
         Tag(card);
         Picture(card, "Rewarded video picture", KeyPicture(), new Vector2(380f, 300f), new Vector2(0f, 90f));
-        Label(card, $"Watch to the end for {rewardAmount.ToString(CultureInfo.InvariantCulture)} {rewardName.ToLowerInvariant()}", 26f, Ink, new Vector2(0f, -105f), new Vector2(420f, 40f));
-        Label(card, "Keys pay for hints and skips in Rux.", 22f, new Color32(110, 110, 130), new Vector2(0f, -290f), new Vector2(420f, 34f));
+        Label(card, null, AdText.Format(engine, "ad.reward.watch", "Watch to the end for {0} " + rewardName.ToLowerInvariant(), rewardAmount), 26f, Ink, new Vector2(0f, -105f), new Vector2(420f, 40f));
+        Label(card, "ad.reward.sub", "Keys pay for hints and skips in Rux.", 22f, new Color32(110, 110, 130), new Vector2(0f, -290f), new Vector2(420f, 34f));
         var track = engine.CreateObject("Progress track", card.Transform).AddComponent<UIPanel>();
         track.Color = new Color32(220, 214, 236);
         track.Place(new Vector2(0.5f, 0.5f), new Vector2(380f, 18f), new Vector2(0f, -160f));
@@ -53,7 +53,7 @@ public static class AdOverlays
         fill.Color = Plum;
         fill.FillAmount = 0f;
         fill.Stretch(Vector2.Zero, Vector2.One);
-        var countdown = Label(card, string.Empty, 24f, Ink, new Vector2(0f, -205f), new Vector2(420f, 36f));
+        var countdown = Label(card, null, string.Empty, 24f, Ink, new Vector2(0f, -205f), new Vector2(420f, 36f));
         var close = CloseButton(card);
         var overlay = root.GameObject.AddComponent<RewardedVideoOverlay>();
         overlay.Setup(seconds, countdown, fill, close);
@@ -83,11 +83,11 @@ public static class AdOverlays
         icon.RaycastTarget = false;
         icon.Place(new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(50f, 0f));
         var text = engine.CreateObject("Banner text", go.Transform).AddComponent<UIText>();
-        text.Text = "Rux Daily - a new puzzle every day";
+        AdText.Localize(text, "ad.banner.title", "Rux Daily - a new puzzle every day");
         text.FontSize = 22f;
         text.Place(new Vector2(0.5f, 0.5f), new Vector2(380f, 40f), new Vector2(30f, 8f));
         var sub = engine.CreateObject("Banner call", go.Transform).AddComponent<UIText>();
-        sub.Text = "Free to play - tap to learn more";
+        AdText.Localize(sub, "ad.banner.call", "Free to play - tap to learn more");
         sub.FontSize = 16f;
         sub.Color = new Color32(220, 255, 250);
         sub.Place(new Vector2(0.5f, 0.5f), new Vector2(380f, 26f), new Vector2(30f, -20f));
@@ -104,10 +104,10 @@ public static class AdOverlays
         root.SortingLayer = DialogLayer;
         root.Color = new Color32(0, 0, 0, 150);
         var card = Card(root, new Vector2(420f, 320f), Cream);
-        Label(card, "Your privacy", 32f, Ink, new Vector2(0f, 105f), new Vector2(380f, 44f));
-        Label(card, "Rux shows adverts to stay free.", 22f, Ink, new Vector2(0f, 45f), new Vector2(380f, 32f));
-        Label(card, "No personal data leaves this computer.", 20f, new Color32(110, 110, 130), new Vector2(0f, 10f), new Vector2(380f, 30f));
-        var accept = Button(card, "Accept", 28f, new Vector2(220f, 66f), new Vector2(0f, -95f), new Color32(66, 133, 244));
+        Label(card, "ad.consent.title", "Your privacy", 32f, Ink, new Vector2(0f, 105f), new Vector2(380f, 44f));
+        Label(card, "ad.consent.body", "Rux shows adverts to stay free.", 22f, Ink, new Vector2(0f, 45f), new Vector2(380f, 32f));
+        Label(card, "ad.consent.note", "No personal data leaves this computer.", 20f, new Color32(110, 110, 130), new Vector2(0f, 10f), new Vector2(380f, 30f));
+        var accept = Button(card, "Accept", "ad.consent.accept", 28f, new Vector2(220f, 66f), new Vector2(0f, -95f), new Color32(66, 133, 244));
         return root.GameObject.AddComponent<ConsentOverlay>().Setup(consentViewType, accept);
     }
 
@@ -165,13 +165,13 @@ public static class AdOverlays
         return card;
     }
 
-    private static void Header(UIElement card, string title, Color32 color)
+    private static void Header(UIElement card, string key, string title, Color32 color)
     {
         var band = card.Engine.CreateObject("Header", card.Transform).AddComponent<UIPanel>();
         band.Color = color;
         band.Stretch(new Vector2(0f, 1f), new Vector2(1f, 1f), bottom: -96f);
         var text = card.Engine.CreateObject("Title", band.Transform).AddComponent<UIText>();
-        text.Text = title;
+        AdText.Localize(text, key, title);
         text.FontSize = 44f;
         text.Stretch(Vector2.Zero, Vector2.One);
     }
@@ -192,20 +192,25 @@ public static class AdOverlays
         image.Place(new Vector2(0.5f, 0.5f), size, offset);
     }
 
-    private static UIText Label(UIElement card, string text, float size, Color32 color, Vector2 offset, Vector2 box)
+    private static UIText Label(UIElement card, string? key, string text, float size, Color32 color, Vector2 offset, Vector2 box)
     {
         var label = card.Engine.CreateObject("Label", card.Transform).AddComponent<UIText>();
         label.Text = text;
+        if (key is not null)
+        {
+            AdText.Localize(label, key, text);
+        }
+
         label.FontSize = size;
         label.Color = color;
         label.Place(new Vector2(0.5f, 0.5f), box, offset);
         return label;
     }
 
-    private static UIButton Button(UIElement card, string text, float fontSize, Vector2 size, Vector2 offset, Color32 color)
+    private static UIButton Button(UIElement card, string name, string key, float fontSize, Vector2 size, Vector2 offset, Color32 color)
     {
-        var button = card.Engine.CreateObject(text, card.Transform).AddComponent<UIButton>();
-        button.Text = text;
+        var button = card.Engine.CreateObject(name, card.Transform).AddComponent<UIButton>();
+        button.Text = AdText.Get(card.Engine, key, name);
         button.FontSize = fontSize;
         button.NormalColor = color;
         button.PressedColor = Color32.Lerp(color, Color32.Black, 0.25f);
@@ -230,6 +235,7 @@ public static class AdOverlays
 public sealed class InterstitialOverlay : Component
 {
     private double _remaining;
+    private int _shownSecond = -1;
 
     public UIText Countdown { get; private set; } = null!;
 
@@ -272,9 +278,20 @@ public sealed class InterstitialOverlay : Component
         Show();
     }
 
-    private void Show() => Countdown.Text = _remaining > 0
-        ? "You can close this advert in " + Math.Ceiling(_remaining - 1e-6).ToString(CultureInfo.InvariantCulture)
-        : "You can close this advert now";
+    // The text changes once a second, not every frame.
+    private void Show()
+    {
+        var second = _remaining > 0 ? (int)Math.Ceiling(_remaining - 1e-6) : 0;
+        if (second == _shownSecond)
+        {
+            return;
+        }
+
+        _shownSecond = second;
+        Countdown.Text = second > 0
+            ? AdText.Format(Engine, "ad.close.wait", "You can close this advert in {0}", second)
+            : AdText.Get(Engine, "ad.close.now", "You can close this advert now");
+    }
 }
 
 /// <summary>A rewarded video: a countdown and a progress bar; only a video that ran to the end pays.</summary>
@@ -282,6 +299,7 @@ public sealed class RewardedVideoOverlay : Component
 {
     private double _duration;
     private double _remaining;
+    private int _shownSecond = -1;
 
     public UIText Countdown { get; private set; } = null!;
 
@@ -331,9 +349,16 @@ public sealed class RewardedVideoOverlay : Component
     private void Show()
     {
         Progress.FillAmount = _duration <= 0 ? 1f : (float)(1 - (_remaining / _duration));
+        var second = Ended ? 0 : (int)Math.Ceiling(_remaining - 1e-6);
+        if (second == _shownSecond)
+        {
+            return;
+        }
+
+        _shownSecond = second;
         Countdown.Text = Ended
-            ? "Reward earned! Close to collect"
-            : "Reward in " + Math.Ceiling(_remaining - 1e-6).ToString(CultureInfo.InvariantCulture) + " s - closing now gives nothing";
+            ? AdText.Get(Engine, "ad.reward.done", "Reward earned! Close to collect")
+            : AdText.Format(Engine, "ad.reward.in", "Reward in {0} s - closing now gives nothing", second);
     }
 }
 
@@ -367,5 +392,38 @@ public sealed class ConsentOverlay : Component
         AcceptButton = accept;
         accept.onClick.AddListener(() => Accepted?.Invoke());
         return this;
+    }
+}
+
+/// <summary>The overlays' texts from the game's string tables, in English where a table lacks them.</summary>
+internal static class AdText
+{
+    public static string Get(RuxEngine engine, string key, string english)
+    {
+        var text = engine.Localization?.Get(key);
+        return string.IsNullOrEmpty(text) || text == key ? english : text;
+    }
+
+    public static string Format(RuxEngine engine, string key, string english, int number)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, Get(engine, key, english), number);
+        }
+        catch (FormatException)
+        {
+            return english;
+        }
+    }
+
+    /// <summary>Sets the label's text and keeps it in the selected language while it lives (the banner stays up).</summary>
+    public static void Localize(UIText label, string key, string english)
+    {
+        label.Text = Get(label.Engine, key, english);
+        if (label.Engine.Localization is { } system && Get(label.Engine, key, string.Empty).Length > 0 && system.IsInitialized)
+        {
+            label.GameObject.AddComponent<LocalizedText>().Key = key;
+            label.GameObject.GetComponent<LocalizedText>()!.Refresh();
+        }
     }
 }

@@ -129,7 +129,7 @@ public sealed class LocalAdNetwork : IMediationSdk
                 return;
             }
 
-            if (Outcome() is { } error)
+            if ((Options.Interstitials ? Outcome() : new MediationError(NoFillCode, "no fill")) is { } error)
             {
                 _interstitial = State.None;
                 Events.RaiseInterstitialAdLoadFailed(error);

@@ -38,6 +38,9 @@ public sealed record LocalAdNetworkOptions
     /// <summary>Real seconds before another rewarded video is loaded after one failed to load.</summary>
     public double RewardedRetrySeconds { get; init; } = 5.0;
 
+    /// <summary>Interstitials can fill; off, every interstitial load ends in "no fill" (proofs of a level play without them).</summary>
+    public bool Interstitials { get; init; } = true;
+
     /// <summary>Load and show the privacy consent view once the network has started.</summary>
     public bool ConsentViewOnStart { get; init; }
 

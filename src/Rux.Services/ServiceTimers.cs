@@ -40,6 +40,15 @@ public sealed class ServiceTimers
         }
 
         var now = _engine.Time.RealtimeSinceStartup + 1e-6;
+        if (AnyDue(now))
+        {
+            RunDue(now);
+        }
+    }
+
+    // Apart from Tick: the lambda's captured time would otherwise be allocated on every frame Tick runs.
+    private void RunDue(double now)
+    {
         var due = _pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Order).ToList();
         foreach (var item in due)
         {
@@ -57,6 +66,20 @@ public sealed class ServiceTimers
                 _engine.Log.Error($"Local service work threw {ex.GetType().Name}: {ex.Message}", ex);
             }
         }
+    }
+
+    // Checked every frame while work waits, so without allocating; the sorting below runs only when some is due.
+    private bool AnyDue(double now)
+    {
+        foreach (var p in _pending)
+        {
+            if (p.Due <= now)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void EnsureTicker()

@@ -1,27 +1,13 @@
 using System.Globalization;
+using Rux.Composition;
 using Rux.Engine;
 using Rux.Engine.Content;
-using Rux.Game;
-using Rux.Services;
-using Varnix.Tools;
 
 namespace Rux;
 
-/// <summary>What the game needs before its boot scene opens, as the command line gave it.</summary>
-internal sealed record GameOptions(string ContentRoot, int? Level, string? RemoteConfig, string? Locale)
-{
-    /// <summary>Read content files on the main thread (headless runs on a manual clock, where a worker could fall behind).</summary>
-    public bool LoadInline { get; init; }
-}
-
-/// <summary>
-/// Puts the game on an engine: the content store for levels and scenes, the string tables, the local services,
-/// then the boot scene, which brings up the managers and opens the main scene when they are ready.
-/// </summary>
+/// <summary>Reads the game's command-line options.</summary>
 internal static class GameBoot
 {
-    public const string BootScene = "Boot";
-
     /// <summary>Reads the game's options; null (with the reason on standard error) when they cannot be used.</summary>
     public static GameOptions? ReadOptions(PlaySettings settings)
     {
@@ -37,72 +23,18 @@ internal static class GameBoot
             return null;
         }
 
-        if (settings.RemoteConfig is { } remote && !File.Exists(remote))
+        if (settings.RemoteConfig is { } remote && InputFile.Problem(remote, "the file") is { } problem)
         {
-            Console.Error.WriteLine($"--remote-config: the file '{Path.GetFullPath(remote)}' does not exist.");
+            Console.Error.WriteLine($"--remote-config: {problem}.");
             return null;
         }
 
-        return new GameOptions(root, settings.Level, settings.RemoteConfig is null ? null : Path.GetFullPath(settings.RemoteConfig), settings.Locale);
-    }
-
-    public static void Start(RuxEngine engine, GameOptions options)
-    {
-        GameRuntime.Engine = engine;
-        var store = AssetStore.Install(engine, GameContent.CreateRegistry(), options.ContentRoot);
-        store.LoadOnWorker = !options.LoadInline;
-        GameRuntime.Assets = store;
-        engine.Localization = new LocalizationSystem(engine, Path.Combine(options.ContentRoot, "locales"));
-        new LocalServices(engine, new LocalCloudOptions
+        return new GameOptions(root)
         {
-            ConfigPath = options.RemoteConfig ?? LocalServices.RemoteConfigPath(options.ContentRoot),
-        }).Install();
-
-        if (options.Level is { } level)
-        {
-            engine.Settings.SetInt(LevelManager.CUR_LEVEL_INDEX, level);
-        }
-
-        if (options.Locale is { } code)
-        {
-            var keeper = engine.CreateObject("Tester locale");
-            engine.Scenes.KeepAcrossLoads(keeper);
-            keeper.AddComponent<TesterLocale>().Code = code;
-        }
-
-        engine.Log.Info($"Content from '{options.ContentRoot}'");
-        engine.Scenes.LoadScene(BootScene);
-    }
-}
-
-/// <summary>
-/// The tester's `--locale` switch: the game always starts in English; once the main scene is open (the language
-/// choice has been made by then) this selects the locale asked for, if there is one with that code.
-/// </summary>
-internal sealed class TesterLocale : Component
-{
-    public string Code { get; set; } = string.Empty;
-
-    protected override void Update()
-    {
-        var localization = Engine.Localization;
-        if (localization is null || !localization.IsInitialized || !Engine.Scenes.LoadedScenes.Any(s => s.Name == "Main"))
-        {
-            return;
-        }
-
-        var locale = localization.AvailableLocales.FirstOrDefault(l => l.Identifier.Code == Code);
-        if (locale is null)
-        {
-            Engine.Log.Warning($"--locale: no locale with the code '{Code}' (there are {string.Join(", ", localization.AvailableLocales.Select(l => l.Identifier.Code))})");
-        }
-        else
-        {
-            localization.SelectedLocale = locale;
-            Engine.Log.Info($"--locale: {locale}");
-        }
-
-        Engine.Destroy(GameObject);
+            Level = settings.Level,
+            RemoteConfig = settings.RemoteConfig is null ? null : Path.GetFullPath(settings.RemoteConfig),
+            Locale = settings.Locale,
+        };
     }
 }
 

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using Rux.Composition;
+using Rux.Engine;
 using Rux.Engine.Content;
 using Rux.Game;
 
@@ -19,15 +21,41 @@ internal static class LevelsCheckCommand
     private static int Run(string? contentDir)
     {
         var root = ContentOption.Resolve(contentDir);
-        if (root is null)
+        return root is null ? 2 : Check(root);
+    }
+
+    /// <summary>Checks a content folder, printing each problem; 0 when there are none.</summary>
+    public static int Check(string root)
+    {
+        // One line per problem here; the details of a failure nobody expected go to the log file.
+        var log = new EngineLog();
+        using var logFile = OpenLogFile();
+        if (logFile is not null)
         {
-            return 2;
+            log.AddSink(logFile);
         }
 
-        var report = ContentChecker.CheckAll(root, GameContent.CreateRegistry());
+        var report = ContentChecker.CheckAll(root, GameContent.CreateRegistry(), log);
         foreach (var problem in report.Problems)
         {
             Console.Error.WriteLine(problem);
+        }
+
+        if (logFile is not null && report.Problems.Any(p => p.Message.StartsWith(ContentChecker.Unexpected, StringComparison.Ordinal)))
+        {
+            Console.Error.WriteLine($"Details of the failures that could not be checked are in '{logFile.Path}'.");
+        }
+
+        // What players would hit: texts in every locale, numbering, rules and scripts, placement on the real screen.
+        var game = GameChecks.Check(root);
+        foreach (var problem in game.Errors)
+        {
+            Console.Error.WriteLine(problem);
+        }
+
+        foreach (var warning in game.Warnings)
+        {
+            Console.Error.WriteLine(warning);
         }
 
         // Warnings do not fail the check: a level may be playable, only harder to discover.
@@ -36,13 +64,25 @@ internal static class LevelsCheckCommand
             Console.Error.WriteLine(warning);
         }
 
-        if (!report.Ok)
+        if (!report.Ok || !game.Ok)
         {
-            Console.Error.WriteLine($"{report.Problems.Count} problem(s) in {report.FilesChecked} file(s).");
+            Console.Error.WriteLine($"{report.Problems.Count + game.Errors.Count} problem(s) in {report.FilesChecked} file(s).");
             return 1;
         }
 
         Console.WriteLine($"{report.FilesChecked} content file(s) checked, no problems.");
         return 0;
+    }
+
+    private static FileLogSink? OpenLogFile()
+    {
+        try
+        {
+            return new FileLogSink(Path.Combine(UserDataFolder.Resolve(), "rux.log"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 }

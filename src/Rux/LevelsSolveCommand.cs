@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
+using Rux.Composition;
 using Rux.Engine.Content;
-using Rux.Game;
 
 namespace Rux;
 
@@ -12,7 +12,7 @@ internal static class LevelsSolveCommand
     {
         var which = new Argument<string>("level") { Description = "A level number, or all", DefaultValueFactory = _ => "all" };
         var content = ContentOption.Create();
-        var solve = new Command("solve", "Play every level's solution (and lose script) headless");
+        var solve = new Command("solve", "Play every level's solution (and lose script) headless on the whole game");
         solve.Arguments.Add(which);
         solve.Options.Add(content);
         solve.SetAction(result => Run(result.GetValue(which)!, result.GetValue(content)));
@@ -43,12 +43,12 @@ internal static class LevelsSolveCommand
             return 2;
         }
 
-        var maxLevel = all.Count == 0 ? 1 : all[^1];
+        var options = LevelSolver.Prepare(root, levels);
         var passed = 0;
         var failed = 0;
         foreach (var level in levels)
         {
-            var result = LevelSolver.Solve(root, level, maxLevel);
+            var result = LevelSolver.Solve(root, level, options);
             Console.WriteLine(result);
             if (result.Passed)
             {

@@ -1,13 +1,16 @@
 using System.CommandLine;
 using System.Globalization;
+using Rux.Composition;
 using Rux.Engine;
 using Rux.Engine.Content;
 using Rux.Engine.Raylib;
+using Rux.Services;
 
 namespace Rux;
 
 public static class Program
 {
+
     public static int Main(string[] args)
     {
         var root = new RootCommand("Rux, a brain-teaser puzzle game");
@@ -23,8 +26,10 @@ public static class Program
         levels.Subcommands.Add(LevelsCheckCommand.Create());
         levels.Subcommands.Add(LevelsSolveCommand.Create());
         levels.Subcommands.Add(LevelsSnapshotCommand.Create());
+        levels.Subcommands.Add(LevelsNewCommand.Create());
         root.Subcommands.Add(levels);
         root.Subcommands.Add(SoundsCommand.Create());
+        root.Subcommands.Add(ContentCommand.Create());
         return root.Parse(args).Invoke();
     }
 
@@ -45,21 +50,63 @@ public static class Program
             }
         }
 
+        if (settings.Record is not null && (settings.Headless || settings.TestScene))
+        {
+            Console.Error.WriteLine("--record records play in the game's window; leave out --headless and --test-scene");
+            return 2;
+        }
+
+        // A script proving a level runs it as `levels solve` does: adverts only where it asks for them.
+        GameRunOptions? proof = null;
+        if (settings.WhenPlaying && script is not null)
+        {
+            try
+            {
+                proof = new GameRunOptions().For(script);
+            }
+            catch (FormatException ex)
+            {
+                Console.Error.WriteLine($"--script: {ex.Message}");
+                return 2;
+            }
+        }
+
+        GameOptions ForScript(GameOptions game) => proof is null ? game : game with { Interstitials = proof.Interstitials, ConsentView = proof.ConsentView };
+
         if (!settings.Headless)
         {
-            using var desktop = OpenWindow(settings, dataFolder);
+            using var desktop = OpenWindow(settings, dataFolder, ForScript, out var services);
             if (desktop is null)
             {
                 return 2;
             }
 
-            if (script is null)
+            using var recording = settings.Record is { } recordFile ? new PlayRecording(desktop.Engine, recordFile) : null;
+            if (proof is not null && services is not null)
             {
-                desktop.Run();
-                return 0;
+                var input = new ScriptedInput();
+                desktop.UseScriptedInput(input);
+                var errors = new CapturingLogSink();
+                desktop.Engine.Log.AddSink(errors);
+                try
+                {
+                    return Recorded(recording, PlayWhenPlaying(new DesktopScriptHost(desktop, input), services, errors, script!, settings.Script!));
+                }
+                catch (OperationCanceledException)
+                {
+                    return 0;
+                }
             }
 
-            return PlayInWindow(desktop, script, settings.Script!);
+            if (script is null)
+            {
+                // Only a person at the window is greeted by the help card on a first start (not while recording).
+                Rux.Game.HelpCard.ShowOnFirstStart = recording is null;
+                desktop.Run();
+                return Recorded(recording, 0);
+            }
+
+            return Recorded(recording, PlayInWindow(desktop, script, settings.Script!));
         }
 
         GameOptions? game = null;
@@ -74,9 +121,15 @@ public static class Program
         {
             TestScene.Build(host.Engine);
         }
-        else
+        else if (StartGame(host.Engine, ForScript(game with { LoadInline = true })) is not { } headlessServices)
         {
-            GameBoot.Start(host.Engine, game with { LoadInline = true });
+            return 2;
+        }
+        else if (proof is not null)
+        {
+            var played = PlayWhenPlaying(host, headlessServices, host.LogCapture, script!, null);
+            host.Engine.Settings.Save();
+            return played;
         }
 
         if (script is not null && !RunScript(new ScriptPlayer(host) { ScreenshotFolder = null }, script))
@@ -87,6 +140,24 @@ public static class Program
         host.Step(settings.Frames);
         host.Engine.Settings.Save();
         return 0;
+    }
+
+    private static int Recorded(PlayRecording? recording, int code)
+    {
+        if (recording is null)
+        {
+            return code;
+        }
+
+        recording.Dispose();
+        if (recording.Written)
+        {
+            Console.WriteLine($"Recorded play into '{recording.Path}'.");
+            return code;
+        }
+
+        Console.Error.WriteLine($"--record: nothing was recorded into '{recording.Path}' (no level was played)");
+        return code == 0 ? 1 : code;
     }
 
     /// <summary>Plays a script through the window's input, then closes the window.</summary>
@@ -117,6 +188,36 @@ public static class Program
         return 0;
     }
 
+    /// <summary>
+    /// Waits for the level to be on screen, plays the script on it, waits for the level to be decided and prints
+    /// "Outcome: won", "lost" or "decided nothing"; the same in the window and headless.
+    /// </summary>
+    private static int PlayWhenPlaying(IScriptHost host, LocalServices services, CapturingLogSink log, PlayScript script, string? scriptFile)
+    {
+        using var watch = new OutcomeWatch();
+        if (!GameSetup.WaitForLevel(host.Engine, services, () => host.Step(), host.FrameDuration, 30, () => log.LinesAt(LogLevel.Error).LastOrDefault(), out var why))
+        {
+            Console.Error.WriteLine($"--when-playing: {why}");
+            return 1;
+        }
+
+        watch.Reset();
+        var player = new ScriptPlayer(host)
+        {
+            StopWhen = () => watch.Decided,
+            ScreenshotFolder = scriptFile is null ? null : Path.GetDirectoryName(Path.GetFullPath(scriptFile)),
+        };
+        if (!RunScript(player, script))
+        {
+            return 1;
+        }
+
+        player.RunUntil(() => watch.Decided, 5);
+        Console.WriteLine($"Outcome: {OutcomeWatch.Describe(watch.Outcome)}");
+        host.Step();
+        return 0;
+    }
+
     private static bool RunScript(ScriptPlayer player, PlayScript script)
     {
         try
@@ -132,8 +233,26 @@ public static class Program
         }
     }
 
-    internal static DesktopHost? OpenWindow(PlaySettings settings, string dataFolder)
+    /// <summary>Starts the game on an engine; false (with one line on standard error) when its boot scene cannot open.</summary>
+    private static LocalServices? StartGame(RuxEngine engine, GameOptions game)
     {
+        try
+        {
+            return GameSetup.Start(engine, game);
+        }
+        catch (InvalidOperationException)
+        {
+            // The scene manager has logged the content error (file, line, object, field).
+            Console.Error.WriteLine($"The game cannot start: its boot scene '{AssetStore.SceneAddress(GameSetup.BootScene)}' is broken (the line above says where); fix the file or run `rux levels check`.");
+            return null;
+        }
+    }
+
+    internal static DesktopHost? OpenWindow(PlaySettings settings, string dataFolder) => OpenWindow(settings, dataFolder, g => g, out _);
+
+    private static DesktopHost? OpenWindow(PlaySettings settings, string dataFolder, Func<GameOptions, GameOptions> adjust, out LocalServices? services)
+    {
+        services = null;
         GameOptions? game = null;
         if (!settings.TestScene && (game = GameBoot.ReadOptions(settings)) is null)
         {
@@ -164,9 +283,10 @@ public static class Program
             // The engine's own picture, which the window tests check pixel by pixel.
             TestScene.Build(desktop.Engine);
         }
-        else
+        else if ((services = StartGame(desktop.Engine, adjust(game))) is null)
         {
-            GameBoot.Start(desktop.Engine, game);
+            desktop.Dispose();
+            return null;
         }
 
         return desktop;
@@ -180,6 +300,11 @@ internal sealed record PlaySettings(bool Headless, int Frames, int? Level, strin
     public string? Locale { get; init; }
 
     public string? Script { get; init; }
+
+    /// <summary>Where `--record` writes the play script of what the player does, or null.</summary>
+    public string? Record { get; init; }
+    /// <summary>The script starts once the level plays, and its outcome is printed.</summary>
+    public bool WhenPlaying { get; init; }
 
     public bool TestScene { get; init; }
 
@@ -198,7 +323,9 @@ internal sealed class PlayOptions
     private readonly Option<string?> _remoteConfig = new("--remote-config") { Description = "Remote values file (default: content/config/remote.json)" };
     private readonly Option<string?> _locale = new("--locale") { Description = "For testers: after the game has chosen English, switch to this locale code (en, vi)" };
     private readonly Option<string?> _script = new("--script") { Description = "Play this play-script JSON through the input, then exit (screenshot steps write next to it)" };
+    private readonly Option<string?> _record = new("--record") { Description = "Write what you do in the level (until it is won or lost) as a play script that `levels solve` replays" };
     private readonly Option<string?> _content = ContentOption.Create();
+    private readonly Option<bool> _whenPlaying = new("--when-playing") { Description = "With --script: start the script once the level is on screen (as `levels solve` does), without adverts over it unless the script asks, and print its outcome" };
     private readonly Option<bool> _testScene = new("--test-scene") { Description = "Show the engine's test scene instead of the game" };
     private bool _withHeadless = true;
 
@@ -222,6 +349,8 @@ internal sealed class PlayOptions
         if (withHeadless)
         {
             command.Options.Add(_script);
+            command.Options.Add(_record);
+            command.Options.Add(_whenPlaying);
         }
     }
 
@@ -236,6 +365,8 @@ internal sealed class PlayOptions
         RemoteConfig = result.GetValue(_remoteConfig),
         Locale = result.GetValue(_locale),
         Script = _withHeadless ? result.GetValue(_script) : null,
+        Record = _withHeadless ? result.GetValue(_record) : null,
+        WhenPlaying = _withHeadless && result.GetValue(_whenPlaying),
         TestScene = result.GetValue(_testScene),
         Content = result.GetValue(_content),
     };

@@ -20,16 +20,32 @@ internal static class SoundsCommand
 
     private static int Export(string folder)
     {
-        Directory.CreateDirectory(folder);
-        foreach (var clip in SoundSynth.All())
+        var full = Path.GetFullPath(folder);
+        var path = full;
+        try
         {
-            var path = Path.Combine(folder, clip.Name + ".wav");
-            using (var file = File.Create(path))
+            if (File.Exists(full))
             {
-                SoundSynth.WriteWav(clip, file);
+                Console.Error.WriteLine($"--out: '{full}' is a file, not a folder.");
+                return 2;
             }
 
-            Console.WriteLine($"{path}  {clip.Length:0.00} s");
+            Directory.CreateDirectory(full);
+            foreach (var clip in SoundSynth.All())
+            {
+                path = Path.Combine(full, clip.Name + ".wav");
+                using (var file = File.Create(path))
+                {
+                    SoundSynth.WriteWav(clip, file);
+                }
+
+                Console.WriteLine($"{path}  {clip.Length:0.00} s");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--out: cannot write '{path}': {ex.Message}");
+            return 1;
         }
 
         return 0;

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Rux.Analytics.Tests;
@@ -32,6 +33,7 @@ public sealed class ReportTests : IDisposable
         Assert.Equal([[1L, 3L, 0L, 0L, 0L, 0L], [2L, 3L, 1L, 2L, 0L, 0L], [3L, 1L, 0L, 0L, 1L, 1L]], Rows(data.Help));
         Assert.Equal([[4L, 3L, 20L, 80L, 1L, 1L, 5.0, 20.0, 0.25, 0.25]], Rows(data.Economy));
         Assert.Equal([[0L, 3L, 3L], [1L, 1L, 1L]], Rows(data.Adverts));
+        Assert.Equal([["1.0.0", "en", 2L, 3L, 17L], ["unknown", "unknown", 1L, 1L, 4L]], Rows(data.Builds));
 
         var stall = Assert.Single(data.Stalls.Rows);
         Assert.Equal([2L, 3L, 2L, 2.0 / 3, 2L, 0L, 30.0], stall);
@@ -51,17 +53,28 @@ public sealed class ReportTests : IDisposable
         Assert.StartsWith($"{Path.Combine(Fixture, "pretty.jsonl")}: not analytics JSON lines, nothing used: 3 × broken line, first at line 1", warnings[1]);
     }
 
+    private const string Line = """{"time":"2026-02-01T10:00:00.0000000Z","install_id":"cy","session_id":"c1","version":"1","locale":"en","event":"level_start_1","params":{"level":"1"}}""";
+
+    public static TheoryData<string, byte[], string?, int> Oddities => new()
+    {
+        { "empty", [], null, 0 },
+        { "binary", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0x0D, 0x49, 0x48], "broken line", 0 },
+        { "array", "[1]"u8.ToArray(), "broken line", 0 },
+        { "no kind", """{"time":"2026-01-01T00:00:00Z"}"""u8.ToArray(), "missing field ('event')", 0 },
+        { "local time", Encoding.UTF8.GetBytes(Line.Replace("2026-02-01T10:00:00.0000000Z", "02/01/2026 10:00:00", StringComparison.Ordinal)), "unreadable field ('time')", 0 },
+        { "numeric id", Encoding.UTF8.GetBytes(Line.Replace("\"cy\"", "7", StringComparison.Ordinal)), "unreadable field ('install_id')", 0 },
+        { "byte-order mark", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Line + "\r\n")], null, 1 },
+        { "invalid UTF-8", Encoding.UTF8.GetBytes(Line).Select(b => b == (byte)'y' ? (byte)0xC3 : b).ToArray(), null, 1 },
+    };
+
     [Theory]
-    [InlineData("empty", new byte[0], null)]
-    [InlineData("binary", new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0x0D, 0x49, 0x48 }, "broken line")]
-    [InlineData("array", new byte[] { (byte)'[', (byte)'1', (byte)']' }, "broken line")]
-    [InlineData("no kind", new byte[] { (byte)'{', (byte)'"', (byte)'t', (byte)'i', (byte)'m', (byte)'e', (byte)'"', (byte)':', (byte)'"', (byte)'2', (byte)'0', (byte)'2', (byte)'6', (byte)'-', (byte)'0', (byte)'1', (byte)'-', (byte)'0', (byte)'1', (byte)'"', (byte)'}' }, "missing field ('event')")]
-    public void A_file_that_is_not_event_lines_never_stops_the_report(string name, byte[] bytes, string? problem)
+    [MemberData(nameof(Oddities))]
+    public void A_file_that_is_not_plain_event_lines_never_stops_the_report(string name, byte[] bytes, string? problem, int events)
     {
         var path = Path.Combine(_folder, name + ".jsonl");
         File.WriteAllBytes(path, bytes);
         var data = PlaytestReport.Run([path, Path.Combine(Fixture, "anna.jsonl")]);
-        Assert.Equal(14 - 1, data.Events);
+        Assert.Equal(13 + events, data.Events);
         var warning = data.Warnings.SingleOrDefault();
         if (problem is null)
         {

@@ -38,7 +38,7 @@ public class GameWindowTests
                   { "wait": 1.0 }, { "screenshot": "boot.png" },
                   { "wait": 4.5 }, { "screenshot": "level1.png" },
                   { "press": "HintButton" }, { "wait": 0.5 }, { "screenshot": "hint-refused.png" },
-                  { "press": "VideoButton" }, { "wait": 2.0 }, { "press": "Close" }, { "wait": 1.5 },
+                  { "press": "NoKeysWatchButton" }, { "wait": 2.0 }, { "press": "Close" }, { "wait": 1.5 },
                   { "press": "VideoButton" }, { "wait": 2.0 }, { "press": "Close" }, { "wait": 0.5 },
                   { "press": "SkipButton" }, { "wait": 1.0 }, { "screenshot": "win.png" },
                   { "press": "NextButton" }, { "wait": 1.5 }, { "screenshot": "level2.png" }
@@ -54,10 +54,11 @@ public class GameWindowTests
             Near(BannerTeal, level1[100, 955], "the banner strip at the bottom");
             Assert.True(Count(level1, 150, 10, 390, 70, c => c.R < 90 && c.G < 90) > 150, "the level number in the top bar");
 
-            // Fifteen keys buy no hint: no dialog, the level as it was.
+            // Fifteen keys buy no hint: the "not enough keys" card over the dimmed level offers a video instead.
             var refused = Png.Read(Path.Combine(work.FullName, "hint-refused.png"));
-            Near(AppleRed, refused[World(3), WorldY(0)], "level 1's red apple, with no dialog over it");
-            Near(level1[270, 480], refused[270, 480], "the middle of the screen, unchanged");
+            Near(CardWhite, refused[270, 480], "the not-enough-keys card in the middle");
+            Assert.False(Near(AppleRed, refused[World(3), WorldY(0)]), "level 1's apple is dimmed behind the card");
+            Assert.True(Count(refused, 290, 570, 460, 620, c => c.G > 170 && c.R < 110) > 1500, "the green watch-a-video button");
 
             // Two videos (20 keys each) paid for the skip (40): the win box.
             var win = Png.Read(Path.Combine(work.FullName, "win.png"));
@@ -76,6 +77,171 @@ public class GameWindowTests
             Assert.Contains("@GAMESTARTER Load Last Level Complete", second, StringComparison.Ordinal);
             Near(MonsterPurple, Png.Read(shot)[World(-1.2), WorldY(1.8)], "level 2 again after a restart");
             AtLevelTwoWith15Keys(data);
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_help_card_opens_from_the_question_button_and_a_language_chosen_in_settings_holds_at_the_next_start()
+    {
+        var work = Directory.CreateTempSubdirectory("rux-help-");
+        try
+        {
+            var data = Path.Combine(work.FullName, "data");
+            var script = Path.Combine(work.FullName, "help.json");
+            File.WriteAllText(script, """
+                { "steps": [
+                  { "wait": 5.5 }, { "press": "HelpButton" }, { "wait": 0.5 }, { "screenshot": "help.png" },
+                  { "press": "HelpCloseButton" }, { "press": "SettingsButton" }, { "press": "Language_vi" }, { "wait": 0.5 },
+                  { "screenshot": "settings.png" }
+                ] }
+                """);
+            Run(["play", "--script", script, "--data-dir", data]);
+
+            // The card over the dimmed level, its pictures down the left: the mouse (green), the second finger
+            // (orange), shake (pink), turn (purple), face up (teal), pinch (blue).
+            var help = Png.Read(Path.Combine(work.FullName, "help.png"));
+            Near(CardWhite, help[270, 300], "the help card");
+            var pictures = new[] { (67, 196, 99), (255, 140, 66), (239, 71, 111), (155, 93, 229), (38, 166, 154), (66, 133, 244) };
+            for (var row = 0; row < pictures.Length; row++)
+            {
+                var y = 145 + 122 + (72 * row) + 32;
+                Assert.True(Count(help, 70, y - 20, 120, y + 20, c => Near(pictures[row], c)) > 150, $"the picture of help row {row + 1}");
+            }
+
+            // The chosen language is lit green in the settings panel, and stored.
+            var settings = Png.Read(Path.Combine(work.FullName, "settings.png"));
+            Assert.True(Count(settings, 290, 545, 440, 580, c => c.G > 170 && c.R < 110) > 1500, "the lit Vietnamese button");
+            Assert.True(Count(settings, 100, 545, 250, 580, c => c.G > 170 && c.R < 110) < 50, "English is no longer lit");
+            Assert.Contains("\"LANGUAGE\": \"vi\"", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
+
+            var again = Run(["screenshot", "--out", Path.Combine(work.FullName, "again.png"), "--after", "4", "--data-dir", data]);
+            Assert.Contains("@LOCALE stored choice vi", again, StringComparison.Ordinal);
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_levels_grid_marks_solved_reached_and_locked_and_a_replay_from_it_leaves_the_stored_level()
+    {
+        var work = Directory.CreateTempSubdirectory("rux-grid-");
+        try
+        {
+            var data = Path.Combine(work.FullName, "data");
+            Directory.CreateDirectory(data);
+            var settings = new SettingsStore(new EngineLog(), Path.Combine(data, "settings.json"));
+            settings.SetInt("CUR_LEVEL_INDEX", 8);
+            settings.SetInt("LEVEL_REACHED", 8);
+            settings.SetString("LEVELS_SOLVED", "1,2,3,5,6");
+            Assert.True(settings.Save());
+            var script = Path.Combine(work.FullName, "grid.json");
+            File.WriteAllText(script, """
+                { "steps": [
+                  { "wait": 5.5 }, { "press": "SettingsButton" }, { "press": "SettingsLevelsButton" }, { "wait": 0.4 },
+                  { "screenshot": "grid.png" }, { "press": "LevelCell_3" }, { "wait": 1.5 }
+                ] }
+                """);
+            var output = Run(["play", "--script", script, "--data-dir", data]);
+
+            // From the card's top left, as many to a row as fit the shipped levels: 1, 2, 3, 5 and 6 green, 4, 7 and 8
+            // blue, 9 on grey.
+            var grid = Png.Read(Path.Combine(work.FullName, "grid.png"));
+            var (columns, size) = GridFit(ShippedLevelCount());
+            var indent = (444 - ((columns * size) + ((columns - 1) * 12))) / 2;
+            (int X, int Y) Cell(int level) =>
+                ((int)(48 + indent + (((level - 1) % columns) * (size + 12)) + (size / 2)), (int)(265 + (((level - 1) / columns) * (size + 12)) + (size * 0.625f)));
+            foreach (var (level, colour) in new[] { (1, (67, 196, 99)), (5, (67, 196, 99)), (4, (66, 133, 244)), (8, (66, 133, 244)), (9, (201, 204, 216)) })
+            {
+                var (x, y) = Cell(level);
+                Assert.True(Count(grid, x - 20, y - 5, x + 20, y + 15, c => Near(colour, c)) > 150, $"level {level}'s cell");
+            }
+
+            Assert.Contains("@GAMEMANAGER Load level done3", output, StringComparison.Ordinal);
+            Assert.Contains("\"CUR_LEVEL_INDEX\": 8", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    // The levels card's layout: a 444 x 465 grid area, 12 px gaps, cells of at most 64 px, the most columns that keep
+    // the largest cell.
+    private static (int Columns, float Size) GridFit(int count)
+    {
+        var best = (Columns: 6, Size: 0f);
+        for (var columns = 4; columns <= 12; columns++)
+        {
+            var rows = (count + columns - 1) / columns;
+            var size = MathF.Min(MathF.Min((444f - ((columns - 1) * 12f)) / columns, (465f - ((rows - 1) * 12f)) / rows), 64f);
+            if (size >= best.Size - 0.5f)
+            {
+                best = (columns, size);
+            }
+        }
+
+        return best;
+    }
+
+    private static int ShippedLevelCount()
+    {
+        var boot = File.ReadAllText(Path.Combine(WindowProgram.RepoRoot, "content", "scenes", "Boot.json"));
+        return int.Parse(System.Text.RegularExpressions.Regex.Match(boot, "\"maxLevel\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void Turning_the_phone_turns_the_window_so_the_picture_stays_full_size()
+    {
+        var work = Directory.CreateTempSubdirectory("rux-turn-");
+        try
+        {
+            var script = Path.Combine(work.FullName, "turn.json");
+            File.WriteAllText(script, """
+                { "steps": [ { "wait": 5 }, { "turn": "LandscapeLeft" }, { "wait": 0.5 }, { "screenshot": "turned.png" },
+                             { "turn": "Portrait" }, { "wait": 0.5 }, { "screenshot": "upright.png" } ] }
+                """);
+            Run(["play", "--script", script, "--data-dir", Path.Combine(work.FullName, "data")]);
+
+            var turned = Png.Read(Path.Combine(work.FullName, "turned.png"));
+            Assert.Equal((960, 540), (turned.Width, turned.Height));
+
+            // Turned left, the banner runs down the right edge over the whole height (it was a 304-pixel band).
+            Assert.True(Count(turned, 880, 20, 940, 520, c => Near(BannerTeal, c)) > 60 * 300, "the banner from top to bottom");
+            var upright = Png.Read(Path.Combine(work.FullName, "upright.png"));
+            Assert.Equal((540, 960), (upright.Width, upright.Height));
+            Near(BannerTeal, upright[100, 955], "the banner back at the bottom");
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Level_sevens_timer_stands_still_behind_settings_and_runs_on_where_it_stopped_when_it_closes()
+    {
+        var work = Directory.CreateTempSubdirectory("rux-pause-");
+        try
+        {
+            var script = Path.Combine(work.FullName, "pause.json");
+            File.WriteAllText(script, """
+                { "steps": [ { "wait": 3.5 }, { "press": "SettingsButton" }, { "wait": 8 }, { "press": "SettingsCloseButton" }, { "wait": 6 } ] }
+                """);
+            var lines = Run(["play", "--headless", "--level", "7", "--script", script, "--data-dir", Path.Combine(work.FullName, "data")])
+                .Split('\n').Select(l => l.Trim()).ToList();
+            int At(string text) => lines.FindIndex(l => l.EndsWith(text, StringComparison.Ordinal));
+
+            // Eight seconds behind the panel are more than the level's five: only a frozen timer keeps it unwon.
+            Assert.True(At("SetGameState Playing Paused") >= 0, "opening settings pauses the level");
+            Assert.True(At("SetGameState Paused Playing") > At("SetGameState Playing Paused"), "closing settings plays on");
+            Assert.True(At("@GAMEMANAGER GAMEWIN") > At("SetGameState Paused Playing"), "the timer wins only after settings closed");
+            Assert.Single(lines, l => l.Contains("Load level done", StringComparison.Ordinal));
         }
         finally
         {

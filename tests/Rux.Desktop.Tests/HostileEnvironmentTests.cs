@@ -62,6 +62,7 @@ public sealed class HostileEnvironmentTests(ITestOutputHelper output) : IDisposa
         Assert.Contains($"'{data}' {reason}", said[0], StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", text, StringComparison.Ordinal);
         Assert.DoesNotContain("could not be saved", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("could not be written", text, StringComparison.Ordinal);
         if (how == "read-only" && !window)
         {
             Assert.Contains("LoadLevel 5", text, StringComparison.Ordinal);
@@ -71,17 +72,80 @@ public sealed class HostileEnvironmentTests(ITestOutputHelper output) : IDisposa
     [Theory]
     [InlineData("play")]
     [InlineData("screenshot")]
+    [InlineData("levels snapshot")]
     public void With_no_display_the_window_verbs_say_so_in_one_line_and_exit_non_zero(string verb)
     {
-        string[] args = verb == "play"
-            ? ["play", "--data-dir", _work.FullName]
-            : ["screenshot", "--out", Path.Combine(_work.FullName, "shot.png"), "--data-dir", _work.FullName];
+        string[] args = verb switch
+        {
+            "play" => ["play", "--data-dir", _work.FullName],
+            "screenshot" => ["screenshot", "--out", Path.Combine(_work.FullName, "shot.png"), "--data-dir", _work.FullName],
+            _ => ["levels", "snapshot", "1", "--out", _work.FullName],
+        };
         var (code, text) = Program.Run([], args, window: false, display: null);
 
         Assert.Equal(2, code);
         var line = Assert.Single(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("No display: DISPLAY is not set", line, StringComparison.Ordinal);
         Assert.Contains("xvfb-run -a", line, StringComparison.Ordinal);
+    }
+
+    // Broken input named on the command line or found in the content: one clear line and a non-zero exit, no stack trace.
+    [Theory]
+    [InlineData("sounds to a file", 2, "--out: '{0}/taken' is a file, not a folder.")]
+    [InlineData("sounds to a device", 1, "--out: cannot write '/dev/full/sounds'")]
+    [InlineData("broken boot scene", 2, "The game cannot start: its boot scene 'scenes/Boot.json' is broken")]
+    [InlineData("script is a FIFO", 2, "--script: the play script '{0}/script.json' is a FIFO, not a regular file")]
+    [InlineData("remote values from /dev/zero", 2, "--remote-config: the file '/dev/zero' is a character device, not a regular file.")]
+    public void Bad_input_is_one_clear_line_and_a_non_zero_exit(string what, int code, string says)
+    {
+        var work = _work.FullName;
+        string[] args;
+        switch (what)
+        {
+            case "sounds to a file":
+                File.WriteAllText(Path.Combine(work, "taken"), "x");
+                args = ["sounds", "export", "--out", Path.Combine(work, "taken")];
+                break;
+            case "sounds to a device":
+                args = ["sounds", "export", "--out", "/dev/full/sounds"];
+                break;
+            case "broken boot scene":
+                var content = Path.Combine(work, "content");
+                CopyFolder(Path.Combine(WindowProgram.RepoRoot, "content"), content);
+                var boot = Path.Combine(content, "scenes", "Boot.json");
+                File.WriteAllText(boot, File.ReadAllText(boot)[..200]);
+                args = ["play", "--headless", "--frames", "5", "--content", content, "--data-dir", Path.Combine(work, "data")];
+                break;
+            case "script is a FIFO":
+                var fifo = Path.Combine(work, "script.json");
+                using (var mkfifo = Process.Start("mkfifo", [fifo]))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                args = ["play", "--headless", "--script", fifo, "--data-dir", Path.Combine(work, "data")];
+                break;
+            default:
+                args = ["play", "--headless", "--remote-config", "/dev/zero", "--data-dir", Path.Combine(work, "data")];
+                break;
+        }
+
+        var (exit, text) = Program.Run([], args, window: false);
+
+        Assert.True(exit == code, $"exit {exit}:\n{text}");
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, says, work), text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     /// <summary>The command prefix that runs a program in a private mount namespace after preparing <paramref name="folder"/>; empty where there is none.</summary>
@@ -110,7 +174,11 @@ public sealed class HostileEnvironmentTests(ITestOutputHelper output) : IDisposa
             command.Add(WindowProgram.DotnetHost());
             command.Add(WindowProgram.Program);
             command.AddRange(args);
-            command.Add("--no-audio");
+            if (args[0] is "play" or "screenshot")
+            {
+                command.Add("--no-audio");
+            }
+
             var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = WindowProgram.RepoRoot };
             foreach (var a in command.Skip(1))
             {

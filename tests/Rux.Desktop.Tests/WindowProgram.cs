@@ -16,11 +16,13 @@ internal static class WindowProgram
         "There is no DISPLAY and no xvfb-run: window tests need a screen. Install Xvfb (apt-get install xvfb xauth) "
         + "and run `xvfb-run -a dotnet test`, or run `bash .ci/run`, which installs it.";
 
-    /// <summary>The output of `rux ARGS` in a window, after it exited with 0 within the time allowed.</summary>
-    public static string Run(IReadOnlyList<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>The output of `rux ARGS` (in a window unless headless), after it exited with 0 (or the code given) within the time allowed.</summary>
+    public static string Run(IReadOnlyList<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null, int exitCode = 0)
     {
         var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepoRoot };
-        var command = ScreenPrefix().Append(DotnetHost()).Append(Program).Concat(args).ToList();
+        // A headless run needs no screen, so it runs (and is not skipped) anywhere.
+        var screen = args.Contains("--headless") ? [] : ScreenPrefix();
+        var command = screen.Append(DotnetHost()).Append(Program).Concat(args).ToList();
         info.FileName = command[0];
         foreach (var a in command.Skip(1))
         {
@@ -42,7 +44,7 @@ internal static class WindowProgram
         }
 
         var output = stdout.Result + stderr.Result;
-        Assert.True(process.ExitCode == 0, $"rux {string.Join(' ', args)} exited with {process.ExitCode}:\n{output}");
+        Assert.True(process.ExitCode == exitCode, $"rux {string.Join(' ', args)} exited with {process.ExitCode}:\n{output}");
         return output;
     }
 

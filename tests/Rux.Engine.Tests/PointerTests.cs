@@ -141,6 +141,37 @@ public class PointerTests
         Assert.Equal(new Vector3(-1f, 0f, 0f), input.Acceleration);
     }
 
+    // Listeners added at run time that throw: each is logged naming itself and the button, and the rest still run.
+    [Fact]
+    public void A_throwing_run_time_button_listener_is_logged_with_its_object_and_component()
+    {
+        using var host = TestHosts.New();
+        host.AddCamera();
+        var button = host.Engine.CreateObject("PlayButton").AddComponent<UIButton>();
+        button.Place(new Vector2(0.5f, 0.5f), new Vector2(200f, 80f));
+        var thrower = host.Engine.CreateObject("home screen").AddComponent<Thrower>();
+        var heard = 0;
+        button.onClick.AddListener(thrower.Click);
+        button.onClick.AddListener(() => throw new InvalidOperationException("no level"));
+        button.onClick.AddListener(() => heard++);
+        host.Step();
+        host.Input.PressPrimary(new Vector2(270f, 480f));
+        host.Step();
+        host.Input.ReleasePrimary();
+        host.Step();
+
+        Assert.Equal(1, heard);
+        var errors = host.LogCapture.LinesAt(LogLevel.Error);
+        Assert.Equal(2, errors.Count);
+        Assert.Equal("Listener Thrower.Click on 'home screen' of UIButton on 'PlayButton' threw InvalidOperationException: boom", errors[0]);
+        Assert.EndsWith(" of UIButton on 'PlayButton' threw InvalidOperationException: no level", errors[1], StringComparison.Ordinal);
+    }
+
+    private sealed class Thrower : Component
+    {
+        public void Click() => throw new InvalidOperationException("boom");
+    }
+
     [Fact]
     public void A_click_on_a_button_runs_its_listeners_and_does_not_reach_a_collider_under_it()
     {
@@ -366,6 +397,29 @@ public class PlatformTests
         Assert.False(host.Engine.CaptureScreenshot("shot_1.5.png", superSize: 2));
         host.Engine.OpenUrl(string.Empty);
         Assert.Equal(["Screen capture to 'shot_1.5.png' skipped: no window", "Open address ''"], host.LogCapture.Lines);
+    }
+
+    // The platform opener only ever sees absolute http and https addresses.
+    [Theory]
+    [InlineData("https://example.org/page?a=1", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.org/x", false)]
+    [InlineData("'; rm -rf ~", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    public void The_engine_opens_only_web_addresses(string url, bool opened)
+    {
+        var seen = new List<Uri>();
+        using var host = new HeadlessHost(new HeadlessOptions { AddressOpener = new RecordingOpener(seen) });
+        host.Engine.OpenUrl(url);
+        Assert.Equal(opened ? [new Uri(url)] : [], seen);
+        Assert.Equal(opened ? [] : [$"Open address refused '{url}': only http and https addresses are opened"], host.LogCapture.LinesAt(LogLevel.Warning));
+    }
+
+    private sealed class RecordingOpener(List<Uri> seen) : IAddressOpener
+    {
+        public void Open(Uri address) => seen.Add(address);
     }
 }
 

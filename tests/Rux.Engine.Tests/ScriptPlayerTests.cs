@@ -65,10 +65,57 @@ public class ScriptPlayerTests
     [InlineData("{ \"steps\": [ ", "s.json: not valid JSON")]
     [InlineData("{ \"steps\": [ { \"screenshot\": \"../../home/shot.png\" } ] }", "s.json: step 1: \"screenshot\" takes a plain file name ending in .png")]
     [InlineData("{ \"steps\": [ { \"screenshot\": \"shot.txt\" } ] }", "s.json: step 1: \"screenshot\" takes a plain file name")]
+    [InlineData("{ \"steps\": [ { \"screenshot\": \"a\\u001b[2Jb.png\" } ] }", "s.json: step 1: \"screenshot\" takes a plain file name ending in .png, without control characters, not 'a\\u001B[2Jb.png'")]
+    [InlineData("{ \"steps\": [ { \"screenshot\": \"line\\nbreak.png\" } ] }", "s.json: step 1: \"screenshot\" takes a plain file name ending in .png, without control characters")]
+    [InlineData("{ \"steps\": [ { \"tap\": \"a\" }, { \"wait\": 1e39 } ] }", "s.json: step 2: \"wait\" is 1E+39 seconds")]
+    [InlineData("{ \"steps\": [ { \"wait\": 1e400 } ] }", "s.json: step 1: \"wait\" takes a number of seconds")]
+    [InlineData("{ \"steps\": [ { \"wait\": 86401 } ] }", "s.json: step 1: \"wait\" is 86401 seconds; a wait is from 0 to 86400 (one day)")]
+    [InlineData("{ \"steps\": [ { \"wait\": -1 } ] }", "s.json: step 1: \"wait\" is -1 seconds")]
+    [InlineData("{ \"steps\": [ { \"tap\": \"a\" }, { \"tap\": \"a\" }, { \"hold\": \"a\", \"seconds\": 1e300 } ] }", "s.json: step 3: \"seconds\" is 1E+300 seconds")]
     public void A_broken_script_names_the_file_and_the_step(string json, string message)
     {
         var ex = Assert.Throws<FormatException>(() => PlayScript.Parse(json, "s.json"));
         Assert.StartsWith(message, ex.Message, StringComparison.Ordinal);
+    }
+
+    // A script named on the command line is refused before reading when it is not a regular file or is too big.
+    [Theory]
+    [InlineData("/dev/zero", "is a character device, not a regular file")]
+    [InlineData("fifo", "is a FIFO, not a regular file")]
+    [InlineData("big", "is 17 MB; the limit is 16 MB")]
+    [InlineData("folder", "is a folder, not a file")]
+    public async Task A_script_path_that_is_not_a_small_regular_file_is_refused_before_reading(string what, string reason)
+    {
+        var folder = Directory.CreateTempSubdirectory("rux-script-").FullName;
+        try
+        {
+            var path = what switch
+            {
+                "fifo" => Path.Combine(folder, "script.json"),
+                "big" => Path.Combine(folder, "big.json"),
+                "folder" => folder,
+                _ => what,
+            };
+            if (what == "fifo")
+            {
+                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+                mkfifo.WaitForExit();
+            }
+            else if (what == "big")
+            {
+                using var file = File.Create(path);
+                file.SetLength(17L * 1024 * 1024);
+            }
+
+            var load = Task.Run(() => PlayScript.Load(path));
+            Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))));
+            var ex = await Assert.ThrowsAsync<IOException>(() => load);
+            Assert.EndsWith(reason, ex.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

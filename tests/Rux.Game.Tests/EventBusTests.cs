@@ -1,3 +1,4 @@
+using Rux.Engine;
 using Varnix.Tools;
 
 namespace Rux.Game.Tests;
@@ -139,5 +140,29 @@ public sealed class EventBusTests : GameTestBase
         Assert.False(VxEventManager.HasEntry<Ping>());
     }
 
+    [Fact]
+    public void A_throwing_listener_is_logged_under_its_own_name_and_the_rest_still_hear()
+    {
+        var (a, c) = (Ear("A"), Ear("C"));
+        var bomb = Engine.CreateObject("bomb").AddComponent<Bomb>();
+        VxEventManager.AddListener<Ping>(a);
+        VxEventManager.AddListener<Ping>(bomb);
+        VxEventManager.AddListener<Ping>(c);
+
+        // The raise itself does not fail, so whoever raised is not blamed.
+        VxEventManager.TriggerEvent(new Ping(1));
+        VxEventManager.TriggerEvent(new Ping(2));
+
+        Assert.Equal(["C:1", "A:1", "C:2", "A:2"], _heard);
+        Assert.Equal(
+            ["OnVxEvent(Ping) of Bomb on 'bomb' threw InvalidOperationException: boom 1", "OnVxEvent(Ping) of Bomb on 'bomb' threw InvalidOperationException: boom 2"],
+            Host.LogCapture.LinesAt(LogLevel.Error));
+    }
+
     private Ear Ear(string name) => new(name, _heard);
+
+    private sealed class Bomb : Component, VxEventListener<Ping>
+    {
+        public void OnVxEvent(Ping eventType) => throw new InvalidOperationException($"boom {eventType.Value}");
+    }
 }

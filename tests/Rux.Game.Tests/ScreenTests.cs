@@ -119,6 +119,19 @@ public abstract class ScreensTestBase : ServicesTestBase
         Heard.Clear();
     }
 
+    protected LocalizationSystem Locales(params (string Code, string Strings)[] locales)
+    {
+        var folder = Directory.CreateTempSubdirectory("rux-locales-").FullName;
+        foreach (var (code, strings) in locales)
+        {
+            File.WriteAllText(Path.Combine(folder, code + ".json"), $$"""{ "code": "{{code}}", "name": "{{code}}-name", "strings": {{strings}} }""");
+        }
+
+        var system = new LocalizationSystem(Engine, folder);
+        system.Initialize();
+        return system;
+    }
+
     protected void Click(UIButton button)
     {
         button.Click();
@@ -143,7 +156,7 @@ public sealed class ScreenSwitchingTests : ScreensTestBase
         OpenAtLevel(level: 3);
         Assert.Equal(GameState.Playing, Game.GameState);
         Assert.Equal((false, true, false), Visible());
-        Assert.Equal("Level 3", label.Text);
+        Assert.Equal("Level 3 / 5", label.Text);
     }
 
     [Theory]
@@ -371,22 +384,60 @@ public sealed class KeyButtonTests : ScreensTestBase
         Assert.Equal(25, Engine.Settings.GetInt(KeyManager.PPK_COINS));
     }
 
+    [Fact]
+    public void A_paid_hint_reopens_free_on_its_level_also_after_a_reset_and_costs_again_on_the_next_level()
+    {
+        OpenAtLevel(keys: 60, hint: "Look up");
+        Click(Playing.hintBtn!);
+        Click(Hint.closeBtn!);
+        Click(Playing.resetBtn!);
+        Host.Step(2);
+        Click(Playing.hintBtn!);
+        Assert.True(Hint.GameObject.ActiveSelf);
+        Assert.Equal(40, Wallet.Key);
+        Assert.Equal(["hint_bought_1(level=1,price=20)"], Tracking.Events);
+
+        Click(Hint.closeBtn!);
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        Host.Step();
+        Click(Win.nextLevelButton!);
+        Host.Step(3);
+        Levels.CurLevel!.Hint = "Look down";
+        Click(Playing.hintBtn!);
+        Assert.Equal(20, Wallet.Key);
+        Assert.Equal("Look down", Hint.text!.Text);
+    }
+
+    [Theory]
+    [InlineData("hint", 19)]
+    [InlineData("skip", 39)]
+    public void With_too_few_keys_hint_and_skip_offer_the_video_that_pays_keys(string button, int keys)
+    {
+        var sdk = new RecordingMediationSdk { RewardedAvailable = true };
+        GameServices.Mediation = sdk;
+        Engine.CreateObject("AdManager").AddComponent<AdManager>();
+        var panel = Engine.CreateObject("Not enough keys", Playing.Transform).AddComponent<NotEnoughKeysPanel>();
+        panel.watchButton = Engine.CreateObject("Watch", panel.Transform).AddComponent<UIButton>();
+        panel.playing = Playing;
+        panel.GameObject.SetActive(false);
+        Playing.notEnoughKeysPanel = panel;
+        OpenAtLevel(keys: keys, hint: "Look up");
+
+        Click(button == "hint" ? Playing.hintBtn! : Playing.skipBtn!);
+        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.Equal(keys, Wallet.Key);
+        Assert.Empty(_order);
+
+        Click(panel.watchButton);
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.Contains("show rewarded Get_Key", sdk.Calls);
+        Assert.Equal(["key_bought_1(level=1,price=20)"], Tracking.Events);
+    }
+
     private void OnHint() => _order.Add("hint event" + (Tracking.Events.Count > 0 ? " (after a report)" : string.Empty));
 
     private void OnSkip() => _order.Add("skip event" + (Tracking.Events.Any(e => e.StartsWith("skip", StringComparison.Ordinal)) ? " (after its report)" : string.Empty));
 
-    private LocalizationSystem Locales(params (string Code, string Strings)[] locales)
-    {
-        var folder = Directory.CreateTempSubdirectory("rux-locales-").FullName;
-        foreach (var (code, strings) in locales)
-        {
-            File.WriteAllText(Path.Combine(folder, code + ".json"), $$"""{ "code": "{{code}}", "strings": {{strings}} }""");
-        }
-
-        var system = new LocalizationSystem(Engine, folder);
-        system.Initialize();
-        return system;
-    }
 }
 
 public sealed class DialogTests : ScreensTestBase
@@ -439,5 +490,320 @@ public sealed class DialogTests : ScreensTestBase
         Click(Settings.musicBtn!);
         Assert.Equal((false, true), (Settings.onMusic!.ActiveSelf, Settings.offMusic!.ActiveSelf));
         Assert.Equal(["Sound True", "Sound False", "Music True"], Host.LogCapture.Lines.Where(l => l.StartsWith("Sound ", StringComparison.Ordinal) || l.StartsWith("Music ", StringComparison.Ordinal)));
+    }
+}
+
+public sealed class PauseTests : ScreensTestBase
+{
+    public PauseTests()
+    {
+        Settings.GameObject.AddComponent<PausesGame>();
+        Hint.GameObject.AddComponent<PausesGame>();
+    }
+
+    [Fact]
+    public void Settings_and_the_hint_dialog_hold_the_level_still_and_closing_plays_on_without_a_new_start()
+    {
+        OpenAtLevel(keys: 20, hint: "Look up");
+        var level = Levels.CurLevel;
+        Click(Playing.settingButton!);
+        Assert.Equal(GameState.Paused, Game.GameState);
+        Assert.Equal(0f, Engine.Time.TimeScale);
+        Assert.True(Panel.GameObject.ActiveSelf); // the level's own panels stay through a pause
+        Assert.True(Playing.GameObject.ActiveSelf);
+
+        Settings.GameObject.SetActive(false);
+        Host.Step();
+        Assert.Equal(GameState.Playing, Game.GameState);
+        Assert.Equal(1f, Engine.Time.TimeScale);
+
+        Click(Playing.hintBtn!);
+        Assert.True(Hint.GameObject.ActiveSelf);
+        Assert.Equal(GameState.Paused, Game.GameState);
+        Click(Hint.closeBtn!);
+        Assert.Equal(GameState.Playing, Game.GameState);
+
+        Assert.Same(level, Levels.CurLevel);
+        Assert.Equal(["Playing->Paused", "Paused->Playing", "Playing->Paused", "Paused->Playing"], Heard);
+        Assert.DoesNotContain(Tracking.Events, e => e.StartsWith("level_start", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_advert_over_the_level_holds_it_still_until_it_closes()
+    {
+        GameServices.Mediation = new RecordingMediationSdk();
+        Engine.CreateObject("AdManager").AddComponent<AdManager>();
+        OpenAtLevel();
+        var network = new IronSourceAdControl(new RecordingMediationSdk());
+        network.RewardVideoOpenEvent();
+        Assert.Equal(GameState.Paused, Game.GameState);
+        Assert.Equal(0f, Engine.Time.TimeScale);
+        network.RewardVideoClosedEvent();
+        Assert.Equal(GameState.Playing, Game.GameState);
+        Assert.Equal(1f, Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Settings_on_the_home_screen_pauses_nothing_and_settings_closes_when_the_win_box_appears()
+    {
+        Settings.GameObject.SetActive(true);
+        Host.Step();
+        Assert.Equal(GameState.Prepare, Game.GameState);
+        Settings.GameObject.SetActive(false);
+
+        OpenAtLevel();
+        Click(Playing.settingButton!);
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        Host.Step();
+        Assert.False(Settings.GameObject.ActiveSelf);
+        Assert.True(Win.GameObject.ActiveSelf);
+        Assert.Equal(1f, Engine.Time.TimeScale);
+    }
+}
+
+public sealed class HelpAndControlsTests : ScreensTestBase
+{
+    private readonly HelpCard _help;
+
+    public HelpAndControlsTests()
+    {
+        _help = Engine.CreateObject("Help card", Manager.Transform).AddComponent<HelpCard>();
+        _help.closeButton = Engine.CreateObject("Got it", _help.Transform).AddComponent<UIButton>();
+        _help.GameObject.AddComponent<PausesGame>();
+        _help.GameObject.SetActive(false);
+        Manager.helpCard = _help;
+        Playing.helpCard = _help;
+        Playing.helpButton = Engine.CreateObject("?", Playing.Transform).AddComponent<UIButton>();
+        HelpCard.ShowOnFirstStart = true;
+    }
+
+    public override void Dispose()
+    {
+        HelpCard.ShowOnFirstStart = false;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void The_help_card_greets_a_first_start_pausing_the_level_and_once_closed_only_the_question_button_brings_it_back()
+    {
+        OpenAtLevel();
+        Assert.True(_help.GameObject.ActiveSelf);
+        Assert.Equal(GameState.Paused, Game.GameState);
+
+        Click(_help.closeButton!);
+        Assert.False(_help.GameObject.ActiveSelf);
+        Assert.Equal(GameState.Playing, Game.GameState);
+        Assert.Equal(1, Engine.Settings.GetInt(HelpCard.HELP_SEEN));
+
+        Click(Playing.resetBtn!);
+        Host.Step(2);
+        Assert.False(_help.GameObject.ActiveSelf);
+        Click(Playing.helpButton!);
+        Assert.True(_help.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_player_who_has_seen_the_card_starts_straight_into_the_level()
+    {
+        Engine.Settings.SetInt(HelpCard.HELP_SEEN, 1);
+        OpenAtLevel();
+        Assert.False(_help.GameObject.ActiveSelf);
+        Assert.Equal(GameState.Playing, Game.GameState);
+    }
+
+    [Fact]
+    public void The_level_s_controls_show_as_icons_and_pointing_at_one_shows_its_label()
+    {
+        Engine.Localization = Locales(("en", """{ "ui.control.shake": "Shake (S)", "ui.control.finger": "Second finger" }"""));
+        Host.Step(2);
+        var pictures = Manager.GameObject.AddComponent<ControlPictures>();
+        pictures.shake = Sprite.Create(new Texture2D(4, 4));
+        var bar = Engine.CreateObject("Icons", Playing.Transform).AddComponent<ControlIconsBar>();
+        bar.pictures = pictures;
+        bar.iconTemplate = Engine.CreateObject("Icon", bar.Transform).AddComponent<UIImage>();
+        bar.iconTemplate.AnchorMin = bar.iconTemplate.AnchorMax = new System.Numerics.Vector2(0f, 1f);
+        bar.iconTemplate.OffsetMin = new System.Numerics.Vector2(10f, -60f);
+        bar.iconTemplate.OffsetMax = new System.Numerics.Vector2(50f, -20f);
+        bar.iconTemplate.GameObject.SetActive(false);
+        var label = Engine.CreateObject("Label", bar.Transform).AddComponent<UIPanel>();
+        bar.labelPanel = label;
+        bar.labelText = Engine.CreateObject("Label text", label.Transform).AddComponent<UIText>();
+        Engine.Settings.SetInt(HelpCard.HELP_SEEN, 1);
+        OpenAtLevel();
+        Assert.Empty(bar.Shown);
+
+        Levels.CurLevelTemplate!.GetComponent<Level>()!.controls = [DeviceControl.SecondFinger, DeviceControl.Shake];
+        Click(Playing.resetBtn!); // a new level object from the template: the bar follows it
+        Host.Step(2);
+        Assert.Equal([DeviceControl.SecondFinger, DeviceControl.Shake], bar.Shown);
+        Assert.False(label.GameObject.ActiveSelf);
+
+        var shake = Engine.FindAll<UIImage>().Single(i => i.GameObject.Name == "Control shake");
+        Assert.Same(pictures.shake, shake.Sprite);
+        Host.Input.MovePointer(shake.ScreenRect.Center);
+        Host.Step(2);
+        Assert.Equal(DeviceControl.Shake, bar.Hovered);
+        Assert.True(label.GameObject.ActiveSelf);
+        Assert.Equal("Shake (S)", bar.labelText.Text);
+    }
+}
+
+public sealed class LanguageRowTests : ScreensTestBase
+{
+    [Fact]
+    public void The_row_lists_each_locale_by_its_own_name_and_a_choice_applies_at_once_and_again_after_the_start_up_step()
+    {
+        Engine.Localization = Locales(("en", """{ "ui.play": "Play" }"""), ("vi", """{ "ui.play": "Chơi" }"""));
+        Host.Step(2);
+        var row = Engine.CreateObject("Language row", Settings.Transform).AddComponent<LanguageRow>();
+        row.template = Engine.CreateObject("Language button", row.Transform).AddComponent<UIButton>();
+        row.template.GameObject.SetActive(false);
+        Engine.CreateObject("Locale").AddComponent<AutoLocale>();
+        OpenAtLevel();
+        Settings.GameObject.SetActive(true);
+        Host.Step();
+
+        Assert.Equal(["en-name", "vi-name"], row.Buttons.Select(b => b.Button.Text));
+        Assert.Equal(["Language_en", "Language_vi"], row.Buttons.Select(b => b.Button.GameObject.Name));
+        Assert.Equal(row.selectedColor, row.Buttons[0].Button.NormalColor);
+
+        row.Buttons[1].Button.Click();
+        Assert.Equal("Chơi", Engine.Localization.Get("ui.play"));
+        Assert.Equal("vi", Engine.Settings.GetString(LanguageRow.LANGUAGE));
+        Assert.Equal(row.selectedColor, row.Buttons[1].Button.NormalColor);
+        Assert.Equal(row.otherColor, row.Buttons[0].Button.NormalColor);
+
+        // A later start: the start-up step still asks for English, then the stored choice applies.
+        Engine.CreateObject("Locale again").AddComponent<AutoLocale>();
+        Host.Step(2);
+        Assert.Equal("vi", Engine.Localization.SelectedLocale!.Identifier.Code);
+        var lines = Host.LogCapture.Lines.ToList();
+        Assert.True(lines.FindLastIndex(l => l.Contains("@LOCALE SELECTen", StringComparison.Ordinal)) < lines.FindLastIndex(l => l.Contains("@LOCALE stored choice vi", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_stored_choice_that_names_no_shipped_locale_leaves_the_start_up_choice()
+    {
+        Engine.Localization = Locales(("en", "{}"), ("vi", "{}"));
+        Engine.Settings.SetString(LanguageRow.LANGUAGE, "xx");
+        Engine.CreateObject("Locale").AddComponent<AutoLocale>();
+        Host.Step(3);
+        Assert.Equal("en", Engine.Localization.SelectedLocale!.Identifier.Code);
+    }
+}
+
+public sealed class LevelsAndEndingTests : ScreensTestBase
+{
+    private readonly LevelsPanel _grid;
+    private readonly UIEnding _ending;
+
+    public LevelsAndEndingTests()
+    {
+        _grid = Engine.CreateObject("Levels", Manager.Transform).AddComponent<LevelsPanel>();
+        var area = Engine.CreateObject("Grid", _grid.Transform).AddComponent<UIPanel>();
+        area.OffsetMin = new System.Numerics.Vector2(-222f, -250f);
+        area.OffsetMax = new System.Numerics.Vector2(222f, 215f);
+        _grid.gridArea = area;
+        _grid.cellTemplate = Engine.CreateObject("Cell", area.Transform).AddComponent<UIButton>();
+        Engine.CreateObject("Star", _grid.cellTemplate.Transform);
+        _grid.cellTemplate.GameObject.SetActive(false);
+        _grid.closeOnChoice = [Settings.GameObject];
+        _grid.GameObject.SetActive(false);
+        _ending = Engine.CreateObject("Ending", Manager.Transform).AddComponent<UIEnding>();
+        _ending.againButton = Engine.CreateObject("Again", _ending.Transform).AddComponent<UIButton>();
+        _ending.solvedText = Engine.CreateObject("Solved", _ending.Transform).AddComponent<UIText>();
+        _ending.GameObject.SetActive(false);
+        Manager.UIEnding = _ending;
+    }
+
+    [Fact]
+    public void The_grid_shows_reached_levels_open_solved_ones_starred_and_the_rest_locked()
+    {
+        OpenAtLevel(level: 1);
+        Win1Then(Win.nextLevelButton!); // level 1 solved; level 2 reached
+        Levels.CurLevel!.GetComponent<Level>();
+        _grid.Open();
+        Host.Step();
+
+        Assert.Equal(5, _grid.Cells.Count);
+        Assert.Equal([true, true, false, false, false], _grid.Cells.Select(c => c.Interactable));
+        Assert.Equal(["1", "2", "", "", ""], _grid.Cells.Select(c => c.Text));
+        Assert.Equal([true, false, false, false, false], _grid.Cells.Select(c => c.Transform.Children.Single(t => t.GameObject.Name == "Star").GameObject.ActiveSelf));
+        Assert.Equal(_grid.solvedColor, _grid.Cells[0].NormalColor);
+        Assert.Equal(_grid.reachedColor, _grid.Cells[1].NormalColor);
+
+        _grid.Choose(4); // locked: nothing
+        Assert.True(_grid.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Replaying_a_reached_level_leaves_the_stored_progress_and_going_on_returns_to_it()
+    {
+        OpenAtLevel(level: 1);
+        Win1Then(Win.nextLevelButton!);
+        Win1Then(Win.nextLevelButton!); // at level 3 now
+        Assert.Equal(3, Levels.CurLevelIndex);
+        Settings.GameObject.SetActive(true);
+        _grid.Open();
+        Host.Step();
+
+        Click(_grid.Cells[0]);
+        Host.Step(3);
+        Assert.False(_grid.GameObject.ActiveSelf);
+        Assert.False(Settings.GameObject.ActiveSelf);
+        Assert.Equal("Level1", Levels.CurLevel!.GameObject.Name);
+        Assert.Equal(1, Manager.PlayedLevel);
+        Assert.Equal(3, Levels.CurLevelIndex);
+
+        // Winning the replay and replaying it again from the win box change nothing stored.
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        Host.Step();
+        Assert.Equal(3, Levels.CurLevelIndex);
+        Click(Win.restartButton!);
+        Host.Step(2);
+        Assert.Equal(3, Levels.CurLevelIndex);
+        Assert.Equal("Level1", Levels.CurLevel!.GameObject.Name);
+
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        Host.Step();
+        Click(Win.nextLevelButton!);
+        Host.Step(3);
+        Assert.Equal("Level3", Levels.CurLevel!.GameObject.Name);
+        Assert.Equal(3, Manager.PlayedLevel);
+        Assert.Equal(3, Levels.CurLevelIndex);
+        Assert.Null(Levels.ReplayingLevel);
+
+        // And ordinary play goes on from there.
+        Win1Then(Win.nextLevelButton!);
+        Assert.Equal("Level4", Levels.CurLevel!.GameObject.Name);
+    }
+
+    [Fact]
+    public void After_the_last_level_next_shows_the_ending_and_pressing_on_starts_again_at_level_one()
+    {
+        Engine.Localization = Locales(("en", """{ "ui.ending.solved": "Levels solved: {0} / {1}" }"""));
+        OpenAtLevel(level: 5); // a player from before solved levels were recorded: every level below counts
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        Host.Step();
+        Click(Win.nextLevelButton!);
+        Assert.True(_ending.GameObject.ActiveSelf);
+        Assert.False(Win.GameObject.ActiveSelf);
+        Assert.Equal("Levels solved: 5 / 5", _ending.solvedText!.Text);
+        Assert.Equal("Level5", Levels.CurLevel!.GameObject.Name);
+
+        Click(_ending.againButton!);
+        Host.Step(3);
+        Assert.False(_ending.GameObject.ActiveSelf);
+        Assert.Equal("Level1", Levels.CurLevel!.GameObject.Name);
+        Assert.Equal(1, Levels.CurLevelIndex);
+    }
+
+    // Wins the level on screen and presses a win-box button.
+    private void Win1Then(UIButton button)
+    {
+        VxEventManager.TriggerEvent(new GameWinEvent());
+        Host.Step();
+        Click(button);
+        Host.Step(3);
     }
 }

@@ -49,6 +49,26 @@ public sealed class TimerCheckerTests : RulesTestBase, VxEventListener<GameWinEv
     }
 
     [Fact]
+    public void A_count_down_with_a_period_fires_again_every_period_without_drifting()
+    {
+        var timer = Checker<CountDownCheck>("timer", null);
+        timer.amount = 1f;
+        timer.period = 2f;
+        var firedOn = new List<int>();
+        for (var frame = 0; frame < 28; frame++)
+        {
+            var before = Fired.Count;
+            Host.StepFrame(Frame);
+            if (Fired.Count > before)
+            {
+                firedOn.Add(frame);
+            }
+        }
+
+        Assert.Equal([4, 12, 20], firedOn);
+    }
+
+    [Fact]
     public void A_stopped_game_clock_stops_the_count()
     {
         var timer = Checker<CountDownCheck>("timer", null);

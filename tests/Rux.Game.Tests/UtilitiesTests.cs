@@ -90,6 +90,24 @@ public sealed class UtilitiesTests : GameTestBase
     }
 
     [Fact]
+    public void Without_an_opener_of_its_own_the_game_opens_store_links_with_the_platforms()
+    {
+        var platform = new List<Uri>();
+        using var host = new HeadlessHost(new HeadlessOptions { AddressOpener = new Recorder(platform) });
+        GameRuntime.Engine = host.Engine;
+        try
+        {
+            Utilities.AddressOpener = null;
+            Utilities.OpenGoogleStore();
+            Assert.Equal([new Uri(Utilities.DefaultGoogleStoreUrl)], platform);
+        }
+        finally
+        {
+            GameRuntime.Engine = Engine;
+        }
+    }
+
+    [Fact]
     public void A_real_time_wait_ends_while_game_time_is_frozen()
     {
         var runner = Engine.CreateObject("runner").AddComponent<Runner>();

@@ -111,4 +111,16 @@ public class LevelControlsCheckTests
             Directory.Delete(Path.GetDirectoryName(root)!, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_text_key_no_locale_has_is_reported_with_the_nearest_key()
+    {
+        using var copy = new ContentCopy();
+        copy.Edit("levels/Level1.json", "\"Key\": \"level.1.question\"", "\"Key\": \"level.1.questoin\"");
+        var report = ContentChecker.CheckAll(copy.Root, GameContent.CreateRegistry());
+        var problem = Assert.Single(report.Problems);
+        Assert.Equal("content/levels/Level1.json", problem.File);
+        Assert.Equal("LocalizedText.Key", problem.Field);
+        Assert.Contains("no locale has the text key 'level.1.questoin' (did you mean 'level.1.question'?)", problem.Message, StringComparison.Ordinal);
+    }
 }

@@ -1,4 +1,5 @@
-using Rux.Engine.Content;
+using Rux.Composition;
+using Rux.Engine;
 using Rux.Game;
 
 // Solving runs the game, which keeps static state: one at a time.
@@ -8,15 +9,59 @@ namespace Rux.Levels.Tests;
 
 public class SolveTests
 {
-    private static string ContentRoot =>
-        ContentFolder.Find().Folder ?? throw new InvalidOperationException("content/ not found above the test folder");
+    private static string ContentRoot => ContentCopy.Shipped;
 
     [Fact]
-    public void Every_solution_wins_and_every_lose_script_loses()
+    public void Every_solution_wins_and_every_lose_script_loses_on_the_whole_game()
     {
         var levels = LevelSolver.Levels(ContentRoot);
-        var results = levels.Select(level => LevelSolver.Solve(ContentRoot, level, levels[^1])).ToList();
+        var options = LevelSolver.Prepare(ContentRoot, levels);
+        var results = levels.Select(level => LevelSolver.Solve(ContentRoot, level, options)).ToList();
         var failures = results.Where(r => !r.Passed).Select(r => r.ToString()).ToList();
         Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures));
+    }
+
+    [Fact]
+    public void A_piece_under_the_skip_button_fails_naming_the_step_the_point_and_the_button()
+    {
+        using var copy = new ContentCopy();
+        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [3.6, -6.0]");
+
+        var result = LevelSolver.Solve(copy.Root, 1);
+
+        Assert.False(result.Passed);
+        Assert.Contains("Level 1: FAILED", result.ToString(), StringComparison.Ordinal);
+        Assert.Contains("step 1 (Tap)", result.Problem, StringComparison.Ordinal);
+        Assert.Matches(@"at screen \(\d+, \d+\), world \(3\.\d+, -[56]\.\d+\)", result.Problem);
+        Assert.Contains("the widget 'SkipButton'", result.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_presses_screen_buttons_by_name_and_a_skip_wins_the_level()
+    {
+        var script = PlayScript.Parse("""{ "steps": [ { "press": "SkipButton" } ] }""", "skip.json");
+
+        var result = GameRunner.PlayLevel(ContentRoot, 2, script);
+
+        Assert.True(result.Won, result.Problem ?? result.Outcome.ToString());
+    }
+
+    [Fact]
+    public void Interstitials_stay_off_unless_a_script_asks_for_them()
+    {
+        using (var plain = new GameRunner(ContentRoot, 5))
+        {
+            Assert.True(plain.WaitForLevel(out var why), why);
+            plain.Host.StepSeconds(3);
+            Assert.False(plain.Services.AdNetwork.IsInterstitialReady());
+            Assert.Null(plain.Services.AdNetwork.Consent);
+        }
+
+        var asking = PlayScript.Parse("""{ "with": ["interstitials"], "steps": [] }""", "ads.json");
+        using var withAds = new GameRunner(ContentRoot, 5, new GameRunOptions().For(asking));
+        Assert.True(withAds.WaitForLevel(out var why2), why2);
+        withAds.Host.StepSeconds(3);
+        Assert.True(withAds.Services.AdNetwork.IsInterstitialReady());
+        Assert.Throws<FormatException>(() => new GameRunOptions().For(PlayScript.Parse("""{ "with": ["jackpot"], "steps": [] }""")));
     }
 }

@@ -39,6 +39,33 @@ public sealed class LocalAdNetworkTests : ServicesHost
     }
 
     [Fact]
+    public void The_overlays_speak_the_selected_language_and_the_banner_follows_a_change()
+    {
+        var folder = Directory.CreateTempSubdirectory("rux-ad-locales-").FullName;
+        File.WriteAllText(Path.Combine(folder, "en.json"), """{ "code": "en", "strings": { "ad.close.wait": "You can close this advert in {0}", "ad.banner.title": "A new puzzle every day" } }""");
+        File.WriteAllText(Path.Combine(folder, "vi.json"), """{ "code": "vi", "strings": { "ad.close.wait": "Đóng sau {0}", "ad.banner.title": "Mỗi ngày một câu đố" } }""");
+        var system = new LocalizationSystem(Engine, folder);
+        Engine.Localization = system;
+        system.Initialize();
+        Host.Step(2);
+        system.SelectedLocale = system.AvailableLocales.Single(l => l.Identifier.Code == "vi");
+
+        var ads = Started(new LocalAdNetworkOptions { InterstitialCloseAfterSeconds = 3 });
+        ads.LoadInterstitial();
+        ads.LoadBanner(BannerSize.Standard, BannerPosition.Bottom);
+        Host.StepSeconds(1);
+        ads.ShowInterstitial();
+        Host.Step();
+        Assert.Equal("Đóng sau 3", ads.Interstitial!.Countdown.Text);
+
+        var labels = new List<UIText>();
+        ads.Banner!.GameObject.GetComponentsInChildren(labels);
+        Assert.Contains("Mỗi ngày một câu đố", labels.Select(t => t.Text));
+        system.SelectedLocale = system.AvailableLocales.Single(l => l.Identifier.Code == "en");
+        Assert.Contains("A new puzzle every day", labels.Select(t => t.Text));
+    }
+
+    [Fact]
     public void An_interstitial_can_be_closed_only_after_its_countdown()
     {
         var ads = Started(new LocalAdNetworkOptions { InterstitialCloseAfterSeconds = 3 });

@@ -13,6 +13,8 @@ public sealed class LocalCloudTests : ServicesHost
         { """{ "show_ad_at_levels": [3, 8, 20], "$schema": "x" }""", LastFetchStatus.Success, "3,8,20", null },
         { """{ "show_ad_at_levels": 7 } // one level""", LastFetchStatus.Success, "7", null },
         { null, LastFetchStatus.Failure, null, "does not exist" },
+        // A path that is not a regular file is refused before reading (reading /dev/zero never ends).
+        { "@/dev/zero", LastFetchStatus.Failure, null, "is a character device, not a regular file" },
         { """{ "show_ad_at_levels": "3,8" """, LastFetchStatus.Failure, null, "is not valid JSON (line 1)" },
         { """[3, 8]""", LastFetchStatus.Failure, null, "must hold an object" },
         { """{ "show_ad_at_levels": { "a": 1 } }""", LastFetchStatus.Failure, null, "field 'show_ad_at_levels'" },
@@ -22,7 +24,7 @@ public sealed class LocalCloudTests : ServicesHost
     [MemberData(nameof(Files))]
     public void A_fetch_reads_the_file_or_fails_with_the_reason(string? text, LastFetchStatus status, string? value, string? reason)
     {
-        var path = text is null ? Path.Combine(Folder, "missing.json") : WriteFile("remote.json", text);
+        var path = text is null ? Path.Combine(Folder, "missing.json") : text.StartsWith('@') ? text[1..] : WriteFile("remote.json", text);
         var cloud = Cloud(path);
         cloud.SetDefaultsAsync(new Dictionary<string, object> { [RemoteConfigKey.SHOW_AD_AT_LEVELS] = new[] { 5, 9 } });
         var fetch = cloud.FetchAsync(TimeSpan.Zero);
@@ -93,7 +95,8 @@ public sealed class LocalCloudTests : ServicesHost
     {
         new LocalServices(Engine, new LocalCloudOptions { ConfigPath = Path.Combine(Folder, "nowhere.json") }).Install();
         Engine.CreateObject("Firebase").AddComponent<FirebaseApp>();
-        Assert.True(Host.RunUntilWithWorkers(() => Lines.Contains("Fetch failed for unknown reason")));
+        var missing = Path.Combine(Folder, "nowhere.json");
+        Assert.True(Host.RunUntilWithWorkers(() => Lines.Contains($"@Remote Fetch failed: '{missing}' does not exist")));
         Host.StepSeconds(6);
         Assert.Equal(2, Lines.Count(l => l == "Fetching data..."));
 

@@ -20,14 +20,14 @@ WITH starts AS (
     SELECT
         level,
         seconds,
-        ROW_NUMBER() OVER (PARTITION BY level ORDER BY seconds) AS position,
+        ROW_NUMBER() OVER (PARTITION BY level ORDER BY seconds) AS rank_in_level,
         COUNT(*) OVER (PARTITION BY level) AS finishes
     FROM durations
 )
 SELECT
     level,
     MAX(finishes) AS finishes,
-    MIN(CASE WHEN position >= finishes * 0.5 THEN seconds END) AS median_seconds,
-    MIN(CASE WHEN position >= finishes * 0.75 THEN seconds END) AS slow_quartile_seconds
+    MIN(CASE WHEN rank_in_level >= finishes * 0.5 THEN seconds END) AS median_seconds,
+    MIN(CASE WHEN rank_in_level >= finishes * 0.75 THEN seconds END) AS slow_quartile_seconds
 FROM ranked
 GROUP BY level;

@@ -76,7 +76,8 @@ public sealed class AnimationState
 
     internal AnimationState(SkeletonAnimation owner) => _owner = owner;
 
-    internal IReadOnlyDictionary<int, TrackEntry> Tracks => _tracks;
+    // The concrete type, so a frame's walk over the tracks uses the struct enumerator and boxes nothing.
+    internal Dictionary<int, TrackEntry> Tracks => _tracks;
 
     /// <summary>Plays the named animation on a track; null when the skeleton has no such animation (logged).</summary>
     public TrackEntry? SetAnimation(int trackIndex, string animationName, bool loop)

@@ -260,8 +260,15 @@ public sealed class AudioSource : Component
             }
         }
 
+        // By hand, not RemoveAll with a lambda: that would capture the time and allocate on every frame.
         var now = (float)Engine.Time.FrameRealtime;
-        _oneShots.RemoveAll(s => s.Ends <= now);
+        for (var i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            if (_oneShots[i].Ends <= now)
+            {
+                _oneShots.RemoveAt(i);
+            }
+        }
     }
 
     protected internal override void OnDisable() => Stop();

@@ -13,13 +13,14 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
     private readonly RuxEngine _engine;
     private readonly ComponentRegistry _registry;
     private readonly IContentFileSystem _files;
-    private readonly ConcurrentDictionary<string, TemplateDefinition> _definitions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TemplateDefinition> _definitions;
     private readonly ConcurrentDictionary<string, Lazy<Texture2D>> _images = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IReadOnlyList<GameObject>> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AsyncOperation<GameObject>> _inFlight = new(StringComparer.Ordinal);
 
-    public AssetStore(RuxEngine engine, ComponentRegistry registry, string contentRoot, IContentFileSystem? files = null, IEnumerable<AddressRule>? rules = null)
+    /// <param name="definitions">Checked files shared with other stores over the same folder (other engines in the process); null keeps them to this store.</param>
+    public AssetStore(RuxEngine engine, ComponentRegistry registry, string contentRoot, IContentFileSystem? files = null, IEnumerable<AddressRule>? rules = null, DefinitionCache? definitions = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(registry);
@@ -27,6 +28,7 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
         _registry = registry;
         _files = files ?? DiskFileSystem.Instance;
         Locator = new ContentLocator(contentRoot, rules);
+        _definitions = definitions?.For(Locator.Root) ?? new(StringComparer.Ordinal);
     }
 
     public ContentLocator Locator { get; }
@@ -35,10 +37,10 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
     public bool LoadOnWorker { get; set; } = true;
 
     /// <summary>Makes a store for an engine and sets it as the engine's scene provider.</summary>
-    public static AssetStore Install(RuxEngine engine, ComponentRegistry registry, string contentRoot)
+    public static AssetStore Install(RuxEngine engine, ComponentRegistry registry, string contentRoot, DefinitionCache? definitions = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var store = new AssetStore(engine, registry, contentRoot);
+        var store = new AssetStore(engine, registry, contentRoot, definitions: definitions);
         engine.Scenes.Provider = store;
         return store;
     }
@@ -55,6 +57,11 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
         if (!Locator.TryMap(address, out var relative, out var error))
         {
             return FailLater(address, error);
+        }
+
+        if (IsScene(relative))
+        {
+            return FailLater(address, $"'{relative}' is a scene; a scene opens whole and cannot be loaded as a template");
         }
 
         if (_inFlight.TryGetValue(relative, out var pending))
@@ -80,7 +87,17 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
         }
         else
         {
-            var task = Task.FromResult(ReadDefinition(address));
+            Task<(TemplateDefinition? Definition, ContentException? Error)> task;
+            try
+            {
+                task = Task.FromResult(ReadDefinition(address));
+            }
+            catch (Exception ex)
+            {
+                // Whatever a broken file makes the reader throw fails this load, as it does on a worker.
+                task = Task.FromException<(TemplateDefinition?, ContentException?)>(ex);
+            }
+
             _engine.Post(() => FinishTemplate(address, relative, op, task));
         }
 
@@ -154,7 +171,8 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
         ArgumentNullException.ThrowIfNull(address);
         if (!Locator.TryResolve(address, out var full, out var error))
         {
-            throw new ContentException([new ContentError(address, 0, null, null, error)]);
+            var shown = Locator.TryMap(address, out var mapped, out _) ? DisplayName(mapped) : address;
+            throw new ContentException([new ContentError(shown, 0, null, null, error)]);
         }
 
         var relative = Locator.RelativeOf(full);
@@ -271,6 +289,8 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
 
     public static string SceneAddress(string name) => $"scenes/{name}.json";
 
+    private static bool IsScene(string relative) => relative.StartsWith("scenes/", StringComparison.Ordinal);
+
     public bool CanProvide(string name) =>
         !string.IsNullOrEmpty(name) && !name.Contains('/', StringComparison.Ordinal)
         && Locator.TryResolve(SceneAddress(name), out var full, out _) && _files.FileExists(full);
@@ -322,7 +342,33 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
             return error;
         }
 
-        return _files.FileExists(full) ? null : $"address '{address}' names no file (looked for content/{Locator.RelativeOf(full)})";
+        if (!_files.FileExists(full))
+        {
+            return $"address '{address}' names no file (looked for content/{Locator.RelativeOf(full)}){NearestName.DidYouMean(address, Neighbours(full))}";
+        }
+
+        return IsScene(Locator.RelativeOf(full))
+            ? $"address '{address}' names a scene; a scene opens whole and cannot be spawned as a template (use a file in levels/ or prefabs/)"
+            : null;
+    }
+
+    /// <summary>The addresses of the files beside a missing one, for "did you mean".</summary>
+    private IEnumerable<string> Neighbours(string full)
+    {
+        var folder = Path.GetDirectoryName(full);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        try
+        {
+            return Directory.EnumerateFiles(folder, "*" + Path.GetExtension(full)).Select(f => Locator.RelativeOf(f)).ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
     }
 
     private byte[] ReadReferenced(string path, string extension)

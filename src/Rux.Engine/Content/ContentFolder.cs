@@ -27,7 +27,9 @@ public static class ContentFolder
             var full = Path.GetFullPath(given);
             return Directory.Exists(full)
                 ? new ContentSearch(Path.TrimEndingDirectorySeparator(full), [full], null)
-                : new ContentSearch(null, [full], $"--content: the folder '{full}' does not exist.");
+                : new ContentSearch(null, [full], File.Exists(full)
+                    ? $"--content: '{full}' is a file, not a folder."
+                    : $"--content: the folder '{full}' does not exist.");
         }
 
         var looked = new List<string>();

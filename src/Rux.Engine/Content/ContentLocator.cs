@@ -103,7 +103,19 @@ public sealed class ContentLocator
             return false;
         }
 
-        if (!StaysInsideThroughLinks(relative))
+        bool inside;
+        try
+        {
+            inside = StaysInsideThroughLinks(relative);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A symbolic-link loop ("too many levels of symbolic links") or a link we may not read.
+            error = $"address '{address}' cannot be followed: {ex.Message}";
+            return false;
+        }
+
+        if (!inside)
         {
             error = $"address '{address}' leads outside the content folder through a symbolic link";
             return false;

@@ -57,8 +57,17 @@ public sealed class JsonNode
         return null;
     }
 
+    /// <summary>A finite number (1e400 parses as infinity, which no field can hold).</summary>
     public bool TryGetDouble(out double value) =>
-        double.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && Kind == JsonKind.Number;
+        double.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && Kind == JsonKind.Number && double.IsFinite(value);
+
+    /// <summary>A number a float can hold: beyond ±3.4e38 a float would become infinity.</summary>
+    public bool TryGetFloat(out float value)
+    {
+        var ok = TryGetDouble(out var d) && Math.Abs(d) <= float.MaxValue;
+        value = ok ? (float)d : 0f;
+        return ok;
+    }
 
     public bool TryGetInt(out int value)
     {
@@ -104,6 +113,11 @@ public static class JsonTree
         }
 
         var lines = new LineIndex(utf8);
+        if (InvalidUtf8At(utf8) is { } bad)
+        {
+            throw new JsonSyntaxException($"the file is not valid UTF-8 (byte 0x{utf8[bad]:X2} at byte {bad + 1})", lines.LineOf(bad));
+        }
+
         var reader = new Utf8JsonReader(utf8, Options);
         try
         {
@@ -190,6 +204,32 @@ public static class JsonTree
     }
 
     /// <summary>Maps byte offsets to 1-based line numbers.</summary>
+    /// <summary>The offset of the first byte that is not valid UTF-8, or null when the whole text is.</summary>
+    public static int? InvalidUtf8At(ReadOnlySpan<byte> utf8)
+    {
+        Span<char> sink = stackalloc char[256];
+        var at = 0;
+        while (at < utf8.Length)
+        {
+            var status = System.Text.Unicode.Utf8.ToUtf16(utf8[at..], sink, out var read, out _, replaceInvalidSequences: false, isFinalBlock: true);
+            at += read;
+            if (status == System.Buffers.OperationStatus.InvalidData)
+            {
+                return at;
+            }
+
+            if (status == System.Buffers.OperationStatus.Done)
+            {
+                return null;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The 1-based line of a byte offset.</summary>
+    public static int LineOf(ReadOnlySpan<byte> utf8, int offset) => new LineIndex(utf8).LineOf(offset);
+
     private sealed class LineIndex
     {
         private readonly List<long> _starts = [0];

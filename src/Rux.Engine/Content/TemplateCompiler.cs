@@ -24,11 +24,7 @@ public sealed class TemplateCompiler
 {
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> FieldTables = new();
 
-    private static readonly HashSet<string> ObjectKeys =
-    [
-        "$schema", "id", "name", "position", "rotation", "scale", "active", "sprite", "text", "color", "sortingOrder",
-        "components", "children",
-    ];
+    private static readonly HashSet<string> ObjectKeys = ["$schema", .. ContentKeys.Object];
 
     private readonly ComponentRegistry _registry;
     private readonly IContentAssets _assets;
@@ -94,9 +90,9 @@ public sealed class TemplateCompiler
 
         foreach (var m in root.Members)
         {
-            if (m.Name is not ("$schema" or "objects" or "description"))
+            if (!ContentKeys.File.Contains(m.Name))
             {
-                Error(m.Line, null, m.Name, "unknown top-level key; expected \"$schema\", \"description\" or \"objects\"");
+                Error(m.Line, null, m.Name, $"unknown top-level key; expected {ContentKeys.Listed(ContentKeys.File.Select(k => $"\"{k}\""))}{NearestName.DidYouMean(m.Name, ContentKeys.File)}");
             }
         }
 
@@ -165,7 +161,7 @@ public sealed class TemplateCompiler
         {
             if (!ObjectKeys.Contains(m.Name))
             {
-                Error(m.Line, id, m.Name, "unknown object key (expected id, name, position, rotation, scale, active, sprite, text, color, sortingOrder, components, children)");
+                Error(m.Line, id, m.Name, $"unknown object key{NearestName.DidYouMean(m.Name, ContentKeys.Object)} (expected {ContentKeys.Listed(ContentKeys.Object)})");
             }
         }
 
@@ -305,12 +301,12 @@ public sealed class TemplateCompiler
 
         if (!_registry.TryGet(typeNode.Text, out var type))
         {
-            Error(typeNode.Line, id, "type", $"unknown component type '{typeNode.Text}'{Suggest(typeNode.Text, _registry.Names)}");
+            Error(typeNode.Line, id, "type", $"unknown component type '{typeNode.Text}'{NearestName.DidYouMean(typeNode.Text, _registry.Names)}");
             return;
         }
 
         var enabled = json.Get("enabled") is not { } e || (ReadBool(e, id, "enabled") ?? true);
-        var fields = json.Members.Where(m => m.Name is not ("type" or "enabled")).ToList();
+        var fields = json.Members.Where(m => !ContentKeys.Component.Contains(m.Name)).ToList();
         AddComponent(pending, type, enabled, fields, json.Line);
     }
 
@@ -341,7 +337,7 @@ public sealed class TemplateCompiler
             {
                 if (!table.TryGetValue(member.Name, out var field))
                 {
-                    Error(member.Line, id, $"{typeName}.{member.Name}", $"{typeName} has no data field named '{member.Name}'{Suggest(member.Name, table.Keys)}");
+                    Error(member.Line, id, $"{typeName}.{member.Name}", $"{typeName} has no data field named '{member.Name}'{NearestName.DidYouMean(member.Name, table.Keys)}");
                     continue;
                 }
 
@@ -374,12 +370,12 @@ public sealed class TemplateCompiler
 
         if (type == typeof(float))
         {
-            return json.TryGetDouble(out var v) ? new LiteralValue((float)v) : Fail(json, id, field, "a number");
+            return json.TryGetFloat(out var v) ? new LiteralValue(v) : Fail(json, id, field, FloatNumber);
         }
 
         if (type == typeof(double))
         {
-            return json.TryGetDouble(out var v) ? new LiteralValue(v) : Fail(json, id, field, "a number");
+            return json.TryGetDouble(out var v) ? new LiteralValue(v) : Fail(json, id, field, "a finite number");
         }
 
         if (type == typeof(bool))
@@ -488,7 +484,7 @@ public sealed class TemplateCompiler
             {
                 if (!table.TryGetValue(m.Name, out var f))
                 {
-                    Error(m.Line, id, $"{field}.{m.Name}", $"{type.Name} has no data field named '{m.Name}'{Suggest(m.Name, table.Keys)}");
+                    Error(m.Line, id, $"{field}.{m.Name}", $"{type.Name} has no data field named '{m.Name}'{NearestName.DidYouMean(m.Name, table.Keys)}");
                     ok = false;
                     continue;
                 }
@@ -524,7 +520,7 @@ public sealed class TemplateCompiler
         var part = slash < 0 ? null : text[(slash + 1)..];
         if (!_byId.TryGetValue(targetId, out var target))
         {
-            Error(json.Line, id, field, $"dangling reference '{json.Text}': no object with id '{targetId}' in this file");
+            Error(json.Line, id, field, $"dangling reference '{json.Text}': no object with id '{targetId}' in this file{NearestName.DidYouMean(targetId, _byId.Keys)}");
             return null;
         }
 
@@ -570,7 +566,7 @@ public sealed class TemplateCompiler
 
             if (!_registry.TryGetForReference(typeName, out wanted))
             {
-                Error(json.Line, id, field, $"'{json.Text}' names '{typeName}', which is not a registered component type");
+                Error(json.Line, id, field, $"'{json.Text}' names '{typeName}', which is not a registered component type{NearestName.DidYouMean(typeName, _registry.Names.Append(nameof(Transform)))}");
                 return null;
             }
 
@@ -618,9 +614,9 @@ public sealed class TemplateCompiler
 
             foreach (var m in call.Members)
             {
-                if (m.Name is not ("target" or "method" or "arg"))
+                if (!ContentKeys.Call.Contains(m.Name))
                 {
-                    Error(m.Line, id, $"{where}.{m.Name}", "unknown key in a call; expected target, method and arg");
+                    Error(m.Line, id, $"{where}.{m.Name}", $"unknown key in a call{NearestName.DidYouMean(m.Name, ContentKeys.Call)}; expected {ContentKeys.Listed(ContentKeys.Call)}");
                     ok = false;
                 }
             }
@@ -644,9 +640,8 @@ public sealed class TemplateCompiler
             var method = ListenerList.FindCallable(targetType!, methodNode.Text);
             if (method is null)
             {
-                var callable = targetType!.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-                    .Where(m => m.IsDefined(typeof(CallableAttribute), true)).Select(m => m.Name).Distinct().ToList();
-                Error(methodNode.Line, id, $"{where}.method", $"'{methodNode.Text}' is not an operation of {_registry.NameOf(targetType)} that data may call" +
+                var callable = ListenerList.CallableOf(targetType!).Select(m => m.Name).ToList();
+                Error(methodNode.Line, id, $"{where}.method", $"'{methodNode.Text}' is not an operation of {_registry.NameOf(targetType!)} that data may call{NearestName.DidYouMean(methodNode.Text, callable)}" +
                     (callable.Count > 0 ? $" (callable: {string.Join(", ", callable)})" : " (it has no callable operations)"));
                 ok = false;
                 continue;
@@ -762,13 +757,13 @@ public sealed class TemplateCompiler
         {
             for (var i = 0; i < json.Items.Count; i++)
             {
-                if (!json.Items[i].TryGetDouble(out var d))
+                if (!json.Items[i].TryGetFloat(out var d))
                 {
-                    Fail(json.Items[i], id, field, "a number");
+                    Fail(json.Items[i], id, field, FloatNumber);
                     return null;
                 }
 
-                result[i] = (float)d;
+                result[i] = d;
             }
 
             return result;
@@ -786,13 +781,13 @@ public sealed class TemplateCompiler
                     return null;
                 }
 
-                if (!m.Value.TryGetDouble(out var d))
+                if (!m.Value.TryGetFloat(out var d))
                 {
-                    Fail(m.Value, id, field, "a number");
+                    Fail(m.Value, id, field, FloatNumber);
                     return null;
                 }
 
-                result[axis] = (float)d;
+                result[axis] = d;
             }
 
             return result;
@@ -807,9 +802,9 @@ public sealed class TemplateCompiler
 
     private Vector3 ReadRotation(JsonNode json, string id)
     {
-        if (json.TryGetDouble(out var z))
+        if (json.TryGetFloat(out var z))
         {
-            return new Vector3(0f, 0f, (float)z);
+            return new Vector3(0f, 0f, z);
         }
 
         if (json.Kind == JsonKind.Array && json.Items.Count != 3)
@@ -823,9 +818,9 @@ public sealed class TemplateCompiler
 
     private Vector3 ReadScale(JsonNode json, string id)
     {
-        if (json.TryGetDouble(out var s))
+        if (json.TryGetFloat(out var s))
         {
-            return new Vector3((float)s);
+            return new Vector3(s);
         }
 
         return ReadVector3(json, id, "scale", 1f) ?? Vector3.One;
@@ -866,12 +861,12 @@ public sealed class TemplateCompiler
 
     private float? ReadFloat(JsonNode json, string id, string field)
     {
-        if (json.TryGetDouble(out var d))
+        if (json.TryGetFloat(out var d))
         {
-            return (float)d;
+            return d;
         }
 
-        Fail(json, id, field, "a number");
+        Fail(json, id, field, FloatNumber);
         return null;
     }
 
@@ -888,8 +883,9 @@ public sealed class TemplateCompiler
         {
             return load(json.Text);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception ex)
         {
+            // Whatever a broken file makes a decoder throw is this field's error, never a crash.
             Error(json.Line, id, field, $"'{json.Text}': {ex.Message}");
             return null;
         }
@@ -897,12 +893,9 @@ public sealed class TemplateCompiler
 
     // ----- sprites -----
 
-    private static readonly HashSet<string> SpriteKeys = ["size", "pixelsPerUnit", "pivot", "shapes", "image"];
+    private static readonly HashSet<string> SpriteKeys = [.. ContentKeys.Sprite];
 
-    private static readonly HashSet<string> ShapeKeys =
-    [
-        "shape", "offset", "size", "radius", "cornerRadius", "points", "innerRadius", "rotation", "fill", "gradient", "outline",
-    ];
+    private static readonly HashSet<string> ShapeKeys = [.. ContentKeys.Shape];
 
     /// <summary>A PNG path, or { "size": [w, h], "shapes": [...] } (or one shape's keys inline), or { "image": path }.</summary>
     private Sprite? ReadSprite(JsonNode json, string id, string field)
@@ -930,9 +923,9 @@ public sealed class TemplateCompiler
         {
             foreach (var m in json.Members)
             {
-                if (m.Name is not ("image" or "pixelsPerUnit" or "pivot"))
+                if (!ContentKeys.ImageSprite.Contains(m.Name))
                 {
-                    Error(m.Line, id, $"{field}.{m.Name}", "an image sprite takes only image, pixelsPerUnit and pivot");
+                    Error(m.Line, id, $"{field}.{m.Name}", $"an image sprite takes only {ContentKeys.Listed(ContentKeys.ImageSprite)}{NearestName.DidYouMean(m.Name, ContentKeys.ImageSprite)}");
                 }
             }
 
@@ -954,14 +947,14 @@ public sealed class TemplateCompiler
         }
 
         var shapes = new List<ShapeSpec>();
-        var pixelSize = size is null ? new Vector2(1) : new Vector2(size[0], size[1]);
+        var pixelSize = size is null || _errors.Count > errors ? new Vector2(1) : new Vector2(size[0], size[1]);
         if (json.Get("shapes") is { } list)
         {
             foreach (var m in json.Members)
             {
                 if (!SpriteKeys.Contains(m.Name))
                 {
-                    Error(m.Line, id, $"{field}.{m.Name}", "unknown sprite key (with \"shapes\": size, pixelsPerUnit, pivot, shapes)");
+                    Error(m.Line, id, $"{field}.{m.Name}", $"unknown sprite key{NearestName.DidYouMean(m.Name, SpriteKeys)} (with \"shapes\": {ContentKeys.Listed(SpriteKeys.Where(k => k != "image"))})");
                 }
             }
 
@@ -1006,7 +999,7 @@ public sealed class TemplateCompiler
         {
             if (!ShapeKeys.Contains(m.Name) && !alsoAllowed.Contains(m.Name))
             {
-                Error(m.Line, id, $"{field}.{m.Name}", "unknown shape key (shape, offset, size, radius, cornerRadius, points, innerRadius, rotation, fill, gradient, outline)");
+                Error(m.Line, id, $"{field}.{m.Name}", $"unknown shape key{NearestName.DidYouMean(m.Name, ShapeKeys.Concat(alsoAllowed))} ({ContentKeys.Listed(ContentKeys.Shape)})");
             }
         }
 
@@ -1014,45 +1007,46 @@ public sealed class TemplateCompiler
         ShapeKind kind;
         if (shapeNode is null)
         {
-            Error(json.Line, id, $"{field}.shape", "missing: rectangle, roundedRectangle, circle, ellipse, polygon, star or heart");
+            Error(json.Line, id, $"{field}.shape", $"missing: {ContentKeys.Listed(ContentKeys.MainShapeNames)}");
             return null;
         }
 
-        switch (shapeNode.Kind == JsonKind.String ? shapeNode.Text : string.Empty)
+        var shapeName = shapeNode.Kind == JsonKind.String ? shapeNode.Text : string.Empty;
+        var named = ContentKeys.ShapeNames.Where(n => n.Name == shapeName).ToList();
+        if (named.Count == 0)
         {
-            case "rectangle" or "rect":
-                kind = ShapeKind.Rectangle;
-                break;
-            case "roundedRectangle" or "roundedRect":
-                kind = ShapeKind.RoundedRectangle;
-                break;
-            case "circle":
-                kind = ShapeKind.Circle;
-                break;
-            case "ellipse":
-                kind = ShapeKind.Ellipse;
-                break;
-            case "polygon":
-                kind = ShapeKind.Polygon;
-                break;
-            case "star":
-                kind = ShapeKind.Star;
-                break;
-            case "heart":
-                kind = ShapeKind.Heart;
-                break;
-            default:
-                Error(shapeNode.Line, id, $"{field}.shape", $"expected rectangle, roundedRectangle, circle, ellipse, polygon, star or heart, got {shapeNode.Describe()}");
-                return null;
+            Error(shapeNode.Line, id, $"{field}.shape", $"expected {ContentKeys.Listed(ContentKeys.MainShapeNames)}, got {shapeNode.Describe()}{NearestName.DidYouMean(shapeName, ContentKeys.MainShapeNames)}");
+            return null;
         }
+
+        kind = named[0].Kind;
 
         var f = $"{field}";
         Vector2 V2(string key, Vector2 fallback) =>
             json.Get(key) is { } n && ReadVector(n, 2, 2, 0f, id, $"{f}.{key}") is { } v ? new Vector2(v[0], v[1]) : fallback;
         float F(string key, float fallback) => json.Get(key) is { } n ? ReadFloat(n, id, $"{f}.{key}") ?? fallback : fallback;
 
+        // Sizes, radii and widths below zero have no drawing; refused here, before the rasteriser sees them.
+        float Length(string key, float fallback)
+        {
+            var value = F(key, fallback);
+            if (value < 0f)
+            {
+                Error(json.Get(key)?.Line ?? json.Line, id, $"{f}.{key}", "must not be negative");
+                return fallback;
+            }
+
+            return value;
+        }
+
         var size = V2("size", textureSize);
-        var radius = F("radius", MathF.Min(size.X, size.Y) / 2f);
+        if (size.X < 0f || size.Y < 0f)
+        {
+            Error(json.Get("size")?.Line ?? json.Line, id, $"{f}.size", "width and height must not be negative");
+            size = textureSize;
+        }
+
+        var radius = Length("radius", MathF.Min(size.X, size.Y) / 2f);
         var points = new List<Vector2>();
         if (kind == ShapeKind.Polygon)
         {
@@ -1076,9 +1070,9 @@ public sealed class TemplateCompiler
         var starPoints = 5;
         if (kind == ShapeKind.Star && json.Get("points") is { } sp)
         {
-            if (!sp.TryGetInt(out starPoints) || starPoints < 2)
+            if (!sp.TryGetInt(out starPoints) || starPoints is < 2 or > MaxStarPoints)
             {
-                Fail(sp, id, $"{f}.points", "a whole number of star points, 2 or more");
+                Fail(sp, id, $"{f}.points", $"a whole number of star points, from 2 to {MaxStarPoints}");
             }
         }
 
@@ -1111,6 +1105,11 @@ public sealed class TemplateCompiler
             {
                 outlineColor = o.Get("color") is { } oc ? ReadColor(oc, id, $"{f}.outline.color") ?? Color32.Black : Color32.Black;
                 outlineWidth = o.Get("width") is { } ow ? ReadFloat(ow, id, $"{f}.outline.width") ?? 0f : 2f;
+                if (outlineWidth < 0f)
+                {
+                    Error(o.Get("width")!.Line, id, $"{f}.outline.width", "must not be negative");
+                    outlineWidth = 0f;
+                }
             }
         }
 
@@ -1120,8 +1119,8 @@ public sealed class TemplateCompiler
             Offset = V2("offset", Vector2.Zero),
             Size = size,
             Radius = radius,
-            CornerRadius = F("cornerRadius", MathF.Min(size.X, size.Y) / 5f),
-            InnerRatio = F("innerRadius", 0.5f),
+            CornerRadius = Length("cornerRadius", MathF.Min(size.X, size.Y) / 5f),
+            InnerRatio = Length("innerRadius", 0.5f),
             StarPoints = starPoints,
             Points = points,
             Rotation = F("rotation", 0f),
@@ -1134,6 +1133,11 @@ public sealed class TemplateCompiler
 
     // ----- errors -----
 
+    private const string FloatNumber = "a number from -3.4e38 to 3.4e38";
+
+    // More points than a sprite has pixels around it only costs drawing time.
+    private const int MaxStarPoints = 1000;
+
     private ValueDefinition? Fail(JsonNode json, string id, string field, string expected)
     {
         Error(json.Line, id, field, $"expected {expected}, got {json.Describe()}");
@@ -1141,14 +1145,6 @@ public sealed class TemplateCompiler
     }
 
     private void Error(int line, string? id, string? field, string message) => _errors.Add(new ContentError(_file, line, id, field, message));
-
-    private static string Suggest(string name, IEnumerable<string> known)
-    {
-        var best = known.Where(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)
-                || k.Contains(name, StringComparison.OrdinalIgnoreCase) || name.Contains(k, StringComparison.OrdinalIgnoreCase))
-            .FirstOrDefault();
-        return best is null ? string.Empty : $" (did you mean '{best}'?)";
-    }
 
     private static string TypeName(Type t) => t switch
     {

@@ -82,6 +82,9 @@ public abstract class Component : EngineObject
     /// <summary>Slot in the engine's list of awake components, or -1.</summary>
     internal int LiveIndex { get; set; } = -1;
 
+    /// <summary>This component's slot in the one system registry it belongs to, or -1.</summary>
+    internal int RegistrySlot { get; set; } = -1;
+
     internal bool DestroyPending { get; set; }
 
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;

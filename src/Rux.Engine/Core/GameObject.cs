@@ -44,6 +44,9 @@ public sealed class GameObject : EngineObject
     /// <summary>Set on roots only; children read it through their root.</summary>
     internal Scene? OwnScene { get; set; }
 
+    /// <summary>Where this root sits in its scene's root list, or -1.</summary>
+    internal int RootSlot { get; set; } = -1;
+
     internal bool DestroyPending { get; set; }
 
     internal Scene? RootScene

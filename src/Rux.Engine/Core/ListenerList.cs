@@ -44,6 +44,10 @@ public sealed class ListenerList
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
 
+    // A held button runs its list every frame: calls go through a cached invoker with the parameter type read
+    // once, so a run allocates no argument array.
+    private static readonly ConcurrentDictionary<MethodInfo, (MethodInvoker Invoker, Type? Parameter)> Invokers = new();
+
     [Data]
     public List<ListenerCall> Calls = [];
 
@@ -70,6 +74,18 @@ public sealed class ListenerList
         });
     }
 
+    /// <summary>The operations data may call on a type, one per name, by name.</summary>
+    public static IReadOnlyList<MethodInfo> CallableOf(Type targetType)
+    {
+        ArgumentNullException.ThrowIfNull(targetType);
+        return targetType.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => m.IsDefined(typeof(CallableAttribute), inherit: true) && m.GetParameters().Length <= 1)
+            .GroupBy(m => m.Name, StringComparer.Ordinal)
+            .Select(g => FindCallable(targetType, g.Key)!)
+            .OrderBy(m => m.Name, StringComparer.Ordinal)
+            .ToList();
+    }
+
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -94,20 +110,21 @@ public sealed class ListenerList
     }
 
     /// <summary>Runs every stored call with its stored argument, then every run-time listener.</summary>
-    public void Invoke(EngineLog log) => Run(log, hasValue: false, value: null);
+    /// <param name="owner">The component whose list this is (a button), named in the log when a listener throws.</param>
+    public void Invoke(EngineLog log, Component? owner = null) => Run(log, hasValue: false, value: null, owner);
 
     /// <summary>
     /// Runs the list passing a value, as a list that carries one (a held direction, say) does: stored calls whose
     /// operation takes a parameter of the value's type get the value in place of their stored argument; others
     /// keep theirs.
     /// </summary>
-    public void Invoke(EngineLog log, object? value) => Run(log, hasValue: true, value);
+    public void Invoke(EngineLog log, object? value, Component? owner = null) => Run(log, hasValue: true, value, owner);
 
     /// <summary>
     /// Runs every stored call, then every run-time listener, in order. A failing call is logged and the rest still run;
     /// a call whose target has been destroyed is skipped.
     /// </summary>
-    private void Run(EngineLog log, bool hasValue, object? value)
+    private void Run(EngineLog log, bool hasValue, object? value, Component? owner)
     {
         ArgumentNullException.ThrowIfNull(log);
         for (var i = 0; i < Calls.Count; i++)
@@ -127,18 +144,28 @@ public sealed class ListenerList
 
             try
             {
-                var parameters = method.GetParameters();
-                object? argument = call.Argument;
-                if (hasValue && parameters.Length == 1 && value is not null && parameters[0].ParameterType.IsInstanceOfType(value))
+                var (invoker, parameter) = Invokers.GetOrAdd(method, static m =>
                 {
-                    argument = value;
+                    var parameters = m.GetParameters();
+                    return (MethodInvoker.Create(m), parameters.Length == 0 ? null : parameters[0].ParameterType);
+                });
+                if (parameter is null)
+                {
+                    invoker.Invoke(call.Target);
                 }
-
-                method.Invoke(call.Target, parameters.Length == 0 ? null : [argument]);
+                else
+                {
+                    var argument = hasValue && value is not null && parameter.IsInstanceOfType(value) ? value : call.Argument;
+                    invoker.Invoke(call.Target, argument);
+                }
             }
-            catch (TargetInvocationException ex) when (ex.InnerException is not null)
+#pragma warning disable CA1031 // A failing call is logged and the rest still run.
+            catch (Exception thrown)
+#pragma warning restore CA1031
             {
-                log.Error($"Listener call {call.Target.GetType().Name}.{call.Method} on '{call.Target.Name}' threw {ex.InnerException.GetType().Name}: {ex.InnerException.Message}", ex.InnerException);
+                // The invoker passes the call's own exception through; plain reflection would wrap it.
+                var ex = thrown is TargetInvocationException { InnerException: { } inner } ? inner : thrown;
+                log.Error($"Listener call {call.Target.GetType().Name}.{call.Method} on '{call.Target.Name}' threw {ex.GetType().Name}: {ex.Message}", ex);
             }
         }
 
@@ -153,7 +180,7 @@ public sealed class ListenerList
                 }
                 catch (Exception ex)
                 {
-                    log.Error($"Listener threw {ex.GetType().Name}: {ex.Message}", ex);
+                    log.Error($"{Describe(listener, owner)} threw {ex.GetType().Name}: {ex.Message}", ex);
                 }
             }
         }
@@ -168,9 +195,21 @@ public sealed class ListenerList
                 }
                 catch (Exception ex)
                 {
-                    log.Error($"Listener threw {ex.GetType().Name}: {ex.Message}", ex);
+                    log.Error($"{Describe(listener, owner)} threw {ex.GetType().Name}: {ex.Message}", ex);
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// A run-time listener as a log line names it: its component and object when it is a component's method, and
+    /// the component and object whose list it is on.
+    /// </summary>
+    private static string Describe(Delegate listener, Component? owner)
+    {
+        var what = listener.Target is Component c && c.IsAlive()
+            ? $"Listener {c.GetType().Name}.{listener.Method.Name} on '{c.GameObject.Name}'"
+            : $"Listener {listener.Method.Name}";
+        return owner.IsAlive() ? $"{what} of {owner.GetType().Name} on '{owner.GameObject.Name}'" : what;
     }
 }

@@ -29,7 +29,7 @@ public sealed class EngineOptions
     public IScreenCapture? ScreenCapture { get; init; }
 
     /// <summary>Opens an address with the platform (a browser on the desktop); null only logs the request.</summary>
-    public Action<string>? OpenUrl { get; init; }
+    public IAddressOpener? AddressOpener { get; init; }
 }
 
 /// <summary>Saves the window's picture to a PNG at the end of the frame being drawn.</summary>
@@ -76,7 +76,7 @@ public sealed class RuxEngine
     private bool _liveGaps;
     private int _nextInstanceId = 1;
     private readonly IScreenCapture? _screenCapture;
-    private readonly Action<string>? _openUrl;
+
 
     public RuxEngine(EngineOptions? options = null)
     {
@@ -93,7 +93,7 @@ public sealed class RuxEngine
         Scenes = new SceneManager(this);
         Audio = options.Audio;
         _screenCapture = options.ScreenCapture;
-        _openUrl = options.OpenUrl;
+        AddressOpener = options.AddressOpener;
         Physics = new PhysicsWorld2D(this);
         PhysicsStage = Physics;
         UI = new UiSystem(this);
@@ -116,7 +116,27 @@ public sealed class RuxEngine
     public IAudioOutput Audio { get; }
 
     /// <summary>The first active camera in the loaded scenes, or null.</summary>
-    public Camera? MainCamera => FindFirst<Camera>();
+    /// <summary>The first enabled camera on an active object; kept as cameras are enabled, not searched per call.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var camera in Cameras.Items)
+            {
+                if (!camera.IsDestroyed && camera.GameObject.ActiveInHierarchy)
+                {
+                    return camera;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    internal Registry<Camera> Cameras { get; } = new();
+
+    /// <summary>Counts transform changes, so a system can tell whether anything moved since it last looked.</summary>
+    internal long TransformVersion { get; set; }
 
     public EngineTime Time { get; }
 
@@ -175,20 +195,34 @@ public sealed class RuxEngine
         return true;
     }
 
-    /// <summary>Asks the platform to open an address (the desktop opens a browser; headless only logs it).</summary>
+    /// <summary>The platform's opener of web addresses (a browser on the desktop); null where there is none.</summary>
+    public IAddressOpener? AddressOpener { get; }
+
+    /// <summary>
+    /// Asks the platform to open an address (the desktop opens a browser; headless only logs it). Only absolute
+    /// http and https addresses go out: anything else is logged and refused.
+    /// </summary>
     public void OpenUrl(string url)
     {
         Log.Info($"Open address '{url}'");
-        if (_openUrl is not null && !string.IsNullOrWhiteSpace(url))
+        if (string.IsNullOrWhiteSpace(url) || AddressOpener is null)
         {
-            try
-            {
-                _openUrl(url);
-            }
-            catch (Exception ex)
-            {
-                Log.Warning($"Opening '{url}' failed: {ex.Message}");
-            }
+            return;
+        }
+
+        if (WebAddress.Openable(url) is not { } address)
+        {
+            Log.Warning($"Open address refused '{url}': only http and https addresses are opened");
+            return;
+        }
+
+        try
+        {
+            AddressOpener.Open(address);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Opening '{url}' failed: {ex.Message}");
         }
     }
 
@@ -362,11 +396,15 @@ public sealed class RuxEngine
 
     // ----- the frame -----
 
+    /// <summary>Raised each frame with what the input source reported, before anything acts on it (a recorder listens here).</summary>
+    public event Action<InputState>? InputSampled;
+
     /// <summary>Runs one whole frame in the documented order.</summary>
     public void RunFrame()
     {
         Time.BeginFrame();
         _inputSource.Sample(Input);
+        InputSampled?.Invoke(Input);
         RunPosted();
         Scenes.ProcessPending();
 
@@ -435,7 +473,8 @@ public sealed class RuxEngine
         }
     }
 
-    internal void ReportException(Component component, string callback, Exception ex)
+    /// <summary>Logs a failure of a component's callback under its object's and component's names.</summary>
+    public void ReportException(Component component, string callback, Exception ex)
     {
         var objectName = component.IsAttached ? component.GameObject.Name : "(detached)";
         Log.Error($"{callback} of {component.GetType().Name} on '{objectName}' threw {ex.GetType().Name}: {ex.Message}", ex);
@@ -584,6 +623,9 @@ public sealed class RuxEngine
 
     // ----- structure and activation -----
 
+    /// <summary>Objects and components made so far (every one takes an instance id); diagnostics read it.</summary>
+    public int MadeCount => _nextInstanceId - 1;
+
     internal GameObject NewObject(string name)
     {
         var go = new GameObject(this, name ?? string.Empty) { InstanceId = _nextInstanceId++ };
@@ -676,7 +718,7 @@ public sealed class RuxEngine
 
         if (t.Parent is null)
         {
-            scene?.RootList.Remove(go);
+            scene?.RemoveRoot(go);
             go.OwnScene = null;
             t.SetParentRaw(parent);
         }
@@ -686,7 +728,7 @@ public sealed class RuxEngine
             if (parent is null)
             {
                 go.OwnScene = scene;
-                scene?.RootList.Add(go);
+                scene?.AddRoot(go);
             }
         }
 
@@ -715,9 +757,9 @@ public sealed class RuxEngine
             return;
         }
 
-        old?.RootList.Remove(root);
+        old?.RemoveRoot(root);
         root.OwnScene = scene;
-        scene.RootList.Add(root);
+        scene.AddRoot(root);
         RefreshActivation(root);
     }
 
@@ -808,7 +850,7 @@ public sealed class RuxEngine
         var t = go.Transform;
         if (t.Parent is null)
         {
-            go.OwnScene?.RootList.Remove(go);
+            go.OwnScene?.RemoveRoot(go);
             go.OwnScene = null;
         }
         else
@@ -891,7 +933,7 @@ public sealed class RuxEngine
         if (parent is null)
         {
             go.OwnScene = Scenes.ActiveScene;
-            Scenes.ActiveScene.RootList.Add(go);
+            Scenes.ActiveScene.AddRoot(go);
         }
         else
         {

@@ -3,7 +3,9 @@ namespace Rux.Engine;
 /// <summary>A set of root objects loaded together.</summary>
 public sealed class Scene
 {
+    // Root order is kept; a root that leaves leaves a hole the next read closes, so destroying many roots is linear.
     private readonly List<GameObject> _roots = [];
+    private int _holes;
 
     internal Scene(string name, int handle)
     {
@@ -18,11 +20,51 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; } = true;
 
-    public IReadOnlyList<GameObject> RootObjects => _roots;
+    public IReadOnlyList<GameObject> RootObjects => RootList;
 
-    internal List<GameObject> RootList => _roots;
+    internal List<GameObject> RootList
+    {
+        get
+        {
+            if (_holes > 0)
+            {
+                var kept = 0;
+                for (var i = 0; i < _roots.Count; i++)
+                {
+                    if (_roots[i] is { } go)
+                    {
+                        go.RootSlot = kept;
+                        _roots[kept++] = go;
+                    }
+                }
 
-    internal int IndexOfRoot(GameObject go) => _roots.IndexOf(go);
+                _roots.RemoveRange(kept, _roots.Count - kept);
+                _holes = 0;
+            }
+
+            return _roots;
+        }
+    }
+
+    internal int IndexOfRoot(GameObject go) => HasRoot(go) ? RootList.IndexOf(go) : -1;
+
+    internal void AddRoot(GameObject go)
+    {
+        go.RootSlot = _roots.Count;
+        _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        if (HasRoot(go))
+        {
+            _roots[go.RootSlot] = null!;
+            go.RootSlot = -1;
+            _holes++;
+        }
+    }
+
+    private bool HasRoot(GameObject go) => go.RootSlot >= 0 && go.RootSlot < _roots.Count && ReferenceEquals(_roots[go.RootSlot], go);
 
     public override string ToString() => $"Scene '{Name}' #{Handle}";
 }

@@ -29,32 +29,52 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Moved();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Moved();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Moved();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => EulerMath.ToEuler(_localRotation);
-        set => _localRotation = EulerMath.FromEuler(value);
+        set
+        {
+            _localRotation = EulerMath.FromEuler(value);
+            Moved();
+        }
     }
 
     /// <summary>World position.</summary>
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
-        set => _localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+        set
+        {
+            _localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+            Moved();
+        }
     }
 
     /// <summary>World rotation.</summary>
@@ -92,6 +112,9 @@ public sealed class Transform
 
     /// <summary>Rotates by Euler degrees about the object's own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * EulerMath.FromEuler(eulerDegrees);
+
+    // Any pose change anywhere: lets physics queries skip re-reading every transform when nothing moved.
+    private void Moved() => GameObject.Engine.TransformVersion++;
 
     public int GetSiblingIndex() => Parent is null
         ? GameObject.Scene?.IndexOfRoot(GameObject) ?? 0
@@ -148,6 +171,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = parent;
+        Moved();
         if (parent is not null)
         {
             if (index < 0 || index > parent._children.Count)
@@ -166,6 +190,7 @@ public sealed class Transform
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        Moved();
     }
 }
 

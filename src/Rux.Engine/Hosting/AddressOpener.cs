@@ -8,6 +8,16 @@ public interface IAddressOpener
     void Open(Uri address);
 }
 
+/// <summary>The one rule for addresses the game may hand to the platform: absolute http and https only.</summary>
+public static class WebAddress
+{
+    /// <summary>The address when it may be opened; null for anything else (a file, a program, a custom scheme).</summary>
+    public static Uri? Openable(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? uri
+            : null;
+}
+
 /// <summary>
 /// Opens addresses with the desktop's opener program, started directly with the address as its one argument:
 /// no shell ever sees the text.

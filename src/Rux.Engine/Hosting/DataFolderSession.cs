@@ -26,6 +26,12 @@ public sealed class DataFolderSession : IDisposable
     /// <summary>Why nothing can be saved, or null when the folder is usable.</summary>
     public string? Problem { get; }
 
+    /// <summary>
+    /// The folder for the engine's other files (analytics, screenshots), or null when it cannot be written: they
+    /// then stay in memory, as the one line already said, instead of each failing with a line of its own.
+    /// </summary>
+    public string? WritableFolder => Problem is null ? Folder : null;
+
     public static DataFolderSession Open(EngineLog log, string folder)
     {
         ArgumentNullException.ThrowIfNull(log);

@@ -10,6 +10,9 @@ public sealed class HeadlessOptions
     /// <summary>When set, settings and the log file go here; otherwise settings stay in memory.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>The log's filter; headless runs keep per-frame debug lines, so tests can read them.</summary>
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Debug;
+
     /// <summary>Also write the log to standard error.</summary>
     public bool LogToConsole { get; init; }
 
@@ -20,6 +23,9 @@ public sealed class HeadlessOptions
 
     /// <summary>Takes screen captures; none headless unless a test supplies one.</summary>
     public IScreenCapture? ScreenCapture { get; init; }
+
+    /// <summary>Opens web addresses; none headless unless a test supplies one.</summary>
+    public IAddressOpener? AddressOpener { get; init; }
 }
 
 /// <summary>
@@ -34,7 +40,7 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
     {
         options ??= new HeadlessOptions();
         FrameDuration = options.FrameDuration;
-        var log = new EngineLog();
+        var log = new EngineLog { MinimumLevel = options.MinimumLogLevel };
         log.AddSink(LogCapture);
         if (options.LogToConsole)
         {
@@ -56,7 +62,8 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
             Renderer = options.Renderer ?? NullRenderer.Instance,
             Audio = options.Audio ?? NullAudioOutput.Instance,
             ScreenCapture = options.ScreenCapture,
-            DataFolder = options.DataFolder,
+            AddressOpener = options.AddressOpener,
+            DataFolder = _data?.WritableFolder,
         });
     }
 

@@ -17,7 +17,9 @@ public interface IScriptHost
 
 /// <summary>
 /// Plays a <see cref="PlayScript"/> on a host (headless, or a window fed scripted input) as a player would: through the pointer, the fingers, the
-/// device and the keyboard, never by calling the game. Objects are found by name among active objects.
+/// device and the keyboard, never by calling the game. Objects are found by name among active objects. A press meant
+/// for an object that a screen widget would take instead (the widgets are served first) stops the script with an
+/// error naming the point and the widget, as does a press on a button that another widget covers.
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -80,12 +82,12 @@ public sealed class ScriptPlayer
         switch (step.Kind)
         {
             case PlayStepKind.Tap:
-                Input.PressPrimary(ScreenOf(step.Target!));
+                PressOn(step.Target!, ScreenOf(step.Target!));
                 return Frame() && Release();
             case PlayStepKind.Drag:
             {
                 var from = step.Target is not null ? ScreenOf(step.Target) : ToScreen(step.Point!.Value);
-                Input.PressPrimary(from);
+                PressOn(step.Target, from);
                 if (!Frame())
                 {
                     return false;
@@ -106,10 +108,10 @@ public sealed class ScriptPlayer
             }
 
             case PlayStepKind.Hold:
-                Input.PressPrimary(ScreenOf(step.Target!));
+                PressOn(step.Target!, ScreenOf(step.Target!));
                 return Frame() && Wait(step.Seconds) && Release();
             case PlayStepKind.HoldTwo:
-                Input.PressPrimary(ScreenOf(step.Target!));
+                PressOn(step.Target!, ScreenOf(step.Target!));
                 Input.HoldFinger(1, ScreenOf(step.Target2!));
                 if (!Frame() || !Wait(step.Seconds))
                 {
@@ -135,7 +137,15 @@ public sealed class ScriptPlayer
             case PlayStepKind.Press:
             {
                 var widget = FindWidget(step.Target!);
-                Input.PressPrimary(widget.ScreenRect.Center);
+                var at = widget.ScreenRect.Center;
+                var taker = Engine.Pointer.WidgetTakingPress(at);
+                if (taker != widget)
+                {
+                    throw new InvalidOperationException(
+                        $"the press on '{widget.Name}' at {Describe(at)} was taken by {(taker is null ? "no widget" : $"the widget '{taker.Name}'")}");
+                }
+
+                Input.PressPrimary(at);
                 return Frame() && Release();
             }
 
@@ -162,9 +172,52 @@ public sealed class ScriptPlayer
 
                 Input.Scroll(step.Amount);
                 return Frame() && Frame();
+            case PlayStepKind.Down:
+                PressOn(null, ToScreen(step.Point!.Value));
+                return Frame();
+            case PlayStepKind.Move:
+                Input.MovePointer(ToScreen(step.Point!.Value));
+                return Frame();
+            case PlayStepKind.Up:
+                Input.MovePointer(ToScreen(step.Point!.Value));
+                Input.ReleasePrimary();
+                return Frame();
+            case PlayStepKind.Finger:
+                Input.HoldFinger(1, ToScreen(step.Point!.Value));
+                return Frame();
+            case PlayStepKind.Lift:
+                Input.LiftFinger(1);
+                return Frame();
+            case PlayStepKind.Wheel:
+                Input.MovePointer(ToScreen(step.Point!.Value));
+                if (!Frame())
+                {
+                    return false;
+                }
+
+                Input.Scroll(step.Amount);
+                return Frame();
             default:
                 return Frame();
         }
+    }
+
+    /// <summary>Whole frames for a wait: a time written to a few decimals counts as the frames it was meant to be.</summary>
+    private static int WaitFrames(double seconds, double frameDuration) => Math.Max(0, (int)Math.Ceiling((seconds / frameDuration) - 0.05));
+
+    /// <summary>Frames a step takes when played (what a recorder counts, so the waits it writes keep the timing).</summary>
+    public static int FramesOf(PlayStep step, double frameDuration)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        int For(double seconds) => WaitFrames(seconds, frameDuration);
+        return step.Kind switch
+        {
+            PlayStepKind.Shake or PlayStepKind.Turn => For(0.5),
+            PlayStepKind.Press => 3,
+            PlayStepKind.Wait => For(step.Seconds),
+            PlayStepKind.Wheel => 2,
+            _ => 1,
+        };
     }
 
     private bool Scratch(string target)
@@ -173,7 +226,7 @@ public sealed class ScriptPlayer
             ?? throw new InvalidOperationException($"'{target}' draws nothing to scratch");
         var rows = 12;
         var start = new Vector2(area.Min.X, area.Max.Y);
-        Input.PressPrimary(ToScreen(start));
+        PressOn(target, ToScreen(start));
         if (!Frame())
         {
             return false;
@@ -198,6 +251,25 @@ public sealed class ScriptPlayer
         return Release();
     }
 
+    /// <summary>Presses the primary pointer for an object or a world point, unless a screen widget would take the press.</summary>
+    private void PressOn(string? target, Vector2 screen)
+    {
+        if (Engine.Pointer.WidgetTakingPress(screen) is { } widget)
+        {
+            var what = target is null ? "the press" : $"the press on '{target}'";
+            throw new InvalidOperationException($"{what} at {Describe(screen)} was taken by the widget '{widget.Name}'");
+        }
+
+        Input.PressPrimary(screen);
+    }
+
+    /// <summary>A screen point with the world point under it, for messages.</summary>
+    private string Describe(Vector2 screen)
+    {
+        var world = Engine.Pointer.ScreenToWorld(screen);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"screen ({screen.X:0}, {screen.Y:0}), world ({world.X:0.##}, {world.Y:0.##})");
+    }
+
     private bool Release()
     {
         Input.ReleasePrimary();
@@ -206,7 +278,7 @@ public sealed class ScriptPlayer
 
     private bool Wait(float seconds)
     {
-        var frames = (int)Math.Ceiling(seconds / _host.FrameDuration);
+        var frames = WaitFrames(seconds, _host.FrameDuration);
         for (var i = 0; i < frames; i++)
         {
             if (!Frame())

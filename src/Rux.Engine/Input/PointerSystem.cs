@@ -140,6 +140,17 @@ public sealed class PointerSystem : IFrameStage
         }
     }
 
+    /// <summary>
+    /// The widget a press at a screen point would go to (the button or field owning the widget hit, else the widget
+    /// itself), or null when the press would reach the colliders; lays the widgets out first.
+    /// </summary>
+    public UIElement? WidgetTakingPress(Vector2 screen)
+    {
+        _engine.UI.Layout();
+        var widget = _engine.UI.HitTest(screen);
+        return widget is null ? null : Selectable(widget) ?? widget;
+    }
+
     /// <summary>The world point under a screen point, through the main camera (the point itself without a camera).</summary>
     public Vector2 ScreenToWorld(Vector2 screen) => _engine.MainCamera?.ScreenToWorldPoint(screen) ?? screen;
 
@@ -147,7 +158,8 @@ public sealed class PointerSystem : IFrameStage
     {
         for (var t = w.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
+            // The list itself, not the read-only view: a held button asks this every frame and must not box an enumerator.
+            foreach (var c in t.GameObject.ComponentList)
             {
                 if (c is UIButton or UIInputField && c.IsActiveAndEnabled)
                 {

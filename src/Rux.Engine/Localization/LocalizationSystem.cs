@@ -83,9 +83,7 @@ public sealed class LocalizationSystem
         _started = true;
 
         // Any number of files per locale, in any folder below: the UI's texts and each batch of levels keep their own.
-        var files = Directory.Exists(Folder)
-            ? Directory.GetFiles(Folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray()
-            : [];
+        var files = Files(Folder);
         var byCode = new Dictionary<string, (string Name, Dictionary<string, string> Strings)>(StringComparer.Ordinal);
         var order = new List<string>();
         foreach (var file in files)
@@ -110,9 +108,10 @@ public sealed class LocalizationSystem
                 // The UI's own file names the language; a file that gives only the code does not rename it.
                 byCode[code] = (entry.Name == code ? name : entry.Name, entry.Strings);
             }
-            catch (Exception ex) when (ex is JsonException or FormatException or IOException or InvalidOperationException)
+            catch (Exception ex)
             {
-                _engine.Log.Error($"Locale file '{file}' could not be read: {ex.Message}");
+                // A broken file costs its own texts only: the others still load and the game goes on.
+                _engine.Log.Error($"Locale file '{file}' could not be read: {ex.Message}", ex);
             }
         }
 
@@ -157,9 +156,60 @@ public sealed class LocalizationSystem
     public string Resolve(string text) =>
         text.Length > 1 && text[0] == '@' ? Get(text[1..]) : text;
 
+    /// <summary>The locale files under a folder, in order; files below symbolic-link loops or unreadable folders are left out.</summary>
+    public static IReadOnlyList<string> Files(string folder) =>
+        Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, "*.json", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.None })
+                .Where(File.Exists).Order(StringComparer.Ordinal).ToArray()
+            : [];
+
+    /// <summary>Why a locale file cannot be used, with its line (0 when there is none); null when it reads.</summary>
+    public static (int Line, string Message)? Problem(string file)
+    {
+        try
+        {
+            Read(file);
+            return null;
+        }
+        catch (LocaleFileException ex)
+        {
+            return (ex.Line, ex.Message);
+        }
+        catch (JsonException ex)
+        {
+            // The reader's message ends with its own " LineNumber: n | BytePositionInLine: m." — the line is given apart.
+            var message = ex.Message;
+            var cut = message.IndexOf(" LineNumber", StringComparison.Ordinal);
+            return ((int)(ex.LineNumber ?? -1) + 1, cut > 0 ? message[..cut].TrimEnd('.', ' ') : message);
+        }
+        catch (Exception ex)
+        {
+            return (0, ex.Message);
+        }
+    }
+
+    /// <summary>The keys a locale file defines; none when it cannot be read (its problem is reported on its own).</summary>
+    public static IReadOnlyCollection<string> KeysOf(string file)
+    {
+        try
+        {
+            return Read(file).Strings.Keys;
+        }
+        catch (Exception ex) when (ex is LocaleFileException or JsonException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
     private static (string Code, string Name, Dictionary<string, string> Strings) Read(string file)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var bytes = File.ReadAllBytes(file);
+        if (Content.JsonTree.InvalidUtf8At(bytes) is { } bad)
+        {
+            throw new LocaleFileException($"the file is not valid UTF-8 (byte 0x{bytes[bad]:X2} at byte {bad + 1})", Content.JsonTree.LineOf(bytes, bad));
+        }
+
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
         var code = root.TryGetProperty("code", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString()! : throw new FormatException("field \"code\" is missing");
         var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : code;
@@ -238,4 +288,10 @@ public sealed class LocalizedText : Component
     private void OnLocaleChanged(Locale? locale) => Refresh();
 
     private void OnInitialized(AsyncOperation op) => Refresh();
+}
+
+/// <summary>A locale file that cannot be read, with the line at fault.</summary>
+internal sealed class LocaleFileException(string message, int line) : FormatException(message)
+{
+    public int Line { get; } = line;
 }

@@ -1,7 +1,12 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
 namespace Rux.Engine;
 
 public enum LogLevel
 {
+    /// <summary>Per-frame detail (a checker's reading every frame); dropped unless the filter asks for it.</summary>
+    Debug,
     Info,
     Warning,
     Error,
@@ -14,11 +19,19 @@ public interface ILogSink
     void Write(in LogEntry entry);
 }
 
-/// <summary>The engine log: every line goes to each sink. Safe to call from any thread.</summary>
+/// <summary>
+/// The engine log: every line at or above <see cref="MinimumLevel"/> goes to each sink. Safe to call from any
+/// thread. An interpolated line the filter drops is never formatted, so per-frame lines cost nothing when off.
+/// </summary>
 public sealed class EngineLog
 {
     private readonly object _gate = new();
     private ILogSink[] _sinks = [];
+
+    /// <summary>Lines below this level are dropped before they are formatted.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public bool IsEnabled(LogLevel level) => level >= MinimumLevel;
 
     public void AddSink(ILogSink sink)
     {
@@ -37,7 +50,25 @@ public sealed class EngineLog
         }
     }
 
+    public void Debug(string message) => Write(new LogEntry(LogLevel.Debug, message));
+
+    public void Debug([InterpolatedStringHandlerArgument("")] ref DebugLine message)
+    {
+        if (message.Enabled)
+        {
+            Write(new LogEntry(LogLevel.Debug, message.ToStringAndClear()));
+        }
+    }
+
     public void Info(string message) => Write(new LogEntry(LogLevel.Info, message));
+
+    public void Info([InterpolatedStringHandlerArgument("")] ref InfoLine message)
+    {
+        if (message.Enabled)
+        {
+            Write(new LogEntry(LogLevel.Info, message.ToStringAndClear()));
+        }
+    }
 
     public void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message));
 
@@ -45,6 +76,11 @@ public sealed class EngineLog
 
     public void Write(in LogEntry entry)
     {
+        if (entry.Level < MinimumLevel)
+        {
+            return;
+        }
+
         foreach (var sink in _sinks)
         {
             try
@@ -62,6 +98,7 @@ public sealed class EngineLog
     {
         var tag = entry.Level switch
         {
+            LogLevel.Debug => "debug",
             LogLevel.Warning => "warning",
             LogLevel.Error => "error",
             _ => "info",
@@ -70,7 +107,68 @@ public sealed class EngineLog
     }
 }
 
-/// <summary>Writes lines to standard error, so the standard output of commands stays theirs.</summary>
+/// <summary>Builds a debug line only when the log keeps debug lines; numbers are formatted culture-invariant.</summary>
+[InterpolatedStringHandler]
+public ref struct DebugLine
+{
+    private LogLine _line;
+
+    public DebugLine(int literalLength, int formattedCount, EngineLog log, out bool enabled)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        _line = new LogLine(literalLength, formattedCount, enabled = log.IsEnabled(LogLevel.Debug));
+    }
+
+    internal readonly bool Enabled => _line.Enabled;
+
+    public void AppendLiteral(string value) => _line.Inner.AppendLiteral(value);
+
+    public void AppendFormatted<T>(T value) => _line.Inner.AppendFormatted(value);
+
+    public void AppendFormatted<T>(T value, string? format) => _line.Inner.AppendFormatted(value, format);
+
+    internal string ToStringAndClear() => _line.Inner.ToStringAndClear();
+}
+
+/// <summary>Builds an info line only when the log keeps info lines; numbers are formatted culture-invariant.</summary>
+[InterpolatedStringHandler]
+public ref struct InfoLine
+{
+    private LogLine _line;
+
+    public InfoLine(int literalLength, int formattedCount, EngineLog log, out bool enabled)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        _line = new LogLine(literalLength, formattedCount, enabled = log.IsEnabled(LogLevel.Info));
+    }
+
+    internal readonly bool Enabled => _line.Enabled;
+
+    public void AppendLiteral(string value) => _line.Inner.AppendLiteral(value);
+
+    public void AppendFormatted<T>(T value) => _line.Inner.AppendFormatted(value);
+
+    public void AppendFormatted<T>(T value, string? format) => _line.Inner.AppendFormatted(value, format);
+
+    internal string ToStringAndClear() => _line.Inner.ToStringAndClear();
+}
+
+/// <summary>The shared body of the level-specific line builders.</summary>
+internal ref struct LogLine
+{
+    public DefaultInterpolatedStringHandler Inner;
+
+    public LogLine(int literalLength, int formattedCount, bool enabled)
+    {
+        Enabled = enabled;
+        // A dropped line rents no buffer: the compiler skips every append once the constructor says so.
+        Inner = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture) : default;
+    }
+
+    public bool Enabled { get; }
+}
+
+/// <summary>Writes lines to standard error, so the standard output of commands stays theirs. No stack traces: those are for the log file.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly object _gate = new();
@@ -84,13 +182,10 @@ public sealed class ConsoleLogSink : ILogSink
             return;
         }
 
+        // One line for people; the exception's stack trace goes to the log file only.
         lock (_gate)
         {
             Console.Error.WriteLine(EngineLog.Format(entry));
-            if (entry.Exception is not null)
-            {
-                Console.Error.WriteLine(entry.Exception);
-            }
         }
     }
 }
@@ -160,11 +255,29 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 }
 
-/// <summary>Keeps every entry in memory; tests compare messages exactly.</summary>
+/// <summary>
+/// Keeps the latest entries in memory, oldest dropped first once <see cref="Capacity"/> is reached, so a long
+/// run cannot grow it without bound; tests compare messages exactly.
+/// </summary>
 public sealed class CapturingLogSink : ILogSink
 {
+    public const int DefaultCapacity = 10_000;
+
     private readonly object _gate = new();
-    private readonly List<LogEntry> _entries = [];
+    private readonly LogEntry[] _ring;
+    private int _start;
+    private int _count;
+
+    public CapturingLogSink(int capacity = DefaultCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        _ring = new LogEntry[capacity];
+    }
+
+    public int Capacity => _ring.Length;
+
+    /// <summary>Entries written so far, including those the ring has dropped.</summary>
+    public long Written { get; private set; }
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -172,7 +285,13 @@ public sealed class CapturingLogSink : ILogSink
         {
             lock (_gate)
             {
-                return _entries.ToArray();
+                var copy = new LogEntry[_count];
+                for (var i = 0; i < _count; i++)
+                {
+                    copy[i] = _ring[(_start + i) % _ring.Length];
+                }
+
+                return copy;
             }
         }
     }
@@ -186,7 +305,9 @@ public sealed class CapturingLogSink : ILogSink
     {
         lock (_gate)
         {
-            _entries.Clear();
+            Array.Clear(_ring);
+            _start = 0;
+            _count = 0;
         }
     }
 
@@ -194,7 +315,16 @@ public sealed class CapturingLogSink : ILogSink
     {
         lock (_gate)
         {
-            _entries.Add(entry);
+            Written++;
+            if (_count < _ring.Length)
+            {
+                _ring[(_start + _count++) % _ring.Length] = entry;
+            }
+            else
+            {
+                _ring[_start] = entry;
+                _start = (_start + 1) % _ring.Length;
+            }
         }
     }
 }

@@ -33,6 +33,12 @@ public abstract class Collider2D : Component
 
     internal int BuiltShapeHash { get; set; }
 
+    /// <summary>The object-to-body transform the built shape stands for.</summary>
+    internal Matrix3x2 BuiltToBody { get; set; }
+
+    /// <summary>The shape as the overlap pass's distance test reads it, kept so the test allocates nothing.</summary>
+    internal nkast.Aether.Physics2D.Collision.DistanceProxy Proxy;
+
     internal bool BuiltTrigger { get; set; }
 
     /// <summary>Is a world point inside the shape (at the transform's current pose).</summary>
@@ -47,9 +53,50 @@ public abstract class Collider2D : Component
     /// <summary>The shape in body space: local points through toBody (the object's scale, or a child's pose in its body).</summary>
     internal abstract Shape BuildShape(Matrix3x2 toBody);
 
-    internal abstract int ShapeHash(Matrix3x2 toBody);
+    /// <summary>The collider's own settings; a change of these rebuilds the shape, a change of scale or pose reshapes it.</summary>
+    internal abstract int ShapeHash();
 
-    internal static int Hash(Matrix3x2 m) => HashCode.Combine(m.M11, m.M12, m.M21, m.M22, m.M31, m.M32);
+    /// <summary>
+    /// Moves the built shape to a new object-to-body transform in place (an animated scale must not cost a new
+    /// fixture every step); false when it cannot, and the shape is built again.
+    /// </summary>
+    internal virtual bool Reshape(Shape shape, Matrix3x2 toBody)
+    {
+        // A polygon built through the old transform goes through the change between the two: convexity survives
+        // any affine map, winding only one that keeps orientation.
+        if (shape is not PolygonShape polygon || !Matrix3x2.Invert(BuiltToBody, out var undo))
+        {
+            return false;
+        }
+
+        var change = undo * toBody;
+        if (change.GetDeterminant() <= 1e-6f)
+        {
+            return false;
+        }
+
+        var vertices = polygon.Vertices;
+        var normals = polygon.Normals;
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            vertices[i] = ToA(Vector2.Transform(FromA(vertices[i]), change));
+        }
+
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            var edge = FromA(vertices[(i + 1) % vertices.Count]) - FromA(vertices[i]);
+            if (edge.LengthSquared() < 1e-12f)
+            {
+                return false;
+            }
+
+            normals[i] = ToA(Vector2.Normalize(new Vector2(edge.Y, -edge.X)));
+        }
+
+        // Setting the density recomputes the mass data from the moved vertices.
+        polygon.Density = polygon.Density;
+        return true;
+    }
 
     /// <summary>A convex polygon, counter-clockwise as the physics library expects, never degenerate.</summary>
     internal static PolygonShape Polygon(nkast.Aether.Physics2D.Common.Vertices vertices)
@@ -124,7 +171,7 @@ public sealed class BoxCollider2D : Collider2D
         return Polygon(vertices);
     }
 
-    internal override int ShapeHash(Matrix3x2 toBody) => HashCode.Combine(1, Size, Offset, Hash(toBody));
+    internal override int ShapeHash() => HashCode.Combine(1, Size, Offset);
 }
 
 /// <summary>A circle of <see cref="Radius"/> around <see cref="Collider2D.Offset"/>; scaled by the larger axis of the object's scale.</summary>
@@ -159,7 +206,19 @@ public sealed class CircleCollider2D : Collider2D
         return new CircleShape(r, 1f) { Position = ToA(Vector2.Transform(Offset, toBody)) };
     }
 
-    internal override int ShapeHash(Matrix3x2 toBody) => HashCode.Combine(2, Radius, Offset, Hash(toBody));
+    internal override int ShapeHash() => HashCode.Combine(2, Radius, Offset);
+
+    internal override bool Reshape(Shape shape, Matrix3x2 toBody)
+    {
+        if (shape is not CircleShape circle)
+        {
+            return false;
+        }
+
+        circle.Radius = MathF.Max(Radius * RadiusScale(toBody), 0.005f);
+        circle.Position = ToA(Vector2.Transform(Offset, toBody));
+        return true;
+    }
 }
 
 /// <summary>
@@ -241,12 +300,11 @@ public sealed class PolygonCollider2D : Collider2D
         return vertices.Count < 3 ? Polygon([ToA(Vector2.Transform(Offset, toBody))]) : Polygon(vertices);
     }
 
-    internal override int ShapeHash(Matrix3x2 toBody)
+    internal override int ShapeHash()
     {
         var h = new HashCode();
         h.Add(3);
         h.Add(Offset);
-        h.Add(Hash(toBody));
         foreach (var p in Points)
         {
             h.Add(p);

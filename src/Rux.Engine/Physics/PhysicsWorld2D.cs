@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
@@ -23,8 +25,8 @@ public sealed class PhysicsWorld2D : IFrameStage
 {
     private readonly RuxEngine _engine;
     private readonly World _world;
-    private readonly List<Collider2D> _colliders = [];
-    private readonly List<Rigidbody2D> _bodies = [];
+    private readonly Registry<Collider2D> _colliders = new();
+    private readonly Registry<Rigidbody2D> _bodies = new();
     private readonly Dictionary<GameObject, BodyEntry> _entries = [];
     private readonly List<BodyEntry> _entryList = [];
     private readonly QueryReportFixtureDelegate _overlapQuery;
@@ -38,11 +40,16 @@ public sealed class PhysicsWorld2D : IFrameStage
     private ATransform _queryTransform;
     private AVec _queryPoint;
     private bool _structureDirty;
+    private long _syncedFrame = -1;
+    private long _syncedVersion = -1;
     private double _accumulator;
 
     internal PhysicsWorld2D(RuxEngine engine)
     {
         _engine = engine;
+        // Discrete collision, as the rigid bodies the content was made for default to: the library's continuous
+        // pass builds new inputs for every contact it checks, garbage on every step a body moves.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         _world = new World(new AVec(0f, -9.81f));
         _overlapQuery = OverlapCallback;
         _pointQuery = PointCallback;
@@ -58,7 +65,7 @@ public sealed class PhysicsWorld2D : IFrameStage
     public long StepCount { get; private set; }
 
     /// <summary>The colliders taking part (enabled, on active objects).</summary>
-    public IReadOnlyList<Collider2D> Colliders => _colliders;
+    public IReadOnlyList<Collider2D> Colliders => _colliders.Items;
 
     public void Run(RuxEngine engine)
     {
@@ -102,6 +109,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         _world.Step(dt);
         StepCount++;
         WriteBack();
+        MarkSynced();
         FindPairs();
         Deliver();
     }
@@ -110,9 +118,8 @@ public sealed class PhysicsWorld2D : IFrameStage
 
     internal void Register(Collider2D collider)
     {
-        if (!_colliders.Contains(collider))
+        if (_colliders.Add(collider))
         {
-            _colliders.Add(collider);
             _structureDirty = true;
         }
     }
@@ -135,9 +142,8 @@ public sealed class PhysicsWorld2D : IFrameStage
 
     internal void Register(Rigidbody2D body)
     {
-        if (!_bodies.Contains(body))
+        if (_bodies.Add(body))
         {
-            _bodies.Add(body);
             _structureDirty = true;
         }
     }
@@ -174,6 +180,26 @@ public sealed class PhysicsWorld2D : IFrameStage
         {
             SyncEntry(e);
         }
+
+        MarkSynced();
+    }
+
+    /// <summary>
+    /// Before a query: the bodies are read from the transforms once a frame, and again only when something moved
+    /// or joined since, so many queries in a frame do not each walk every body.
+    /// </summary>
+    private void SyncForQuery()
+    {
+        if (_structureDirty || _syncedFrame != _engine.Time.FrameCount || _syncedVersion != _engine.TransformVersion)
+        {
+            SyncTransforms();
+        }
+    }
+
+    private void MarkSynced()
+    {
+        _syncedFrame = _engine.Time.FrameCount;
+        _syncedVersion = _engine.TransformVersion;
     }
 
     private void RebuildEntries()
@@ -185,14 +211,14 @@ public sealed class PhysicsWorld2D : IFrameStage
             e.Rigidbody = null;
         }
 
-        foreach (var rb in _bodies)
+        foreach (var rb in _bodies.Items)
         {
             var e = EntryFor(rb.GameObject);
             e.Rigidbody ??= rb;
         }
 
         // A collider joins the body of the nearest registered rigid body on its object or above it.
-        foreach (var c in _colliders)
+        foreach (var c in _colliders.Items)
         {
             var owner = c.GameObject;
             for (var t = c.Transform; t is not null; t = t.Parent)
@@ -207,10 +233,16 @@ public sealed class PhysicsWorld2D : IFrameStage
             EntryFor(owner).Colliders.Add(c);
         }
 
-        for (var i = _entryList.Count - 1; i >= 0; i--)
+        // Emptied entries go in one pass, not one list removal each: destroying many objects stays linear.
+        var kept = 0;
+        for (var i = 0; i < _entryList.Count; i++)
         {
             var e = _entryList[i];
-            if (e.Colliders.Count == 0 && e.Rigidbody is null)
+            if (e.Colliders.Count > 0 || e.Rigidbody is not null)
+            {
+                _entryList[kept++] = e;
+            }
+            else
             {
                 foreach (var f in e.Body.FixtureList.ToArray())
                 {
@@ -223,9 +255,10 @@ public sealed class PhysicsWorld2D : IFrameStage
 
                 _world.Remove(e.Body);
                 _entries.Remove(e.GameObject);
-                _entryList.RemoveAt(i);
             }
         }
+
+        _entryList.RemoveRange(kept, _entryList.Count - kept);
     }
 
     private BodyEntry EntryFor(GameObject go)
@@ -290,7 +323,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         {
             c.BoundRigidbody = rb;
             var toBody = c.GameObject == e.GameObject ? ownScale : ChildToBody(c.Transform, bodyPos, bodyAngle);
-            var hash = c.ShapeHash(toBody);
+            var hash = c.ShapeHash();
             if (c.Fixture is null || hash != c.BuiltShapeHash || c.Fixture.Body != body)
             {
                 if (c.Fixture is { } old && old.Body is { } oldBody && oldBody.FixtureList.Contains(old))
@@ -301,15 +334,22 @@ public sealed class PhysicsWorld2D : IFrameStage
                 var f = body.CreateFixture(c.BuildShape(toBody));
                 f.Tag = c;
                 f.Friction = 0.4f;
-                f.IsSensor = c.IsTrigger;
+                SetTrigger(f, c.IsTrigger);
                 c.Fixture = f;
                 c.BuiltShapeHash = hash;
+                c.BuiltToBody = toBody;
                 c.BuiltTrigger = c.IsTrigger;
+                c.Proxy = new DistanceProxy(f.Shape, 0);
                 body.Awake = true;
             }
+            else if (toBody != c.BuiltToBody)
+            {
+                Reshape(c, body, toBody);
+            }
+
             else if (c.BuiltTrigger != c.IsTrigger)
             {
-                c.Fixture.IsSensor = c.IsTrigger;
+                SetTrigger(c.Fixture, c.IsTrigger);
                 c.BuiltTrigger = c.IsTrigger;
                 body.Awake = true;
             }
@@ -324,6 +364,74 @@ public sealed class PhysicsWorld2D : IFrameStage
             e.LastAngle = angle;
         }
     }
+
+    /// <summary>
+    /// A trigger is a sensor the library makes no contacts for: the engine's own overlap pass reports triggers,
+    /// and the library's sensor contacts would build new overlap inputs on every step.
+    /// </summary>
+    private static void SetTrigger(Fixture f, bool trigger)
+    {
+        f.IsSensor = trigger;
+        f.CollidesWith = trigger ? Category.None : Category.All;
+    }
+
+    /// <summary>A collider's scale or place on its body changed: move its shape in place, or build it again.</summary>
+    private static void Reshape(Collider2D c, Body body, Matrix3x2 toBody)
+    {
+        var f = c.Fixture!;
+        if (!c.Reshape(f.Shape, toBody))
+        {
+            body.Remove(f);
+            c.Fixture = null;
+            c.BuiltShapeHash = 0;
+            var rebuilt = body.CreateFixture(c.BuildShape(toBody));
+            rebuilt.Tag = c;
+            rebuilt.Friction = 0.4f;
+            SetTrigger(rebuilt, c.IsTrigger);
+            c.Fixture = rebuilt;
+            c.BuiltShapeHash = c.ShapeHash();
+            c.BuiltTrigger = c.IsTrigger;
+            c.Proxy = new DistanceProxy(rebuilt.Shape, 0);
+        }
+        else
+        {
+            // The distance test's copy of the vertices follows the shape.
+            var shape = f.Shape;
+            var copy = ProxyVertices(ref c.Proxy);
+            if (shape is PolygonShape polygon && copy.Length == polygon.Vertices.Count)
+            {
+                polygon.Vertices.CopyTo(copy);
+            }
+            else if (shape is CircleShape circle && copy.Length == 1)
+            {
+                copy[0] = circle.Position;
+            }
+            else
+            {
+                c.Proxy = new DistanceProxy(shape, 0);
+            }
+
+            ProxyRadius(ref c.Proxy) = shape.Radius;
+            if (body.BodyType == BodyType.Dynamic)
+            {
+                body.ResetMassData();
+            }
+
+            // Moving the body where it is refreshes its fixtures' boxes in the broad phase.
+            var position = body.Position;
+            body.SetTransformIgnoreContacts(ref position, body.Rotation);
+        }
+
+        c.BuiltToBody = toBody;
+        body.Awake = true;
+    }
+
+    // The proxy's copy of the shape is not public; a library that changes these names fails the physics tests at once.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Vertices")]
+    private static extern ref AVec[] ProxyVertices(ref DistanceProxy proxy);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Radius")]
+    private static extern ref float ProxyRadius(ref DistanceProxy proxy);
 
     /// <summary>A child collider's local space in its body's frame, rounded so float noise does not rebuild it.</summary>
     private static Matrix3x2 ChildToBody(Transform child, Vector2 bodyPos, float bodyAngle)
@@ -381,7 +489,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         (_previousSet, _currentSet) = (_currentSet, _previousSet);
         _current.Clear();
         _currentSet.Clear();
-        foreach (var a in _colliders)
+        foreach (var a in _colliders.Items)
         {
             if (a.Fixture is not { } fa || a.BoundRigidbody is not { Simulates: true })
             {
@@ -405,8 +513,11 @@ public sealed class PhysicsWorld2D : IFrameStage
             return true;
         }
 
-        other.Body.GetTransform(out var xfB);
-        if (!Collision.TestOverlap(fa.Shape, 0, other.Shape, 0, ref _queryTransform, ref xfB))
+        // The library's own overlap test builds its inputs anew on every call; the colliders keep theirs.
+        var input = new DistanceInput { ProxyA = a.Proxy, ProxyB = b.Proxy, TransformA = _queryTransform, UseRadii = true };
+        other.Body.GetTransform(out input.TransformB);
+        Distance.ComputeDistance(out var output, out _, input);
+        if (output.Distance >= 10f * nkast.Aether.Physics2D.Settings.Epsilon)
         {
             return true;
         }
@@ -532,7 +643,7 @@ public sealed class PhysicsWorld2D : IFrameStage
             return default;
         }
 
-        SyncTransforms();
+        SyncForQuery();
         var end = origin + (Vector2.Normalize(direction) * distance);
         RaycastHit2D best = default;
         var bestFraction = float.MaxValue;
@@ -554,7 +665,7 @@ public sealed class PhysicsWorld2D : IFrameStage
 
     private void CollectAtPoint(Vector2 point)
     {
-        SyncTransforms();
+        SyncForQuery();
         _pointHits.Clear();
         _queryPoint = Collider2D.ToA(point);
         var box = new AABB(new AVec(point.X - 0.001f, point.Y - 0.001f), new AVec(point.X + 0.001f, point.Y + 0.001f));

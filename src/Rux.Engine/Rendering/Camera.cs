@@ -23,6 +23,10 @@ public sealed class Camera : Component
 
     public Vector2 ScreenSize => Engine.ScreenSize;
 
+    protected internal override void OnEnable() => Engine.Cameras.Add(this);
+
+    protected internal override void OnDisable() => Engine.Cameras.Remove(this);
+
     public int PixelWidth => (int)Engine.ScreenSize.X;
 
     public int PixelHeight => (int)Engine.ScreenSize.Y;
@@ -85,7 +89,7 @@ public sealed class Camera : Component
 /// </summary>
 public sealed class DrawList
 {
-    private readonly List<Renderer> _renderers = [];
+    private readonly Registry<Renderer> _renderers = new();
     private readonly List<Texture2D> _released = [];
     private readonly Comparison<Renderer> _order = static (a, b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.DrawSequence.CompareTo(b.DrawSequence);
@@ -97,7 +101,7 @@ public sealed class DrawList
     }
 
     /// <summary>Enabled renderers on active objects, lowest sorting order first (drawn underneath).</summary>
-    public IReadOnlyList<Renderer> Renderers => _renderers;
+    public IReadOnlyList<Renderer> Renderers => _renderers.Items;
 
     /// <summary>The camera the last frame was drawn with, or null.</summary>
     public Camera? Camera { get; private set; }
@@ -122,15 +126,12 @@ public sealed class DrawList
 
     internal void Add(Renderer r)
     {
-        if (!_renderers.Contains(r))
+        if (r.DrawSequence == 0)
         {
-            if (r.DrawSequence == 0)
-            {
-                r.DrawSequence = ++_nextSequence;
-            }
-
-            _renderers.Add(r);
+            r.DrawSequence = ++_nextSequence;
         }
+
+        _renderers.Add(r);
     }
 
     internal void Remove(Renderer r)
@@ -142,11 +143,13 @@ public sealed class DrawList
     /// <summary>Sorts and marks what the main camera sees: a renderer wholly outside its view is not visible.</summary>
     internal void Prepare(RuxEngine engine)
     {
-        _renderers.Sort(_order);
-        Camera = engine.FindFirst<Camera>();
+        // Sorted only when out of order: a sorting order changed, or a renderer came back enabled.
+        _renderers.SortIfNeeded(_order);
+        var renderers = _renderers.Items;
+        Camera = engine.MainCamera;
         if (Camera is null)
         {
-            foreach (var r in _renderers)
+            foreach (var r in renderers)
             {
                 r.SetVisible(false);
             }
@@ -155,7 +158,7 @@ public sealed class DrawList
         }
 
         var view = Camera.ViewBounds;
-        foreach (var r in _renderers)
+        foreach (var r in renderers)
         {
             var b = r.WorldBounds;
             r.SetVisible(b.Size != Vector2.Zero && view.Intersects(b));

@@ -22,11 +22,22 @@ public static class AtomicFile
         FolderSync.Sync(folder);
     }
 
-    /// <summary>Moves a file that cannot be read to a free "path.corrupt-time" name beside it; the path it now has.</summary>
-    public static string SetAside(string path)
+    /// <summary>
+    /// Moves a file that cannot be read to a free "path.corrupt-time" name beside it (or copies it there, with
+    /// <paramref name="keepOriginal"/>, when the original is repaired in place); the path of the copy set aside.
+    /// </summary>
+    public static string SetAside(string path, bool keepOriginal = false)
     {
         var aside = AsideName(path);
-        File.Move(path, aside);
+        if (keepOriginal)
+        {
+            File.Copy(path, aside);
+        }
+        else
+        {
+            File.Move(path, aside);
+        }
+
         return aside;
     }
 

@@ -281,24 +281,14 @@ public sealed class SettingsStore
 
     private static string SetAside(string path, bool move)
     {
-        var aside = AtomicFile.AsideName(path);
         try
         {
-            if (move)
-            {
-                File.Move(path, aside);
-            }
-            else
-            {
-                File.Copy(path, aside);
-            }
+            return AtomicFile.SetAside(path, keepOriginal: !move);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return path;
         }
-
-        return aside;
     }
 
     internal readonly record struct ParsedSettings(Dictionary<string, object> Values, List<string> Dropped);

@@ -9,7 +9,7 @@ public sealed class UiSystem
     public static readonly Vector2 ReferenceResolution = new(540f, 960f);
 
     private readonly RuxEngine _engine;
-    private readonly List<UIElement> _elements = [];
+    private readonly Registry<UIElement> _elements = new();
     private readonly List<int> _path = [];
     private long _stamp;
     private bool _orderDirty;
@@ -17,7 +17,7 @@ public sealed class UiSystem
     internal UiSystem(RuxEngine engine) => _engine = engine;
 
     /// <summary>Enabled widgets on active objects in drawing order (the last is on top).</summary>
-    public IReadOnlyList<UIElement> Elements => _elements;
+    public IReadOnlyList<UIElement> Elements => _elements.Items;
 
     /// <summary>Reference pixels to screen pixels: the smaller of the two axis ratios.</summary>
     public float Scale => MathF.Min(_engine.ScreenSize.X / ReferenceResolution.X, _engine.ScreenSize.Y / ReferenceResolution.Y);
@@ -27,9 +27,8 @@ public sealed class UiSystem
 
     internal void Register(UIElement e)
     {
-        if (!_elements.Contains(e))
+        if (_elements.Add(e))
         {
-            _elements.Add(e);
             _orderDirty = true;
         }
     }
@@ -56,7 +55,7 @@ public sealed class UiSystem
         if (old is not null)
         {
             old.IsFocused = false;
-            old.onEndEdit.Invoke(_engine.Log);
+            old.onEndEdit.Invoke(_engine.Log, old);
         }
 
         if (field is not null)
@@ -74,14 +73,14 @@ public sealed class UiSystem
         }
 
         _stamp++;
-        foreach (var e in _elements)
+        foreach (var e in _elements.Items)
         {
             LayoutOne(e);
         }
 
         // Hierarchy order can change by reparenting at any time; recompute keys each layout, sort when they changed.
         var changed = _orderDirty;
-        foreach (var e in _elements)
+        foreach (var e in _elements.Items)
         {
             changed |= UpdateOrderKey(e);
         }
@@ -96,9 +95,10 @@ public sealed class UiSystem
     /// <summary>The topmost widget that catches the pointer at a screen point, or null.</summary>
     public UIElement? HitTest(Vector2 screen)
     {
-        for (var i = _elements.Count - 1; i >= 0; i--)
+        var elements = _elements.Items;
+        for (var i = elements.Count - 1; i >= 0; i--)
         {
-            var e = _elements[i];
+            var e = elements[i];
             if (e.RaycastTarget && e.ScreenRect.Contains(screen))
             {
                 return e;

@@ -163,7 +163,7 @@ public sealed class UIButton : UIElement
     {
         if (Interactable && IsActiveAndEnabled)
         {
-            onClick.Invoke(Engine.Log);
+            onClick.Invoke(Engine.Log, this);
         }
     }
 
@@ -233,7 +233,7 @@ public sealed class UIInputField : UIElement
 
         if (Text != before)
         {
-            onValueChanged.Invoke(Engine.Log);
+            onValueChanged.Invoke(Engine.Log, this);
         }
 
         if (enter)

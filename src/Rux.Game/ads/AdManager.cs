@@ -185,6 +185,7 @@ public sealed class AdManager : Component, VxEventListener<GameStateChangedEvent
 
     protected override void OnEnable()
     {
+        IAdControlHandler.RewardVideoOpen += OnAdOpened;
         IAdControlHandler.RewardVideoClosed += OnRewardVideoClosed;
         IAdControlHandler.InterstitialAdClosed += OnInterstitialClosed;
         IAdControlHandler.InterstitialAdShowing += OnInterstitialShowing;
@@ -200,6 +201,7 @@ public sealed class AdManager : Component, VxEventListener<GameStateChangedEvent
     // A replaced manager lets go of the shared events, so a reward is never paid twice.
     protected override void OnDisable()
     {
+        IAdControlHandler.RewardVideoOpen -= OnAdOpened;
         IAdControlHandler.RewardVideoClosed -= OnRewardVideoClosed;
         IAdControlHandler.InterstitialAdClosed -= OnInterstitialClosed;
         IAdControlHandler.InterstitialAdShowing -= OnInterstitialShowing;
@@ -260,12 +262,24 @@ public sealed class AdManager : Component, VxEventListener<GameStateChangedEvent
 
     private void OnEarnedReward(string placement) => OnRewardRewardAd?.Invoke(placement);
 
-    private void OnRewardVideoClosed() => Engine.Time.TimeScale = 1f;
+    // An advert over the level holds it still until the advert closes.
+    private void OnAdOpened() => GameManager.InstanceRaw?.HoldPause(this);
 
-    private void OnInterstitialShowing() => isShowingAd = true;
+    private void OnRewardVideoClosed()
+    {
+        Engine.Time.TimeScale = 1f;
+        GameManager.InstanceRaw?.ReleasePause(this);
+    }
+
+    private void OnInterstitialShowing()
+    {
+        isShowingAd = true;
+        OnAdOpened();
+    }
 
     private void OnInterstitialClosed()
     {
+        GameManager.InstanceRaw?.ReleasePause(this);
         isShowingAd = false;
         couterTimeBetweenAd = 0f;
     }

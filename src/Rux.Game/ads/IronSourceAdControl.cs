@@ -66,7 +66,7 @@ public sealed class IronSourceAdControl : IAdControlHandler, IDisposable
     {
         var e = _sdk.Events;
         e.RewardedVideoAvailabilityChanged += available => Got($"RewardedVideoAvailabilityChangedEvent, value = {available}");
-        e.RewardedVideoAdOpened += () => Got("RewardedVideoAdOpenedEvent");
+        e.RewardedVideoAdOpened += RewardedVideoAdOpenedEvent;
         e.RewardedVideoAdStarted += () => Got("RewardedVideoAdStartedEvent");
         e.RewardedVideoAdEnded += () => Got("RewardedVideoAdEndedEvent");
         e.RewardedVideoAdRewarded += RewardedVideoAdRewardedEvent;
@@ -198,6 +198,17 @@ public sealed class IronSourceAdControl : IAdControlHandler, IDisposable
         {
             InterstitialAdLoadFailedEvent(error);
         }
+    }
+
+    private void RewardedVideoAdOpenedEvent()
+    {
+        if (_released)
+        {
+            return;
+        }
+
+        Got("RewardedVideoAdOpenedEvent");
+        RewardVideoOpenEvent();
     }
 
     private void InterstitialAdShowSucceededEvent()

@@ -70,19 +70,20 @@ public static class Utilities
             return;
         }
 
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (WebAddress.Openable(url) is not { } uri)
         {
             Engine.Log.Warning($"@UTILITIES OpenURL refused '{url}': only http and https addresses are opened");
             return;
         }
 
-        if (AddressOpener is null)
+        // A test's opener, else the platform's (the desktop's browser).
+        if ((AddressOpener ?? Engine.AddressOpener) is not { } opener)
         {
             Engine.Log.Warning($"@UTILITIES OpenURL: nothing can open '{uri.AbsoluteUri}' here");
             return;
         }
 
-        AddressOpener.Open(uri);
+        opener.Open(uri);
     }
 
     /// <summary>Form-style URL escaping with spaces as "%20".</summary>

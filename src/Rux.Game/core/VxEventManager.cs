@@ -1,3 +1,5 @@
+using Rux.Engine;
+
 namespace Varnix.Tools;
 
 /// <summary>Marker of every bus listener; subscriber lists hold listeners by this type.</summary>
@@ -21,8 +23,9 @@ public interface VxEventListener<in T> : VxEventListenerBase
 /// <remarks>
 /// A delivery serves the subscribers present when it began, each at most once: one unsubscribed during the
 /// delivery (by itself or by another listener) is skipped if its turn has not come yet, and one subscribed
-/// during it waits for the next raise. A raise makes one map look-up and one interface call per subscriber and
-/// allocates nothing.
+/// during it waits for the next raise. A listener that throws is logged under its own name and the delivery goes
+/// on to the rest. A raise allocates nothing and searches no map: a per-type field holds the very list the map
+/// holds for that type, set when the entry is made and cleared when it is dropped.
 /// </remarks>
 public static class VxEventManager
 {
@@ -33,10 +36,10 @@ public static class VxEventManager
     {
         ArgumentNullException.ThrowIfNull(listener);
         var type = typeof(T);
-        if (!_subscribersList.TryGetValue(type, out var list))
+        if (!_subscribersList.TryGetValue(type, out var entry))
         {
-            list = new Subscribers();
-            _subscribersList[type] = list;
+            entry = new Subscribers<T>();
+            _subscribersList[type] = entry;
         }
 
         if (SubscriptionExists(type, listener))
@@ -44,120 +47,232 @@ public static class VxEventManager
             return;
         }
 
-        list.Items.Add(listener);
+        var list = (Subscribers<T>)entry;
+        list.Add(listener);
+        Fast<T>.List = list;
     }
 
     public static void RemoveListener<T>(VxEventListener<T> listener)
         where T : struct
     {
         var type = typeof(T);
-        if (listener is null || !_subscribersList.TryGetValue(type, out var list))
+        if (listener is null || !_subscribersList.TryGetValue(type, out var entry))
         {
             return;
         }
 
-        var items = list.Items;
-        for (var i = 0; i < items.Count; i++)
+        var list = (Subscribers<T>)entry;
+        var i = list.IndexOf(listener);
+        if (i < 0)
         {
-            if (!ReferenceEquals(items[i], listener))
-            {
-                continue;
-            }
-
-            if (list.Delivering > 0)
-            {
-                // Mid-delivery nothing shifts, so no one is served twice; the hole closes when the delivery ends.
-                items[i] = null;
-                list.Holes = true;
-            }
-            else
-            {
-                items.RemoveAt(i);
-                DropIfEmpty(type, list);
-            }
-
             return;
+        }
+
+        if (list.Delivering > 0)
+        {
+            // Mid-delivery nothing shifts, so no one is served twice; the hole closes when the delivery ends.
+            list.Items[i] = null;
+            list.Holes = true;
+        }
+        else
+        {
+            list.RemoveAt(i);
+            DropIfEmpty(type, list);
         }
     }
 
     public static void TriggerEvent<T>(T newEvent)
         where T : struct
     {
-        var type = typeof(T);
-        if (!_subscribersList.TryGetValue(type, out var list))
+        // The same list the map holds for T, or null exactly when the map has no entry for T.
+        var list = Fast<T>.List;
+        if (list is null)
         {
             return;
         }
 
-        var items = list.Items;
         list.Delivering++;
-        try
+        // Subscribers added during the delivery sit past the starting count and wait for the next raise; the count
+        // never shrinks while a delivery runs. The array is read afresh at every step: an add during the delivery
+        // may replace it, a remove clears a slot in it.
+        var i = list.Count - 1;
+        VxEventListener<T>? current = null;
+        while (true)
         {
-            // Subscribers added during the delivery sit past n and wait for the next raise.
-            for (var i = items.Count - 1; i >= 0; i--)
+            try
             {
-                if (i < items.Count && items[i] is VxEventListener<T> listener)
+                for (; i >= 0; i--)
                 {
-                    listener.OnVxEvent(newEvent);
+                    current = list.Items[i];
+                    current?.OnVxEvent(newEvent);
                 }
+
+                break;
+            }
+#pragma warning disable CA1031 // One listener's failure must not cost the others their event, nor blame the raiser.
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                Report(current!, typeof(T), ex);
+                i--;
             }
         }
-        finally
+
+        if (--list.Delivering == 0 && list.Holes)
         {
-            if (--list.Delivering == 0 && list.Holes)
-            {
-                items.RemoveAll(static x => x is null);
-                list.Holes = false;
-                DropIfEmpty(type, list);
-            }
+            list.Compact();
+            DropIfEmpty(typeof(T), list);
         }
     }
 
     /// <summary>How many listen to T; tests and diagnostics read it.</summary>
     public static int SubscriberCount<T>()
-        where T : struct => _subscribersList.TryGetValue(typeof(T), out var list) ? list.Items.Count(static x => x is not null) : 0;
+        where T : struct => _subscribersList.TryGetValue(typeof(T), out var list) ? list.Live : 0;
 
     /// <summary>True when the bus has an entry for T (entries exist only while someone listens).</summary>
     public static bool HasEntry<T>()
         where T : struct => _subscribersList.ContainsKey(typeof(T));
 
     /// <summary>Forgets every subscription. The game never calls it; test hosts do between runs.</summary>
-    public static void ClearAll() => _subscribersList.Clear();
-
-    private static bool SubscriptionExists(Type type, VxEventListenerBase receiver)
+    public static void ClearAll()
     {
-        if (!_subscribersList.TryGetValue(type, out var list))
+        foreach (var list in _subscribersList.Values)
         {
-            return false;
+            list.Detach();
         }
 
-        foreach (var item in list.Items)
-        {
-            if (ReferenceEquals(item, receiver))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        _subscribersList.Clear();
     }
+
+    private static bool SubscriptionExists(Type type, VxEventListenerBase receiver) =>
+        _subscribersList.TryGetValue(type, out var list) && list.Contains(receiver);
 
     private static void DropIfEmpty(Type type, Subscribers list)
     {
-        if (list.Items.Count == 0 && _subscribersList.TryGetValue(type, out var current) && ReferenceEquals(current, list))
+        if (list.Count == 0 && _subscribersList.TryGetValue(type, out var current) && ReferenceEquals(current, list))
         {
             _subscribersList.Remove(type);
+            list.Detach();
         }
     }
 
-    private sealed class Subscribers
+    private static void Report(VxEventListenerBase listener, Type eventType, Exception ex)
     {
-        public List<VxEventListenerBase?> Items { get; } = [];
+        var callback = $"OnVxEvent({eventType.Name})";
+        if (!GameRuntime.HasEngine)
+        {
+            Console.Error.WriteLine($"{callback} of {listener?.GetType().Name} threw {ex}");
+        }
+        else if (listener is Component component)
+        {
+            GameRuntime.Engine.ReportException(component, callback, ex);
+        }
+        else
+        {
+            GameRuntime.Engine.Log.Error($"{callback} of {listener?.GetType().Name} threw {ex.GetType().Name}: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>The list the map holds for T, kept where a raise finds it without a look-up.</summary>
+    private static class Fast<T>
+        where T : struct
+    {
+        public static Subscribers<T>? List;
+    }
+
+    private abstract class Subscribers
+    {
+        public int Count { get; protected set; }
 
         /// <summary>How many deliveries of this type are under way (a listener may raise the same type again).</summary>
         public int Delivering { get; set; }
 
         public bool Holes { get; set; }
+
+        /// <summary>The map no longer holds this list: the per-type field lets go of it too.</summary>
+        public abstract void Detach();
+
+        public abstract int Live { get; }
+
+        public abstract bool Contains(VxEventListenerBase receiver);
+    }
+
+    /// <summary>The subscribers of one type, oldest first, in an array a raise reads without casts.</summary>
+    private sealed class Subscribers<T> : Subscribers
+        where T : struct
+    {
+        public VxEventListener<T>?[] Items { get; private set; } = new VxEventListener<T>?[4];
+
+        public override int Live
+        {
+            get
+            {
+                var n = 0;
+                for (var i = 0; i < Count; i++)
+                {
+                    n += Items[i] is null ? 0 : 1;
+                }
+
+                return n;
+            }
+        }
+
+        public void Add(VxEventListener<T> listener)
+        {
+            if (Count == Items.Length)
+            {
+                var grown = new VxEventListener<T>?[Items.Length * 2];
+                Array.Copy(Items, grown, Count);
+                Items = grown;
+            }
+
+            Items[Count++] = listener;
+        }
+
+        public int IndexOf(VxEventListenerBase listener)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                if (ReferenceEquals(Items[i], listener))
+                {
+                    return i;
+                }
+            }
+
+            return -1;
+        }
+
+        public override bool Contains(VxEventListenerBase receiver) => IndexOf(receiver) >= 0;
+
+        public override void Detach()
+        {
+            if (ReferenceEquals(Fast<T>.List, this))
+            {
+                Fast<T>.List = null;
+            }
+        }
+
+        public void RemoveAt(int index)
+        {
+            Array.Copy(Items, index + 1, Items, index, Count - index - 1);
+            Items[--Count] = null;
+        }
+
+        public void Compact()
+        {
+            var kept = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                if (Items[i] is { } item)
+                {
+                    Items[kept++] = item;
+                }
+            }
+
+            Array.Clear(Items, kept, Count - kept);
+            Count = kept;
+            Holes = false;
+        }
     }
 }
 

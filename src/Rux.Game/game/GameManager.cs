@@ -13,6 +13,8 @@ public sealed class GameManager : PersistentSingleton<GameManager>,
     VxEventListener<LoadLevelDoneEvent>, VxEventListener<GameWinEvent>, VxEventListener<GameLoseEvent>
 {
     private static int _gameCount;
+    private readonly HashSet<object> _pauseHolders = new(ReferenceEqualityComparer.Instance);
+    private bool _timeHeld;
 
     [Data]
     public int targetFrameRate = 30;
@@ -88,6 +90,91 @@ public sealed class GameManager : PersistentSingleton<GameManager>,
     }
 
     public void PauseGame() => GameState = GameState.Paused;
+
+    /// <summary>
+    /// Plays a level chosen on the levels panel. The stored level itself (the one ordinary play is at) is simply
+    /// played on; any other reached level is replayed without changing the stored progress.
+    /// </summary>
+    public void PlayLevel(int level)
+    {
+        var levels = LevelManager.Instance;
+        var won = GameState == GameState.GameWin;
+        var stored = levels.CurLevelIndex > 0 ? levels.CurLevelIndex : levels.MaxLevel;
+        GameState = GameState.Playing;
+        if (level != stored)
+        {
+            levels.ReplayLevel(level);
+        }
+        else if (levels.ReplayingLevel is not null)
+        {
+            levels.EndReplay();
+        }
+        else if (won)
+        {
+            StartRoutine(CRNextLevel(0f));
+        }
+        else
+        {
+            StartRoutine(CRAfter(0f, static () => LevelManager.Instance.RestartLevel()));
+        }
+    }
+
+    /// <summary>After a replay's win: back to the stored level, as it was before the replay.</summary>
+    public void ReturnFromReplay()
+    {
+        GameState = GameState.Playing;
+        LevelManager.Instance.EndReplay();
+    }
+
+    /// <summary>
+    /// Holds the level still while something covers it (a panel, an advert): the first holder during play freezes
+    /// game time and enters <see cref="GameState.Paused"/>; the last one to let go resumes. Holding twice is one hold.
+    /// </summary>
+    public void HoldPause(object holder)
+    {
+        if (!_pauseHolders.Add(holder) || _timeHeld || GameState != GameState.Playing)
+        {
+            return;
+        }
+
+        _timeHeld = true;
+        Utilities.PauseGame();
+        PauseGame();
+    }
+
+    // A panel opened while a level was still being placed, or still open when a new level begins, holds the level
+    // still as soon as play begins.
+    protected override void Update()
+    {
+        if (_pauseHolders.Count > 0 && GameState == GameState.Playing)
+        {
+            _timeHeld = true;
+            Utilities.PauseGame();
+            PauseGame();
+        }
+    }
+
+    /// <summary>Lets go of a hold; when none is left, the level plays on where it stopped.</summary>
+    public void ReleasePause(object holder)
+    {
+        if (!_pauseHolders.Remove(holder) || _pauseHolders.Count > 0 || !_timeHeld)
+        {
+            return;
+        }
+
+        _timeHeld = false;
+        ResumeGame();
+    }
+
+    /// <summary>Game time runs again and a paused game goes back to playing the same level: nothing is reloaded.</summary>
+    public void ResumeGame()
+    {
+        Utilities.ResumeGame();
+        if (GameState == GameState.Paused)
+        {
+            GameState = GameState.Playing;
+        }
+    }
 
     public void OnVxEvent(LoadLevelDoneEvent eventType)
     {

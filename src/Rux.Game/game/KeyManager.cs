@@ -112,23 +112,90 @@ public sealed class KeyManager : Component
     }
 }
 
-/// <summary>A label that shows the wallet's count and follows every change.</summary>
+/// <summary>
+/// A label that shows the wallet's count and follows every change, counting up or down to the new count over a
+/// moment with a small tick, so the player sees keys arrive and go. It counts in real time (an advert pauses the game).
+/// </summary>
 public sealed class KeyText : Component
 {
+    /// <summary>Seconds a change takes to count through, however large.</summary>
+    public const float CountSeconds = 0.6f;
+
     [Data]
     public UIText? text;
+
+    /// <summary>Played a few times while counting.</summary>
+    [Data]
+    public Sound? tick;
+
+    private int _shown;
+    private int _target;
+    private float _from;
+    private float _elapsed;
+    private int _lastTickStep;
+
+    /// <summary>The number on the label now.</summary>
+    public int Shown => _shown;
 
     protected override void Start()
     {
         if (KeyManager.Instance is { } wallet)
         {
-            Show(wallet.Key);
+            _shown = _target = wallet.Key;
+            Show(_shown);
         }
 
-        KeyManager.KeysUpdated += Show;
+        KeyManager.KeysUpdated += CountTo;
     }
 
-    protected override void OnDestroy() => KeyManager.KeysUpdated -= Show;
+    protected override void OnDestroy() => KeyManager.KeysUpdated -= CountTo;
+
+    // A hidden label (another screen is up) jumps to the count when it is shown again.
+    protected override void OnDisable()
+    {
+        _shown = _target;
+        Show(_shown);
+    }
+
+    protected override void Update()
+    {
+        if (_shown == _target)
+        {
+            return;
+        }
+
+        _elapsed += Engine.Time.UnscaledDeltaTime;
+        var t = Math.Clamp(_elapsed / CountSeconds, 0f, 1f);
+        var eased = 1f - ((1f - t) * (1f - t));
+        _shown = t >= 1f ? _target : (int)MathF.Round(_from + ((_target - _from) * eased));
+        Show(_shown);
+
+        // Four ticks over the count, whatever its size, the last as it lands.
+        var step = t >= 1f ? 4 : (int)(t * 4f);
+        if (step > _lastTickStep)
+        {
+            _lastTickStep = step;
+            if (tick is not null && SoundManager.Instance is { } sounds)
+            {
+                sounds.PlaySound(tick, isSpecialSound: false, loop: false, autoScaleVolume: true, maxVolumeScale: 0.6f);
+            }
+        }
+    }
+
+    private void CountTo(int count)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            _shown = _target = count;
+            Show(count);
+            return;
+        }
+
+        _from = _shown;
+        _target = count;
+        _elapsed = 0f;
+        _lastTickStep = 0;
+    }
 
     private void Show(int count)
     {

@@ -78,9 +78,9 @@ public static class LevelControls
             {
                 roots = store.LoadDefinition(address).BuildTemplates(engine);
             }
-            catch (ContentException)
+            catch (Exception)
             {
-                continue; // the content check reports the file itself
+                continue; // the content check reports the file itself, whatever is wrong with it
             }
 
             foreach (var root in roots)

@@ -60,8 +60,41 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
     private int _prefetchSerial;
     private PrefetchFailure? _prefetchFailure;
 
+    /// <summary>Settings key: the solved level numbers, comma separated.</summary>
+    public const string LEVELS_SOLVED = "LEVELS_SOLVED";
+
+    /// <summary>Settings key: the highest level number placed in ordinary play.</summary>
+    public const string LEVEL_REACHED = "LEVEL_REACHED";
+
     /// <summary>The level whose fetch failed last, or null.</summary>
     public int? FailedLevel { get; private set; }
+
+    /// <summary>
+    /// The level being replayed from the levels panel, or null in ordinary play. A replay leaves the stored level
+    /// alone: its win advances nothing, and going on returns to the stored level.
+    /// </summary>
+    public int? ReplayingLevel { get; private set; }
+
+    /// <summary>The level on screen now (the stored number reads 0 while the last level is played).</summary>
+    public int PlayingLevel => ReplayingLevel ?? TemplateNumber(CurLevelIndex);
+
+    /// <summary>The highest level reached: it and every level below it can be played from the levels panel.</summary>
+    public int HighestReached => Math.Clamp(Math.Max(Engine.Settings.GetInt(LEVEL_REACHED, 0), TemplateNumber(CurLevelIndex)), 1, Math.Max(1, MaxLevel));
+
+    /// <summary>Was the level won (or skipped) at least once. Progress kept from before the record counts every level below the stored one.</summary>
+    public bool IsSolved(int level)
+    {
+        var stored = Engine.Settings.GetString(LEVELS_SOLVED, string.Empty);
+        if (stored.Length == 0 && !Engine.Settings.HasKey(LEVELS_SOLVED))
+        {
+            return level < HighestReached;
+        }
+
+        return ReadSolved(stored).Contains(level);
+    }
+
+    /// <summary>How many of the levels 1 … MaxLevel are solved.</summary>
+    public int SolvedCount => Enumerable.Range(1, Math.Max(0, MaxLevel)).Count(IsSolved);
 
     /// <summary>
     /// The stored level. 0 is the designed "closed during the last level" case; anything else below 1, or beyond
@@ -85,8 +118,41 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
             return;
         }
 
+        if (ReplayingLevel is { } replayed)
+        {
+            WendorTrackingFunctions.LevelEnd(replayed);
+            MarkSolved(replayed);
+            return;
+        }
+
+        MarkSolved(TemplateNumber(CurLevelIndex));
         WendorTrackingFunctions.LevelEnd(CurLevelIndex);
         CurLevelIndex += 1;
+    }
+
+    /// <summary>Plays a level already reached again, without touching the stored level.</summary>
+    public void ReplayLevel(int level)
+    {
+        if (level < 1 || level > MaxLevel)
+        {
+            return;
+        }
+
+        ReplayingLevel = level;
+        Engine.Log.Info($"@LEVEL replay {level.ToString(CultureInfo.InvariantCulture)}");
+        StartRoutine(CR_Replay(level));
+    }
+
+    /// <summary>Ends a replay: the stored level is shown again, as if play had never left it.</summary>
+    public void EndReplay()
+    {
+        if (ReplayingLevel is null)
+        {
+            return;
+        }
+
+        ReplayingLevel = null;
+        StartRoutine(CR_FetchAndPlace(CurLevelIndex));
     }
 
     public void LoadLevel(int level)
@@ -107,16 +173,20 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
 
         DestroyLive();
         Place(CurLevelTemplate);
-        VxEventManager.TriggerEvent(new LoadLevelDoneEvent(CurLevelIndex));
+        VxEventManager.TriggerEvent(new LoadLevelDoneEvent(ReplayingLevel ?? CurLevelIndex));
     }
 
     /// <summary>Replays the level just won: steps the number back and rebuilds the live level.</summary>
     public void LoadPrevLevel()
     {
-        CurLevelIndex -= 1;
-        if (CurLevelIndex <= 0)
+        // A replayed level's win never moved the number on, so there is nothing to step back.
+        if (ReplayingLevel is null)
         {
-            CurLevelIndex = MaxLevel;
+            CurLevelIndex -= 1;
+            if (CurLevelIndex <= 0)
+            {
+                CurLevelIndex = MaxLevel;
+            }
         }
 
         if (!_live.IsAlive() || CurLevelTemplate is null)
@@ -126,7 +196,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
 
         DestroyLive();
         Place(CurLevelTemplate);
-        VxEventManager.TriggerEvent(new LoadLevelDoneEvent(CurLevelIndex));
+        VxEventManager.TriggerEvent(new LoadLevelDoneEvent(ReplayingLevel ?? CurLevelIndex));
     }
 
     /// <summary>Boot-time fetch of the stored level's template into <see cref="NextLevel"/>.</summary>
@@ -151,7 +221,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
         }
 
         FailedLevel = null;
-        StartRoutine(CR_FetchAndPlace(level));
+        StartRoutine(ReplayingLevel is { } replayed ? CR_Replay(replayed) : CR_FetchAndPlace(level));
     }
 
     /// <summary>Gives up on the failed level and shows the one after it.</summary>
@@ -163,6 +233,12 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
         }
 
         FailedLevel = null;
+        if (ReplayingLevel is not null)
+        {
+            EndReplay(); // going on from a replay goes back to the stored level
+            return;
+        }
+
         CurLevelIndex = TemplateNumber(level) + 1;
         StartRoutine(CR_FetchAndPlace(CurLevelIndex));
     }
@@ -214,8 +290,59 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
         Announce(level);
     }
 
+    private IEnumerator CR_Replay(int level)
+    {
+        DestroyLive();
+        var fetch = GameRuntime.Assets.LoadTemplateAsync(LevelAddress(level));
+        yield return fetch;
+        if (ReplayingLevel != level)
+        {
+            yield break; // another choice came meanwhile
+        }
+
+        if (!fetch.Succeeded || fetch.Result is null)
+        {
+            ReportFailure(level, fetch.Error ?? "no template");
+            yield break;
+        }
+
+        Place(fetch.Result);
+        WendorTrackingFunctions.LevelStart(level);
+        VxEventManager.TriggerEvent(new LoadLevelDoneEvent(level));
+    }
+
+    private void MarkSolved(int level)
+    {
+        var solved = Enumerable.Range(1, Math.Max(0, MaxLevel)).Where(IsSolved).ToHashSet();
+        if (solved.Add(level))
+        {
+            Engine.Settings.SetString(LEVELS_SOLVED, string.Join(',', solved.Order().Select(n => n.ToString(CultureInfo.InvariantCulture))));
+        }
+    }
+
+    private static HashSet<int> ReadSolved(string stored)
+    {
+        var solved = new HashSet<int>();
+        foreach (var part in stored.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            // A damaged entry loses only itself.
+            if (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            {
+                solved.Add(n);
+            }
+        }
+
+        return solved;
+    }
+
     private void Announce(int level)
     {
+        var placed = TemplateNumber(CurLevelIndex);
+        if (placed > Engine.Settings.GetInt(LEVEL_REACHED, 0))
+        {
+            Engine.Settings.SetInt(LEVEL_REACHED, placed);
+        }
+
         WendorTrackingFunctions.LevelStart(CurLevelIndex);
         VxEventManager.TriggerEvent(new LoadLevelDoneEvent(level));
         PreLoadNextLevel();

@@ -12,9 +12,9 @@ public enum LevelOutcome
 }
 
 /// <summary>
-/// The game with no window: a content folder, the managers, a camera and a scripted player. Starts numbered
-/// levels through the real level flow and tells whether a script wins or loses them. One runs at a time (the game
-/// keeps static state).
+/// A bare level for the game's own tests: a content folder, the two level-flow managers, a camera and a scripted
+/// player, with no boot or main scene and no screens. Proofs about shipped levels run on the whole game instead
+/// (the composition library's game runner). One runs at a time (the game keeps static state).
 /// </summary>
 public sealed class LevelRunner : IDisposable, VxEventListener<GameWinEvent>, VxEventListener<GameLoseEvent>
 {
@@ -23,15 +23,10 @@ public sealed class LevelRunner : IDisposable, VxEventListener<GameWinEvent>, Vx
 
     public LevelRunner(string contentRoot, int maxLevel = 30, HeadlessOptions? options = null)
     {
-        VxEventManager.ClearAll();
+        GameStatics.Reset();
         Host = new HeadlessHost(options ?? new HeadlessOptions());
-        GameRuntime.Engine = Host.Engine;
-        // Loads read on the main thread, so frames on the manual clock cannot outrun them and every run is the same.
-        Store = AssetStore.Install(Host.Engine, GameContent.CreateRegistry(), contentRoot);
-        Store.LoadOnWorker = false;
-        GameRuntime.Assets = Store;
-        Host.Engine.Localization = new LocalizationSystem(Host.Engine, Path.Combine(contentRoot, "locales"));
-        Host.Engine.Localization.Initialize();
+        Store = GameContent.Install(Host.Engine, contentRoot, loadInline: true);
+        Host.Engine.Localization!.Initialize();
 
         var camera = Host.Engine.CreateObject("Main Camera").AddComponent<Camera>();
         camera.OrthographicSize = PortraitOrthographicSize;

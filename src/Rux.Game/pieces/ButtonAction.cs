@@ -98,6 +98,9 @@ public sealed class ButtonMove : Component
 
     public bool ishold;
 
+    // The held direction goes to the list every frame; boxed once here, not on every call.
+    private static readonly object[] Boxed = [.. Enum.GetValues<Direction>().Cast<object>()];
+
     protected override void Awake() => PieceChecks.RequireCollider(this);
 
     protected override void OnMouseDown() => ishold = true;
@@ -106,7 +109,7 @@ public sealed class ButtonMove : Component
     {
         if (ishold)
         {
-            OnHold.Invoke(Engine.Log, direction);
+            OnHold.Invoke(Engine.Log, (uint)direction < (uint)Boxed.Length ? Boxed[(int)direction] : direction);
         }
     }
 

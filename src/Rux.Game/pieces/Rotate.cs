@@ -46,7 +46,7 @@ public sealed class Rotate : Component
 
     protected override void Update()
     {
-        Engine.Log.Info(euler.ToString(CultureInfo.InvariantCulture));
+        Engine.Log.Debug($"{euler}");
         if (!hold)
         {
             return;

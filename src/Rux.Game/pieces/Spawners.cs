@@ -66,9 +66,11 @@ public sealed class MoveObjectController : Component
 
     public IEnumerator CR_Stepping()
     {
+        // One wait serves every step: a routine that runs all level long must not make garbage each time.
+        var wait = new WaitForSeconds(interval_seconds);
         while (true)
         {
-            Engine.Log.Info($"Move {moveDirection}");
+            Engine.Log.Debug($"Move {moveDirection}");
             var delta = moveDirection switch
             {
                 Direction.Up => new Vector3(0f, step, 0f),
@@ -82,7 +84,7 @@ public sealed class MoveObjectController : Component
                 target.Transform.Position += delta;
             }
 
-            yield return new WaitForSeconds(interval_seconds);
+            yield return wait;
 
             // Without the game flow (a sandbox scene) the mover keeps going.
             if (GameManager.InstanceRaw is { } game && game.GameState is not (GameState.Playing or GameState.Paused))

@@ -79,7 +79,7 @@ public sealed class DeviceRotationCheck : EventConditionChecker
     protected override void Update()
     {
         var orientation = Engine.Input.Orientation;
-        Engine.Log.Info($"UPDASSID {orientation}");
+        Engine.Log.Debug($"UPDASSID {orientation}");
         if (checking && orientation == deviceOrientation)
         {
             checking = false;

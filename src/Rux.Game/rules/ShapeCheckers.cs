@@ -33,19 +33,19 @@ public sealed class ObjectRotationCheck : EventConditionChecker
         var angles = objectTarget.Transform.EulerAngles;
         if (MathF.Abs(angles.X - rotation.X) > threshold)
         {
-            Engine.Log.Info("Rotation X Wrong");
+            Engine.Log.Debug("Rotation X Wrong");
             return false;
         }
 
         if (MathF.Abs(angles.Y - rotation.Y) > threshold)
         {
-            Engine.Log.Info("Rotation y Wrong");
+            Engine.Log.Debug("Rotation y Wrong");
             return false;
         }
 
         if (MathF.Abs(angles.Z - rotation.Z) > threshold)
         {
-            Engine.Log.Info("Rotation z Wrong " + angles.Z.ToString(CultureInfo.InvariantCulture));
+            Engine.Log.Debug($"Rotation z Wrong {angles.Z}");
             return false;
         }
 
@@ -177,7 +177,7 @@ public sealed class EraseAllCheck : EventConditionChecker
     /// <summary>Counts the transparent pixels of the picture shown now, stopping once the goal is reached.</summary>
     public bool Check()
     {
-        Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"ERASE COUNT {eraseCount} {targetErase}"));
+        Engine.Log.Debug($"ERASE COUNT {eraseCount} {targetErase}");
         texture = targetRenderer?.Sprite?.Texture;
         eraseCount = 0;
         if (texture is null)

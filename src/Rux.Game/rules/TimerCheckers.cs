@@ -13,6 +13,10 @@ public sealed class CountDownCheck : EventConditionChecker
     [Data]
     public float amount;
 
+    /// <summary>Seconds between later firings, for a scene that repeats (a bird that keeps coming back); 0 fires once.</summary>
+    [Data]
+    public float period;
+
     /// <summary>The limit as it was at start; a reset restores it.</summary>
     public float originAmount;
 
@@ -39,7 +43,15 @@ public sealed class CountDownCheck : EventConditionChecker
         else if (checking)
         {
             ConditionTrue();
-            checking = false;
+            if (period > 0f)
+            {
+                // This frame already counts towards the next period, so the firings keep their spacing.
+                amount += period - Engine.Time.DeltaTime;
+            }
+            else
+            {
+                checking = false;
+            }
         }
     }
 }

@@ -17,6 +17,9 @@ public sealed class FirebaseApp : Component
 {
     public const float RetrySeconds = 5f;
 
+    // The malformed list last reported, so a retry does not say it again.
+    private static string? _reportedBadList;
+
     /// <summary>The in-app default list of advert levels.</summary>
     public static readonly IReadOnlyList<int> DefaultShowAdAtLevels = [5, 9, 13, 17, 22, 25];
 
@@ -113,16 +116,27 @@ public sealed class FirebaseApp : Component
         try
         {
             _ = service.ActivateAsync();
-            var list = RemoteConfigKey.ParseLevelList(service.GetValue(RemoteConfigKey.SHOW_AD_AT_LEVELS));
+            var text = service.GetValue(RemoteConfigKey.SHOW_AD_AT_LEVELS);
+            var list = RemoteConfigKey.ParseLevelList(text);
             if (list is not null)
             {
                 ShowAdsAtLevels = list;
                 DI_RemoteConfig[RemoteConfigKey.SHOW_AD_AT_LEVELS] = list;
             }
+            else if (text is not null && text != _reportedBadList)
+            {
+                // Said once per bad value (a retry brings the same one back); the last good list stays.
+                _reportedBadList = text;
+                var kept = DI_RemoteConfig.TryGetValue(RemoteConfigKey.SHOW_AD_AT_LEVELS, out var current) && current is int[] levels
+                    ? RemoteConfigKey.FormatLevelList(levels)
+                    : "none";
+                log.Warning($"@Remote '{RemoteConfigKey.SHOW_AD_AT_LEVELS}' is not a comma-separated list of level numbers: '{text}'; the advert levels stay {kept}");
+            }
         }
-        catch (Exception)
+        catch (Exception ex)
         {
             // A value that cannot be read keeps the last good list.
+            log.Warning($"@Remote '{RemoteConfigKey.SHOW_AD_AT_LEVELS}' could not be read: {ex.Message}");
         }
 
         var info = service.Info;
@@ -138,7 +152,8 @@ public sealed class FirebaseApp : Component
                 GameServices.Analytics?.LogEvent("Fetch throttled until " + until);
                 break;
             case LastFetchStatus.Failure when info.LastFetchFailureReason == FetchFailureReason.Error:
-                log.Error("Fetch failed for unknown reason");
+                // The service's own words when it gave any; the fixed text only when it did not.
+                log.Error(string.IsNullOrEmpty(info.Detail) ? "Fetch failed for unknown reason" : "@Remote Fetch failed: " + info.Detail);
                 if (IsActiveAndEnabled)
                 {
                     StartRoutine(CR_RetryFetch());
@@ -157,6 +172,7 @@ public sealed class FirebaseApp : Component
         DI_RemoteConfig = new Dictionary<string, object>(StringComparer.Ordinal);
         ShowAdsAtLevels = null;
         app = null;
+        _reportedBadList = null;
         FirebaseInitSuccess = null;
     }
 

@@ -60,5 +60,8 @@ public sealed class AutoLocale : Component
         yield return localization.InitializationOperation;
         Engine.Log.Info($"@LOCALE {localization.SystemLanguage}");
         SetLanguageDefault(LocaleCode.ENGLISH);
+
+        // The player's own choice from the settings panel, over the start-up default.
+        LanguageRow.ApplyStoredChoice(Engine);
     }
 }

@@ -15,10 +15,26 @@ public sealed class UIHome : Component
     [Data]
     public SettingUI? settingUI;
 
+    [Data]
+    public UIButton? levelsButton;
+
+    [Data]
+    public LevelsPanel? levelsPanel;
+
     protected override void Start()
     {
         startButton?.onClick.AddListener(static () => UIManager.Instance.StartButtonClick());
         settingButton?.onClick.AddListener(OpenSettings);
+        levelsButton?.onClick.AddListener(OpenLevels);
+    }
+
+    private void OpenLevels()
+    {
+        UiSound.Click();
+        if (levelsPanel.IsAlive())
+        {
+            levelsPanel.Open();
+        }
     }
 
     protected override void OnEnable() => UiSound.NewBackgroundTrack();
@@ -63,12 +79,15 @@ public sealed class UIWinBox : Component
     }
 }
 
-/// <summary>A panel of the in-level screen that closes itself when play ends or pauses.</summary>
+/// <summary>
+/// A panel of the in-level screen that closes itself when play ends. A pause keeps it: pauses come from the dialogs
+/// and adverts drawn over the level, and the level's own panels are still there when they close.
+/// </summary>
 public class SubUIPlaying : Component, VxEventListener<GameStateChangedEvent>
 {
     public void OnVxEvent(GameStateChangedEvent eventType)
     {
-        if (eventType.newState != GameState.Playing)
+        if (eventType.newState is not (GameState.Playing or GameState.Paused))
         {
             GameObject.SetActive(false);
         }
@@ -77,6 +96,14 @@ public class SubUIPlaying : Component, VxEventListener<GameStateChangedEvent>
     protected override void OnEnable() => VxEventManager.AddListener(this);
 
     protected override void OnDisable() => VxEventManager.RemoveListener(this);
+}
+
+/// <summary>Put on a panel, it holds the level still (timers, movers, count-downs) for as long as the panel is open.</summary>
+public sealed class PausesGame : Component
+{
+    protected override void OnEnable() => GameManager.InstanceRaw?.HoldPause(this);
+
+    protected override void OnDisable() => GameManager.InstanceRaw?.ReleasePause(this);
 }
 
 /// <summary>A text-entry panel of the in-level screen; it behaves as any such panel.</summary>
@@ -124,7 +151,7 @@ public sealed class HintPopUp : Component
 }
 
 /// <summary>The settings panel: a sound-effects switch and a music switch, each shown by an on and an off picture.</summary>
-public sealed class SettingUI : Component
+public sealed class SettingUI : Component, VxEventListener<GameStateChangedEvent>
 {
     [Data]
     public UIButton? soundBtn;
@@ -148,6 +175,33 @@ public sealed class SettingUI : Component
     [Data]
     public UIButton? closeBtn;
 
+    /// <summary>Opens the help card over the panel.</summary>
+    [Data]
+    public UIButton? helpBtn;
+
+    [Data]
+    public HelpCard? helpCard;
+
+    /// <summary>Opens the levels grid over the panel.</summary>
+    [Data]
+    public UIButton? levelsBtn;
+
+    [Data]
+    public LevelsPanel? levelsPanel;
+
+    /// <summary>The win box takes the screen: the panel gets out of its way.</summary>
+    public void OnVxEvent(GameStateChangedEvent eventType)
+    {
+        if (eventType.newState == GameState.GameWin)
+        {
+            GameObject.SetActive(false);
+        }
+    }
+
+    protected override void OnEnable() => VxEventManager.AddListener(this);
+
+    protected override void OnDisable() => VxEventManager.RemoveListener(this);
+
     protected override void Start()
     {
         var sounds = SoundManager.Instance;
@@ -156,6 +210,26 @@ public sealed class SettingUI : Component
         soundBtn?.onClick.AddListener(ToggleSound);
         musicBtn?.onClick.AddListener(ToggleMusic);
         closeBtn?.onClick.AddListener(Close);
+        helpBtn?.onClick.AddListener(OpenHelp);
+        levelsBtn?.onClick.AddListener(OpenLevels);
+    }
+
+    private void OpenLevels()
+    {
+        UiSound.Click();
+        if (levelsPanel.IsAlive())
+        {
+            levelsPanel.Open();
+        }
+    }
+
+    private void OpenHelp()
+    {
+        UiSound.Click();
+        if (helpCard.IsAlive())
+        {
+            helpCard.Open();
+        }
     }
 
     private static void ShowPair(GameObject? on, GameObject? off, bool isOff)
@@ -213,6 +287,21 @@ public sealed class LevelFailedPanel : Component
     [Data]
     public UIButton? skipButton;
 
+    /// <summary>"Level N could not be loaded."</summary>
+    [Data]
+    public UIText? message;
+
+    [Data]
+    public string messageKey = "ui.level.failed";
+
+    protected override void OnEnable()
+    {
+        if (message.IsAlive())
+        {
+            message.Text = UiText.Format(Engine, messageKey, LevelManager.InstanceRaw?.FailedLevel ?? 0);
+        }
+    }
+
     protected override void Start()
     {
         retryButton?.onClick.AddListener(Retry);
@@ -231,5 +320,39 @@ public sealed class LevelFailedPanel : Component
         GameObject.SetActive(false);
         UiSound.Click();
         LevelManager.Instance.SkipFailedLevel();
+    }
+}
+
+/// <summary>Too few keys for a hint or a skip: says so, and offers the video that pays keys.</summary>
+public sealed class NotEnoughKeysPanel : SubUIPlaying
+{
+    [Data]
+    public UIButton? watchButton;
+
+    [Data]
+    public UIButton? closeButton;
+
+    [Data]
+    public UIPlaying? playing;
+
+    protected override void Start()
+    {
+        watchButton?.onClick.AddListener(Watch);
+        closeButton?.onClick.AddListener(Close);
+    }
+
+    private void Watch()
+    {
+        GameObject.SetActive(false);
+        if (playing.IsAlive())
+        {
+            playing.OnVideoButtonClick();
+        }
+    }
+
+    private void Close()
+    {
+        GameObject.SetActive(false);
+        UiSound.Click();
     }
 }

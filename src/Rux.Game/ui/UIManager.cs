@@ -20,10 +20,22 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
     [Data]
     public UIPlaying? UIPlaying;
 
+    /// <summary>Shown after the last level's win box instead of starting level 1 straight away.</summary>
+    [Data]
+    public UIEnding? UIEnding;
+
+    /// <summary>Opens by itself over the first level placed, the first time the game is played.</summary>
+    [Data]
+    public HelpCard? helpCard;
+
     private GameObject? _own;
+    private bool _helpShown;
 
     /// <summary>The number of the level last placed on screen (what "Level N" and the win box show), 0 before one.</summary>
     public int PlayedLevel { get; private set; }
+
+    /// <summary>The level whose hint the player has paid for; it reopens free until another level is placed. 0: none.</summary>
+    public int HintBoughtForLevel { get; set; }
 
     /// <summary>The object it was created on.</summary>
     public GameObject? Own => _own;
@@ -46,7 +58,7 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
         var levels = LevelManager.Instance;
 
         // The stored number already names the next level; the replay steps it back the same way.
-        var replayed = levels.CurLevelIndex - 1;
+        var replayed = levels.ReplayingLevel ?? levels.CurLevelIndex - 1;
         if (replayed <= 0)
         {
             replayed = levels.MaxLevel;
@@ -57,7 +69,34 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
         WendorTrackingFunctions.LevelRestart(replayed);
     }
 
+    /// <summary>
+    /// Goes on from the win box: back to the stored level after a replay; to the ending screen after the last level;
+    /// otherwise to the next level.
+    /// </summary>
     public void NextButtonClick()
+    {
+        var levels = LevelManager.Instance;
+        if (levels.ReplayingLevel is not null)
+        {
+            GameManager.Instance.ReturnFromReplay();
+            UiSound.Click();
+            UiSound.NewBackgroundTrack();
+            return;
+        }
+
+        if (PlayedLevel == levels.MaxLevel && UIEnding.IsAlive())
+        {
+            UiSound.Click();
+            Show(home: false, win: false, playing: false);
+            UIEnding.GameObject.SetActive(true);
+            return;
+        }
+
+        NextFromEnding();
+    }
+
+    /// <summary>Starts the next level in order (level 1 after the last).</summary>
+    public void NextFromEnding()
     {
         GameManager.Instance.NextLevel(0f);
         UiSound.Click();
@@ -83,11 +122,29 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
     public void OnVxEvent(LoadLevelDoneEvent eventType)
     {
         var levels = LevelManager.InstanceRaw;
-        PlayedLevel = eventType.level > 0 ? eventType.level : levels?.MaxLevel ?? 0;
+        var placed = eventType.level > 0 ? eventType.level : levels?.MaxLevel ?? 0;
+        if (placed != PlayedLevel)
+        {
+            HintBoughtForLevel = 0;
+        }
+
+        PlayedLevel = placed;
+        if (HelpCard.ShowOnFirstStart && helpCard.IsAlive() && !helpCard.Seen && !_helpShown)
+        {
+            _helpShown = true;
+            helpCard.Open();
+        }
     }
 
     public void OnVxEvent(LevelLoadFailedEvent eventType)
     {
+        // The top bar and the panel name the level that failed, not the one before it.
+        if (eventType.level != PlayedLevel)
+        {
+            HintBoughtForLevel = 0;
+        }
+
+        PlayedLevel = eventType.level > 0 ? eventType.level : LevelManager.InstanceRaw?.MaxLevel ?? 0;
         ShowPlaying();
         if (UIPlaying.IsAlive())
         {
@@ -118,6 +175,7 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
         SetActive(UIHome, home);
         SetActive(UIWinBox, win);
         SetActive(UIPlaying, playing);
+        SetActive(UIEnding, false);
     }
 
     private static void SetActive(Component? screen, bool active)

@@ -35,6 +35,13 @@ public class UIPlaying : Component
     [Data]
     public SettingUI? settingUI;
 
+    /// <summary>"?": opens the help card.</summary>
+    [Data]
+    public UIButton? helpButton;
+
+    [Data]
+    public HelpCard? helpCard;
+
     [Data]
     public HintPopUp? hintPopUp;
 
@@ -42,11 +49,15 @@ public class UIPlaying : Component
     [Data]
     public LevelFailedPanel? levelFailedPanel;
 
-    /// <summary>Shows "Level N" in the selected language.</summary>
+    /// <summary>Offers a video when there are too few keys for a hint or a skip.</summary>
+    [Data]
+    public NotEnoughKeysPanel? notEnoughKeysPanel;
+
+    /// <summary>Shows "Level N / M" in the selected language.</summary>
     [Data]
     public UIText? levelText;
 
-    /// <summary>The locale key of the level label's text, with {0} for the number.</summary>
+    /// <summary>The locale key of the level label's text, with {0} for the number and {1} for the last level's.</summary>
     [Data]
     public string levelKey = "ui.level";
 
@@ -78,17 +89,33 @@ public class UIPlaying : Component
 
         // A level with no hint (or none on screen) is not charged for an empty dialog.
         var hint = CurrentHint();
-        if (hint.Length == 0 || KeyManager.Instance is not { } wallet || !wallet.RemoveKey(HintPrice))
+        if (hint.Length == 0)
         {
             return;
         }
 
-        OnHintButtonClickEvent?.Invoke();
-        if (hintPopUp.IsAlive())
+        // Paid once per level: it reopens free until another level is placed.
+        var manager = Manager;
+        var played = manager?.PlayedLevel ?? 0;
+        if (manager is not null && played > 0 && manager.HintBoughtForLevel == played)
         {
-            hintPopUp.Show(hint);
+            ShowHint(hint);
+            return;
         }
 
+        if (KeyManager.Instance is not { } wallet || !wallet.RemoveKey(HintPrice))
+        {
+            OfferVideo();
+            return;
+        }
+
+        if (manager is not null)
+        {
+            manager.HintBoughtForLevel = played;
+        }
+
+        OnHintButtonClickEvent?.Invoke();
+        ShowHint(hint);
         WendorTrackingFunctions.Hint_Bought(ReportedLevel, HintPrice);
     }
 
@@ -97,8 +124,14 @@ public class UIPlaying : Component
         UiSound.Click();
 
         // Nothing on screen to skip (between levels): no keys taken.
-        if (!LevelManager.Instance.CurLevel.IsAlive() || KeyManager.Instance is not { } wallet || !wallet.RemoveKey(SkipPrice))
+        if (!LevelManager.Instance.CurLevel.IsAlive())
         {
+            return;
+        }
+
+        if (KeyManager.Instance is not { } wallet || !wallet.RemoveKey(SkipPrice))
+        {
+            OfferVideo();
             return;
         }
 
@@ -137,6 +170,35 @@ public class UIPlaying : Component
         }
     }
 
+    private UIManager? Manager
+    {
+        get
+        {
+            if (!_manager.IsAlive())
+            {
+                _manager = Engine.FindFirst<UIManager>();
+            }
+
+            return _manager;
+        }
+    }
+
+    private void ShowHint(string hint)
+    {
+        if (hintPopUp.IsAlive())
+        {
+            hintPopUp.Show(hint);
+        }
+    }
+
+    private void OfferVideo()
+    {
+        if (notEnoughKeysPanel.IsAlive())
+        {
+            notEnoughKeysPanel.GameObject.SetActive(true);
+        }
+    }
+
     protected static void RaiseSkipButtonClick() => OnSkipButtonClickEvent?.Invoke();
 
     protected override void Start()
@@ -146,6 +208,7 @@ public class UIPlaying : Component
         skipBtn?.onClick.AddListener(OnSkipButtonClick);
         videoBtn?.onClick.AddListener(OnVideoButtonClick);
         settingButton?.onClick.AddListener(OpenSettings);
+        helpButton?.onClick.AddListener(OpenHelp);
     }
 
     protected override void OnEnable() => RefreshLevelText();
@@ -161,14 +224,18 @@ public class UIPlaying : Component
         }
     }
 
+    private void OpenHelp()
+    {
+        UiSound.Click();
+        if (helpCard.IsAlive())
+        {
+            helpCard.Open();
+        }
+    }
+
     private void RefreshLevelText()
     {
-        if (!_manager.IsAlive())
-        {
-            _manager = Engine.FindFirst<UIManager>();
-        }
-
-        var level = _manager?.PlayedLevel ?? 0;
+        var level = Manager?.PlayedLevel ?? 0;
         var locale = Engine.Localization?.SelectedLocale;
         if (!levelText.IsAlive() || (level == _shownLevel && ReferenceEquals(locale, _shownLocale)))
         {
@@ -177,26 +244,27 @@ public class UIPlaying : Component
 
         _shownLevel = level;
         _shownLocale = locale;
-        levelText.Text = UiText.Format(Engine, levelKey, level);
+        levelText.Text = UiText.Format(Engine, levelKey, level, LevelManager.InstanceRaw?.MaxLevel ?? level);
     }
 }
 
 /// <summary>Localised texts with a number in them.</summary>
 public static class UiText
 {
-    /// <summary>The key's text in the selected language with {0} replaced by the number ("Level {0}" when there are no tables).</summary>
-    public static string Format(RuxEngine engine, string key, int number)
+    /// <summary>The key's text in the selected language with {0}, {1}… replaced by the numbers ("Level {0} / {1}" when there are no tables).</summary>
+    public static string Format(RuxEngine engine, string key, params int[] numbers)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(numbers);
         var pattern = engine.Localization?.Get(key) ?? key;
         if (pattern == key && key == "ui.level")
         {
-            pattern = "Level {0}";
+            pattern = "Level {0} / {1}";
         }
 
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, pattern, number);
+            return string.Format(CultureInfo.InvariantCulture, pattern, numbers.Cast<object>().ToArray());
         }
         catch (FormatException)
         {

@@ -50,6 +50,58 @@ public class BrokenContentTests
         Assert.Null(store.TryGetLoaded(address));
     }
 
+    // Files broken in ways that used to throw out of the loader: in the game each is a failed load with its reason, read
+    // on a worker or inline (as headless runs read), never an exception.
+    [Theory]
+    [InlineData("invalid UTF-8", false, "levels/Bad.json:2: the file is not valid UTF-8 (byte 0xFF")]
+    [InlineData("invalid UTF-8", true, "levels/Bad.json:2: the file is not valid UTF-8 (byte 0xFF")]
+    [InlineData("negative radius", false, "field 'SpriteRenderer.Sprite.radius': must not be negative")]
+    [InlineData("float beyond range", true, "field 'position': expected a number from -3.4e38 to 3.4e38, got the number 1e39")]
+    [InlineData("symbolic-link loop", false, "cannot be followed")]
+    [InlineData("symbolic-link loop", true, "cannot be followed")]
+    [InlineData("a scene as a template", false, "is a scene; a scene opens whole and cannot be loaded as a template")]
+    public void A_file_that_used_to_crash_the_loader_fails_its_load_with_the_reason(string fault, bool onWorker, string reason)
+    {
+        var root = ContentFixtures.CopyToTemp();
+        try
+        {
+            var levels = Path.Combine(root, "levels");
+            var bad = Path.Combine(levels, "Bad.json");
+            var address = "levels/Bad.json";
+            switch (fault)
+            {
+                case "invalid UTF-8":
+                    File.WriteAllBytes(bad, [.. "{ \"objects\": [\n  { \"id\": \"a\", \"name\": \"x"u8, 0xFF, .. "\" } ] }"u8]);
+                    break;
+                case "negative radius":
+                    File.WriteAllText(bad, "{ \"objects\": [ { \"id\": \"dot\", \"sprite\": { \"size\": [8, 8], \"shape\": \"circle\", \"radius\": -3 } } ] }");
+                    break;
+                case "float beyond range":
+                    File.WriteAllText(bad, "{ \"objects\": [ { \"id\": \"far\", \"position\": [1e39, 0] } ] }");
+                    break;
+                case "symbolic-link loop":
+                    File.CreateSymbolicLink(bad, Path.Combine(levels, "Bad2.json"));
+                    File.CreateSymbolicLink(Path.Combine(levels, "Bad2.json"), bad);
+                    break;
+                default:
+                    address = "scenes/Start.json";
+                    break;
+            }
+
+            using var host = TestHosts.New();
+            var store = ContentFixtures.Store(host, root);
+            store.LoadOnWorker = onWorker;
+            var op = store.LoadTemplateAsync(address);
+            Assert.True(host.RunUntilWithWorkers(() => op.IsDone));
+            Assert.False(op.Succeeded);
+            Assert.Contains(reason, op.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void Every_problem_of_a_file_is_reported()
     {

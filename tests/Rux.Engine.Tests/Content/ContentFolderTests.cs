@@ -43,6 +43,10 @@ public sealed class ContentFolderTests : IDisposable
         var missing = ContentFolder.Find(Path.Combine(given, "nope"), Dir("repo/bin"));
         Assert.False(missing.Found);
         Assert.Contains("nope", missing.Error, StringComparison.Ordinal);
+
+        var file = Path.Combine(given, "levels.zip");
+        File.WriteAllText(file, string.Empty);
+        Assert.Contains("is a file, not a folder", ContentFolder.Find(file, Dir("repo/bin")).Error, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -69,4 +69,45 @@ public class RasterTests
         Assert.True(texture.GetPixel(5, 99).R > 250);
         Assert.InRange(texture.GetPixel(5, 50).R, 120, 135);
     }
+
+    public static TheoryData<string, SpriteDesign> Designs() => new()
+    {
+        { "circles over a rounded box", Design(new ShapeSpec { Kind = ShapeKind.RoundedRectangle, Size = new Vector2(150, 90), CornerRadius = 20, Fill = Fill, OutlineColor = Line, OutlineWidth = 5 }, new ShapeSpec { Kind = ShapeKind.Circle, Radius = 30, Offset = new Vector2(20, 10), Fill = new Color32(20, 200, 20, 128) }) },
+        { "rotated rectangle", Design(new ShapeSpec { Kind = ShapeKind.Rectangle, Size = new Vector2(140, 40), Rotation = 33, Fill = Fill, OutlineColor = Line, OutlineWidth = 3 }) },
+        { "thin ellipse", Design(new ShapeSpec { Kind = ShapeKind.Ellipse, Size = new Vector2(170, 24), Rotation = -20, Fill = Fill, OutlineColor = Line, OutlineWidth = 2 }) },
+        { "round ellipse with a gradient", Design(new ShapeSpec { Kind = ShapeKind.Ellipse, Size = new Vector2(120, 100), Gradient = new LinearGradient(Fill, Line, 60) }) },
+        { "star", Design(new ShapeSpec { Kind = ShapeKind.Star, Radius = 80, InnerRatio = 0.4f, StarPoints = 7, Rotation = 10, Fill = Fill, OutlineColor = Line, OutlineWidth = 4 }) },
+        { "heart with a gradient", Design(new ShapeSpec { Kind = ShapeKind.Heart, Size = new Vector2(150, 130), Gradient = new LinearGradient(Fill, new Color32(255, 255, 0, 90), 90), OutlineColor = Line, OutlineWidth = 6 }) },
+        { "background with a gradient up the rows", Design(new ShapeSpec { Kind = ShapeKind.Rectangle, Size = new Vector2(200, 160), Gradient = new LinearGradient(new Color32(255, 244, 214), new Color32(189, 230, 255), 90) }) },
+        { "wide ellipse past the edges", Design(new ShapeSpec { Kind = ShapeKind.Ellipse, Size = new Vector2(380, 120), Offset = new Vector2(10, -50), Fill = Fill, OutlineColor = Line, OutlineWidth = 3 }) },
+        { "rotated ellipse with a see-through gradient", Design(new ShapeSpec { Kind = ShapeKind.Ellipse, Size = new Vector2(150, 60), Rotation = 71, Gradient = new LinearGradient(new Color32(255, 0, 0, 120), Line, 15) }) },
+        { "concave polygon off the edge", Design(new ShapeSpec { Kind = ShapeKind.Polygon, Offset = new Vector2(60, -40), Points = [new(-70, -50), new(70, -50), new(0, 10), new(70, 60), new(-70, 60)], Fill = Fill }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Designs))]
+    public void Span_drawing_gives_the_pixels_of_drawing_every_pixel(string name, SpriteDesign design)
+    {
+        var fast = ShapeRasterizer.Rasterize(design).GetPixels32();
+        var every = ShapeRasterizer.Rasterize(design, exhaustive: true).GetPixels32();
+        var differing = Enumerable.Range(0, fast.Length).Count(i => fast[i] != every[i]);
+        Assert.True(differing == 0, $"{name}: {differing} pixels differ");
+    }
+
+    [Fact]
+    public void One_design_shares_one_texture_in_the_process_and_a_different_one_gets_its_own()
+    {
+        var design = Design(new ShapeSpec { Kind = ShapeKind.Star, Radius = 61.25f, Fill = new Color32(1, 2, 3) });
+        var same = Design(new ShapeSpec { Kind = ShapeKind.Star, Radius = 61.25f, Fill = new Color32(1, 2, 3) });
+        var other = Design(new ShapeSpec { Kind = ShapeKind.Star, Radius = 61.25f, Fill = new Color32(1, 2, 4) });
+
+        var first = ShapeRasterizer.CreateSprite(design, "a");
+        var again = ShapeRasterizer.CreateSprite(same, "b");
+
+        Assert.Same(first.Texture, again.Texture);
+        Assert.NotSame(first.Texture, ShapeRasterizer.CreateSprite(other).Texture);
+        Assert.Equal("b", again.Name);
+    }
+
+    private static SpriteDesign Design(params ShapeSpec[] shapes) => new() { Width = 200, Height = 160, Shapes = shapes };
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Rux.Engine;
 
 namespace Rux.Game.Tests;
@@ -113,7 +114,7 @@ public sealed class KeyManagerTests : ServicesTestBase
     }
 
     [Fact]
-    public void The_label_shows_the_count_and_follows_changes()
+    public void The_label_shows_the_count_and_counts_visibly_to_each_new_count_even_while_game_time_is_frozen()
     {
         Engine.Settings.SetInt(KeyManager.PPK_COINS, 7);
         var label = Engine.CreateObject("Count").AddComponent<UIText>();
@@ -121,8 +122,20 @@ public sealed class KeyManagerTests : ServicesTestBase
         var wallet = Make();
         Host.Step();
         Assert.Equal("7", label.Text);
+
+        Engine.Time.TimeScale = 0f; // an advert pays while the game is paused
         wallet.AddKey(20);
+        Host.Step(2);
+        var midway = int.Parse(label.Text, CultureInfo.InvariantCulture);
+        Assert.InRange(midway, 8, 26);
+        Host.StepSeconds(KeyText.CountSeconds);
         Assert.Equal("27", label.Text);
+
+        wallet.RemoveKey(20);
+        Host.Step(2);
+        Assert.InRange(int.Parse(label.Text, CultureInfo.InvariantCulture), 8, 26);
+        Host.StepSeconds(KeyText.CountSeconds);
+        Assert.Equal("7", label.Text);
     }
 
     private KeyManager Make(int initialCoins = 0)

@@ -66,6 +66,7 @@ public sealed class RemoteConfigTests : ServicesTestBase
         { LastFetchStatus.Success, FetchFailureReason.Unknown, [], [] },
         { LastFetchStatus.Failure, FetchFailureReason.Throttled, ["@Remote Fetch throttled until 06/07/2025 08:09:10"], ["Fetch throttled until 06/07/2025 08:09:10()"] },
         { LastFetchStatus.Failure, FetchFailureReason.Error, ["Fetch failed for unknown reason"], [] },
+        { LastFetchStatus.Failure, FetchFailureReason.Error, ["@Remote Fetch failed: 'remote.json' is not valid JSON (line 2)"], [] },
         { LastFetchStatus.Failure, FetchFailureReason.Unknown, [], [] },
         { LastFetchStatus.Pending, FetchFailureReason.Unknown, ["@Remote Latest Fetch call still pending."], [] },
     };
@@ -75,7 +76,10 @@ public sealed class RemoteConfigTests : ServicesTestBase
     public void Each_fetch_outcome_is_reported_as_its_status_says(LastFetchStatus status, FetchFailureReason reason, string[] errors, string[] events)
     {
         _service.Value = "3,8,20";
-        _service.Info = new ConfigInfo(status, reason, new DateTime(2025, 1, 2, 3, 4, 5), new DateTime(2025, 6, 7, 8, 9, 10));
+        // A failure the service explains in words carries them in its error line.
+        const string Said = "@Remote Fetch failed: ";
+        var detail = errors.FirstOrDefault(e => e.StartsWith(Said, StringComparison.Ordinal))?[Said.Length..];
+        _service.Info = new ConfigInfo(status, reason, new DateTime(2025, 1, 2, 3, 4, 5), new DateTime(2025, 6, 7, 8, 9, 10), detail);
         Start();
         Host.Step(3);
 
@@ -108,8 +112,10 @@ public sealed class RemoteConfigTests : ServicesTestBase
     [InlineData("3,,8")]
     [InlineData("")]
     [InlineData("three")]
+    [InlineData("1,,abc,99999999999")]
+    [InlineData("true")]
     [InlineData(null)]
-    public void A_value_that_does_not_parse_keeps_the_last_good_list(string? value)
+    public void A_value_that_does_not_parse_keeps_the_last_good_list_and_is_reported_once(string? value)
     {
         _service.Value = value;
         Start();
@@ -126,6 +132,11 @@ public sealed class RemoteConfigTests : ServicesTestBase
         Assert.Equal([4, 6], FirebaseApp.ShowAdsAtLevels!);
         Assert.Equal([4, 6], (int[])FirebaseApp.DI_RemoteConfig[RemoteConfigKey.SHOW_AD_AT_LEVELS]);
         Assert.Empty(Errors);
+
+        // No value at all is not an error; a malformed one is said once, with the key and the value, however often it comes back.
+        Assert.Equal(
+            value is null ? [] : [$"@Remote 'show_ad_at_levels' is not a comma-separated list of level numbers: '{value}'; the advert levels stay 5,9,13,17,22,25"],
+            Host.LogCapture.LinesAt(LogLevel.Warning));
     }
 
     [Fact]

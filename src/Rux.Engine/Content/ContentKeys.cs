@@ -1,0 +1,54 @@
+namespace Rux.Engine.Content;
+
+/// <summary>
+/// The fixed keys of the content format, in one place: the compiler checks files against them and names them in
+/// its errors, and the schema writer lists them for editors.
+/// </summary>
+public static class ContentKeys
+{
+    public static readonly IReadOnlyList<string> File = ["$schema", "description", "objects"];
+
+    public static readonly IReadOnlyList<string> Object =
+    [
+        "id", "name", "position", "rotation", "scale", "active", "sprite", "text", "color", "sortingOrder", "components", "children",
+    ];
+
+    /// <summary>A component's own keys; the rest are its data fields.</summary>
+    public static readonly IReadOnlyList<string> Component = ["type", "enabled"];
+
+    /// <summary>A drawn sprite's keys besides those of one inline shape.</summary>
+    public static readonly IReadOnlyList<string> Sprite = ["size", "pixelsPerUnit", "pivot", "shapes", "image"];
+
+    public static readonly IReadOnlyList<string> ImageSprite = ["image", "pixelsPerUnit", "pivot"];
+
+    public static readonly IReadOnlyList<string> Shape =
+    [
+        "shape", "offset", "size", "radius", "cornerRadius", "points", "innerRadius", "rotation", "fill", "gradient", "outline",
+    ];
+
+    /// <summary>Shape names, with the short forms files may also use.</summary>
+    public static readonly IReadOnlyList<(string Name, ShapeKind Kind)> ShapeNames =
+    [
+        ("rectangle", ShapeKind.Rectangle), ("rect", ShapeKind.Rectangle), ("roundedRectangle", ShapeKind.RoundedRectangle),
+        ("roundedRect", ShapeKind.RoundedRectangle), ("circle", ShapeKind.Circle), ("ellipse", ShapeKind.Ellipse),
+        ("polygon", ShapeKind.Polygon), ("star", ShapeKind.Star), ("heart", ShapeKind.Heart),
+    ];
+
+    public static readonly IReadOnlyList<string> Call = ["target", "method", "arg"];
+
+    public static readonly IReadOnlyList<string> Gradient = ["from", "to", "angle"];
+
+    public static readonly IReadOnlyList<string> Outline = ["color", "width"];
+
+    /// <summary>The shape names without the short forms, for messages.</summary>
+    public static IEnumerable<string> MainShapeNames =>
+        ShapeNames.Where(s => s.Name is not ("rect" or "roundedRect")).Select(s => s.Name);
+
+    /// <summary>"a, b or c".</summary>
+    public static string Listed(IEnumerable<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var list = keys.ToList();
+        return list.Count < 2 ? string.Join(string.Empty, list) : $"{string.Join(", ", list.Take(list.Count - 1))} or {list[^1]}";
+    }
+}

@@ -1,0 +1,219 @@
+using Rux.Engine;
+using Varnix.Tools;
+
+namespace Rux.Game;
+
+/// <summary>
+/// The card that teaches the desktop controls with small pictures: shown over the first level the first time the game
+/// is played, and from the in-level "?" button and the settings panel's help row. Closing it remembers it was seen.
+/// </summary>
+public sealed class HelpCard : Component
+{
+    /// <summary>Settings key: 1 once the player has closed the card.</summary>
+    public const string HELP_SEEN = "HELP_SEEN";
+
+    [Data]
+    public UIButton? closeButton;
+
+    /// <summary>
+    /// Shown by itself on a first start only in interactive play; scripted, headless and screenshot runs start with
+    /// the card put away, so their input reaches the level.
+    /// </summary>
+    public static bool ShowOnFirstStart { get; set; }
+
+    /// <summary>Has the player closed the card before.</summary>
+    public bool Seen => Engine.Settings.GetInt(HELP_SEEN, 0) == 1;
+
+    public void Open() => GameObject.SetActive(true);
+
+    public void Close()
+    {
+        GameObject.SetActive(false);
+        Engine.Settings.SetInt(HELP_SEEN, 1);
+        UiSound.Click();
+    }
+
+    protected override void Start() => closeButton?.onClick.AddListener(Close);
+}
+
+/// <summary>The pictures of the device controls, drawn once and shared by the help card and the in-level icons.</summary>
+public sealed class ControlPictures : Component
+{
+    [Data]
+    public Sprite? shake;
+
+    [Data]
+    public Sprite? turn;
+
+    [Data]
+    public Sprite? faceUp;
+
+    [Data]
+    public Sprite? secondFinger;
+
+    [Data]
+    public Sprite? pinch;
+
+    public Sprite? For(DeviceControl control) => control switch
+    {
+        DeviceControl.Shake => shake,
+        DeviceControl.Turn => turn,
+        DeviceControl.FaceUp => faceUp,
+        DeviceControl.SecondFinger => secondFinger,
+        _ => pinch,
+    };
+}
+
+/// <summary>Shows one device control's shared picture on its image.</summary>
+public sealed class ControlPicture : Component
+{
+    [Data]
+    public DeviceControl control;
+
+    [Data]
+    public ControlPictures? pictures;
+
+    protected override void OnEnable()
+    {
+        if (GetComponent<UIImage>() is { } image && pictures.IsAlive())
+        {
+            image.Sprite = pictures.For(control);
+        }
+    }
+}
+
+/// <summary>
+/// A small icon for each device control the level on screen names, in a row under the top bar; pointing at one shows
+/// what it is and which key or button does it on the desktop.
+/// </summary>
+public sealed class ControlIconsBar : Component
+{
+    [Data]
+    public ControlPictures? pictures;
+
+    /// <summary>An inactive icon copied once per control, placed side by side at its own size plus a gap.</summary>
+    [Data]
+    public UIImage? iconTemplate;
+
+    [Data]
+    public float spacing = 8f;
+
+    /// <summary>The label shown under the icon the pointer is over.</summary>
+    [Data]
+    public UIElement? labelPanel;
+
+    [Data]
+    public UIText? labelText;
+
+    private readonly List<(UIImage Icon, DeviceControl Control)> _icons = [];
+    private Level? _shownFor;
+
+    /// <summary>The controls the icons show now, in order.</summary>
+    public IEnumerable<DeviceControl> Shown => _icons.Select(i => i.Control);
+
+    /// <summary>The control whose label is up, or null.</summary>
+    public DeviceControl? Hovered { get; private set; }
+
+    protected override void OnEnable()
+    {
+        ShowLabel(null);
+        Refresh();
+    }
+
+    protected override void Update() => Refresh();
+
+    protected override void OnDisable() => ShowLabel(null);
+
+    private void Refresh()
+    {
+        var level = LevelManager.InstanceRaw?.CurLevel;
+        if (!ReferenceEquals(level, _shownFor) || (level is not null && !level.IsAlive()))
+        {
+            Rebuild(level.IsAlive() ? level : null);
+        }
+
+        DeviceControl? over = null;
+        if (_icons.Count > 0)
+        {
+            var hit = Engine.UI.HitTest(Engine.Input.PointerPosition);
+            for (var i = 0; i < _icons.Count; i++)
+            {
+                if (ReferenceEquals(hit, _icons[i].Icon))
+                {
+                    over = _icons[i].Control;
+                }
+            }
+        }
+
+        if (over != Hovered)
+        {
+            ShowLabel(over);
+        }
+    }
+
+    private void Rebuild(Level? level)
+    {
+        _shownFor = level;
+        foreach (var (icon, _) in _icons)
+        {
+            Engine.Destroy(icon.GameObject);
+        }
+
+        _icons.Clear();
+        if (level is null || !iconTemplate.IsAlive())
+        {
+            return;
+        }
+
+        var width = iconTemplate.OffsetMax.X - iconTemplate.OffsetMin.X;
+        foreach (var control in level.controls.Distinct())
+        {
+            var copy = Engine.Instantiate(iconTemplate.GameObject, Transform);
+            copy.Name = "Control " + LevelControls.Name(control);
+            var icon = copy.GetComponent<UIImage>()!;
+            var shift = new System.Numerics.Vector2(_icons.Count * (width + spacing), 0f);
+            icon.OffsetMin += shift;
+            icon.OffsetMax += shift;
+            icon.Sprite = pictures?.For(control);
+            copy.SetActive(true);
+            _icons.Add((icon, control));
+        }
+    }
+
+    // A loop, not First with a lambda: capturing the control would allocate on every frame the bar refreshes.
+    private UIImage IconFor(DeviceControl control)
+    {
+        foreach (var (icon, shown) in _icons)
+        {
+            if (shown == control)
+            {
+                return icon;
+            }
+        }
+
+        throw new InvalidOperationException($"No icon for {control}");
+    }
+
+    private void ShowLabel(DeviceControl? control)
+    {
+        Hovered = control;
+        if (labelPanel.IsAlive())
+        {
+            labelPanel.GameObject.SetActive(control is not null);
+        }
+
+        if (control is { } c && labelText.IsAlive())
+        {
+            labelText.Text = Engine.Localization?.Get(LevelControls.LabelKey(c)) ?? LevelControls.LabelKey(c);
+            var icon = IconFor(c);
+            if (labelPanel.IsAlive())
+            {
+                // Under the icon, kept on screen at the left edge.
+                var width = labelPanel.OffsetMax.X - labelPanel.OffsetMin.X;
+                var left = icon.OffsetMin.X;
+                labelPanel.OffsetMin = new System.Numerics.Vector2(left, labelPanel.OffsetMin.Y);
+                labelPanel.OffsetMax = new System.Numerics.Vector2(left + width, labelPanel.OffsetMax.Y);
+            }
+        }
+    }
+}

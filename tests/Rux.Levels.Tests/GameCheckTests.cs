@@ -1,0 +1,48 @@
+using System.Text.RegularExpressions;
+using Rux.Composition;
+
+namespace Rux.Levels.Tests;
+
+public class GameCheckTests
+{
+    [Fact]
+    public void The_shipped_game_passes_the_player_facing_checks()
+    {
+        var report = GameChecks.Check(ContentCopy.Shipped);
+        Assert.True(report.Ok, string.Join(Environment.NewLine, report.Errors));
+    }
+
+    [Fact]
+    public void A_broken_copy_of_the_game_fails_each_check_naming_the_file_line_object_and_what_is_wrong()
+    {
+        using var copy = new ContentCopy();
+        copy.Edit("locales/levels-a/vi.json", "\"level.1.question\"", "\"level.1.question.old\"");
+        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [3.6, -6.0]");
+        copy.Edit("levels/Level1.json", "\"hint\": \"@level.1.hint\"", "\"hint\": \"\"");
+        copy.Edit("levels/Level1.json", "\"ListEventConditionWin\": [\"#red/TouchColliderCheck\"]", "\"ListEventConditionWin\": []");
+        copy.Edit("levels/Level22.json", "\"id\": \"fireText\",\n                                 \"position\": [-2.2, -4.4]", "\"id\": \"fireText\",\n                                 \"position\": [-2.6, -4.9]");
+        File.Delete(Path.Combine(copy.Root, "solutions", "Level2.lose.json"));
+        File.Delete(Path.Combine(copy.Root, "solutions", "Level3.win.json"));
+        var last = LevelSolver.Levels(copy.Root).Max();
+        var beyond = last + 1;
+        File.Move(Path.Combine(copy.Root, "levels", "Level29.json"), Path.Combine(copy.Root, "levels", $"Level{beyond}.json"));
+
+        var report = GameChecks.Check(copy.Root);
+        var errors = report.Errors.Select(e => e.ToString()).ToList();
+        var text = string.Join(Environment.NewLine, errors);
+
+        // Lines move as levels are edited; that there is one, and the object, are what matter.
+        Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level1\.json:\d+: object 'question', field 'LocalizedText.Key': the text key 'level\.1\.question' is missing from locale 'vi'$"));
+        Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level1\.json:\d+: object 'red': a piece the player touches lies under the screen's 'SkipButton' \(x \d+\.\.\d+, y \d+\.\.\d+ meets x \d+\.\.\d+, y \d+\.\.\d+\)$"));
+        Assert.Contains(errors, e => e.StartsWith("levels/Level1.json:6: object 'level', field 'hint': the level has no hint", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("levels/Level1.json:6: object 'level', field 'ListEventConditionWin': the win list is empty", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("levels/Level2.json: its rule has a lose list but there is no lose script", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("levels/Level3.json: has no win script", StringComparison.Ordinal));
+        Assert.Contains($"levels/Level29.json: levels are numbered 1 to {beyond} with no gaps, but there is no level 29", errors);
+        Assert.Contains(errors, e => e.StartsWith("scenes/Boot.json:", StringComparison.Ordinal) && e.EndsWith($"field 'maxLevel': is {last}, but the highest level file is Level{beyond}.json", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith($"levels/Level{beyond}.json: has no win script", StringComparison.Ordinal));
+        Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level22\.json:\d+: object 'fireText': the label hangs off the button 'fire' it is drawn on"));
+        Assert.True(errors.Count == 11, text);
+        Assert.Contains(report.Warnings, w => w.ToString().Contains("the text key 'level.1.question.old' of locale 'vi' is used by no content", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Json.Schema;
+using Rux.Engine.Content;
+using Rux.Game;
+
+namespace Rux.Levels.Tests;
+
+public class SchemaTests
+{
+    private static string SchemaPath => Path.Combine(ContentCopy.Shipped, "schema", ContentSchema.FileName);
+
+    [Fact]
+    public void The_checked_in_schema_is_what_the_registered_components_give()
+    {
+        var written = ContentSchema.Write(GameContent.CreateRegistry());
+        Assert.True(written == File.ReadAllText(SchemaPath), $"{SchemaPath} is stale: run `dotnet run --project src/Rux -- content schema`");
+    }
+
+    [Fact]
+    public void Every_shipped_content_file_is_valid_and_slips_are_caught_inside_components()
+    {
+        var schema = JsonSchema.FromText(File.ReadAllText(SchemaPath));
+        var options = new EvaluationOptions { OutputFormat = OutputFormat.List };
+        var files = new[] { "scenes", "levels", "prefabs" }
+            .SelectMany(f => Directory.EnumerateFiles(Path.Combine(ContentCopy.Shipped, f), "*.json")).ToList();
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var result = schema.Evaluate(Parse(File.ReadAllText(file)), options);
+            Assert.True(result.IsValid, $"{file}: {Describe(result)}");
+        }
+
+        string[] slips =
+        [
+            """{ "objects": [ { "id": "a", "components": [ { "type": "DragDrop", "noSuchField": 1 } ] } ] }""",
+            """{ "objects": [ { "id": "a", "components": [ { "type": "DragDropp" } ] } ] }""",
+            """{ "objects": [ { "id": "a", "components": [ { "type": "DragDrop", "enabled": 3 } ] } ] }""",
+            """{ "objects": [ { "id": "a", "components": [ { "type": "Level", "controls": ["wobble"] } ] } ] }""",
+            """{ "objects": [ { "id": "a", "components": [ { "type": "ButtonAction", "OnPress": [ { "target": "#a", "method": "NoSuchOperation" } ] } ] } ] }""",
+            """{ "objects": [ { "id": "a", "sprite": { "size": [8, 8], "shape": "circel" } } ] }""",
+            """{ "objects": [ { "id": "a", "posiiton": [0, 0] } ] }""",
+        ];
+        foreach (var slip in slips)
+        {
+            Assert.False(schema.Evaluate(Parse(slip), options).IsValid, slip);
+        }
+    }
+
+    private static JsonElement Parse(string text) => JsonDocument.Parse(text, new JsonDocumentOptions
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    }).RootElement;
+
+    private static string Describe(EvaluationResults result) => string.Join("; ",
+        (result.Details ?? []).Where(d => d.Errors is not null).Take(5)
+            .Select(d => $"{d.InstanceLocation}: {string.Join(", ", d.Errors!.Values)}"));
+}
