@@ -109,6 +109,9 @@ public static class PlaytestReport
 
             using var connection = new DuckDBConnection("DataSource=:memory:");
             connection.Open();
+
+            // An offline tool: the JSON reader is built in, and nothing is ever fetched to run.
+            Execute(connection, "SET autoinstall_known_extensions = false");
             var list = "[" + string.Join(", ", sources.Select(s => "'" + s.Replace("'", "''", StringComparison.Ordinal) + "'")) + "]";
             Execute(connection, Sql("events.duckdb").Replace("{files}", list, StringComparison.Ordinal));
             foreach (var view in Views)

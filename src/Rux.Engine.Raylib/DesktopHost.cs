@@ -275,9 +275,12 @@ public sealed class DesktopHost : IDisposable
     private void UpdateSizes()
     {
         var window = new Vector2(GetScreenWidth(), GetScreenHeight());
-        _display.Window = window;
-        _display.Logical = window;
-        Engine.ScreenSize = window;
+        if (_display.Follow(window) is { } wanted)
+        {
+            SetWindowSize((int)wanted.X, (int)wanted.Y);
+        }
+
+        Engine.ScreenSize = _display.Logical;
     }
 }
 

@@ -179,8 +179,8 @@ public sealed class RaylibInput : IInputSource
 }
 
 /// <summary>
-/// Where the game's picture sits in the window: the logical screen (the window's size, portrait) drawn turned by the
-/// device's orientation and scaled to fit. Converts window pixels (y down) to engine screen pixels (y up) and back.
+/// Where the game's picture sits in the window: the logical screen (the phone's upright screen) drawn turned by the
+/// device's orientation and scaled to fit; a turn to landscape turns the window too, so the picture stays full size. Converts window pixels (y down) to engine screen pixels (y up) and back.
 /// </summary>
 internal sealed class DisplayTransform
 {
@@ -200,6 +200,55 @@ internal sealed class DisplayTransform
             var size = turned ? new Vector2(Logical.Y, Logical.X) : Logical;
             return MathF.Min(Window.X / size.X, Window.Y / size.Y);
         }
+    }
+
+    /// <summary>The phone's upright screen: the window while upright, the window turned back while turned.</summary>
+    public Vector2 Phone { get; private set; }
+
+    private bool Turned => MathF.Abs(MathF.Sin(Rotation * MathF.PI / 180f)) > 0.5f;
+
+    private bool _wasTurned;
+    private Vector2? _asked;
+    private int _waited;
+
+    /// <summary>
+    /// Follows the window's size once a frame. The logical screen stays the phone's upright screen; when the phone
+    /// turns to landscape (or back) this returns the window size that shows the turned picture at full size — the
+    /// window turns with the phone — once, and null otherwise. A window the player sizes by hand while turned sets
+    /// the phone's size.
+    /// </summary>
+    public Vector2? Follow(Vector2 window)
+    {
+        Window = window;
+        if (Phone == Vector2.Zero)
+        {
+            Phone = window;
+        }
+
+        var turned = Turned;
+        Vector2? ask = null;
+        if (turned != _wasTurned)
+        {
+            _wasTurned = turned;
+            var wanted = turned ? new Vector2(Phone.Y, Phone.X) : Phone;
+            if (wanted != window)
+            {
+                ask = _asked = wanted;
+                _waited = 0;
+            }
+        }
+
+        // Until the window has taken the size asked for (a few frames at most), keep the phone's screen as it was.
+        if (_asked is { } pending && pending != window && _waited++ < 10)
+        {
+            Logical = Phone;
+            return ask;
+        }
+
+        _asked = null;
+        Phone = turned ? new Vector2(window.Y, window.X) : window;
+        Logical = Phone;
+        return ask;
     }
 
     public Vector2 WindowToScreen(Vector2 window)

@@ -47,6 +47,12 @@ internal static class LevelsSnapshotCommand
             return 2;
         }
 
+        if (Rux.Engine.Raylib.DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 2;
+        }
+
         Directory.CreateDirectory(outDir);
 
         // The game's progress and keys change as it runs: keep them away from the player's own data folder.

@@ -50,6 +50,12 @@ public static class Program
             }
         }
 
+        if (settings.Record is not null && (settings.Headless || settings.TestScene))
+        {
+            Console.Error.WriteLine("--record records play in the game's window; leave out --headless and --test-scene");
+            return 2;
+        }
+
         // A script proving a level runs it as `levels solve` does: adverts only where it asks for them.
         GameRunOptions? proof = null;
         if (settings.WhenPlaying && script is not null)
@@ -75,6 +81,7 @@ public static class Program
                 return 2;
             }
 
+            using var recording = settings.Record is { } recordFile ? new PlayRecording(desktop.Engine, recordFile) : null;
             if (proof is not null && services is not null)
             {
                 var input = new ScriptedInput();
@@ -83,7 +90,7 @@ public static class Program
                 desktop.Engine.Log.AddSink(errors);
                 try
                 {
-                    return PlayWhenPlaying(new DesktopScriptHost(desktop, input), services, errors, script!, settings.Script!);
+                    return Recorded(recording, PlayWhenPlaying(new DesktopScriptHost(desktop, input), services, errors, script!, settings.Script!));
                 }
                 catch (OperationCanceledException)
                 {
@@ -93,13 +100,13 @@ public static class Program
 
             if (script is null)
             {
-                // Only a person at the window is greeted by the help card on a first start.
-                Rux.Game.HelpCard.ShowOnFirstStart = true;
+                // Only a person at the window is greeted by the help card on a first start (not while recording).
+                Rux.Game.HelpCard.ShowOnFirstStart = recording is null;
                 desktop.Run();
-                return 0;
+                return Recorded(recording, 0);
             }
 
-            return PlayInWindow(desktop, script, settings.Script!);
+            return Recorded(recording, PlayInWindow(desktop, script, settings.Script!));
         }
 
         GameOptions? game = null;
@@ -133,6 +140,24 @@ public static class Program
         host.Step(settings.Frames);
         host.Engine.Settings.Save();
         return 0;
+    }
+
+    private static int Recorded(PlayRecording? recording, int code)
+    {
+        if (recording is null)
+        {
+            return code;
+        }
+
+        recording.Dispose();
+        if (recording.Written)
+        {
+            Console.WriteLine($"Recorded play into '{recording.Path}'.");
+            return code;
+        }
+
+        Console.Error.WriteLine($"--record: nothing was recorded into '{recording.Path}' (no level was played)");
+        return code == 0 ? 1 : code;
     }
 
     /// <summary>Plays a script through the window's input, then closes the window.</summary>
@@ -276,6 +301,8 @@ internal sealed record PlaySettings(bool Headless, int Frames, int? Level, strin
 
     public string? Script { get; init; }
 
+    /// <summary>Where `--record` writes the play script of what the player does, or null.</summary>
+    public string? Record { get; init; }
     /// <summary>The script starts once the level plays, and its outcome is printed.</summary>
     public bool WhenPlaying { get; init; }
 
@@ -296,6 +323,7 @@ internal sealed class PlayOptions
     private readonly Option<string?> _remoteConfig = new("--remote-config") { Description = "Remote values file (default: content/config/remote.json)" };
     private readonly Option<string?> _locale = new("--locale") { Description = "For testers: after the game has chosen English, switch to this locale code (en, vi)" };
     private readonly Option<string?> _script = new("--script") { Description = "Play this play-script JSON through the input, then exit (screenshot steps write next to it)" };
+    private readonly Option<string?> _record = new("--record") { Description = "Write what you do in the level (until it is won or lost) as a play script that `levels solve` replays" };
     private readonly Option<string?> _content = ContentOption.Create();
     private readonly Option<bool> _whenPlaying = new("--when-playing") { Description = "With --script: start the script once the level is on screen (as `levels solve` does), without adverts over it unless the script asks, and print its outcome" };
     private readonly Option<bool> _testScene = new("--test-scene") { Description = "Show the engine's test scene instead of the game" };
@@ -321,6 +349,7 @@ internal sealed class PlayOptions
         if (withHeadless)
         {
             command.Options.Add(_script);
+            command.Options.Add(_record);
             command.Options.Add(_whenPlaying);
         }
     }
@@ -336,6 +365,7 @@ internal sealed class PlayOptions
         RemoteConfig = result.GetValue(_remoteConfig),
         Locale = result.GetValue(_locale),
         Script = _withHeadless ? result.GetValue(_script) : null,
+        Record = _withHeadless ? result.GetValue(_record) : null,
         WhenPlaying = _withHeadless && result.GetValue(_whenPlaying),
         TestScene = result.GetValue(_testScene),
         Content = result.GetValue(_content),

@@ -29,3 +29,44 @@ public class DisplayTransformTests
         Assert.Equal(sy, screen.Y, 2);
     }
 }
+
+public class TurningWindowTests
+{
+    [Fact]
+    public void A_turn_to_landscape_asks_once_for_the_turned_window_and_the_phone_s_screen_stays_put_through_it()
+    {
+        var display = new DisplayTransform();
+        var portrait = new Vector2(540f, 960f);
+        var landscape = new Vector2(960f, 540f);
+        Assert.Null(display.Follow(portrait));
+        Assert.Equal(portrait, display.Logical);
+
+        display.Rotation = DeviceSimulator.ScreenRotationFor(DeviceOrientation.LandscapeLeft);
+        Assert.Equal(landscape, display.Follow(portrait));
+        Assert.Equal(portrait, display.Logical); // the window has not turned yet
+        Assert.Null(display.Follow(portrait));
+        Assert.Null(display.Follow(landscape));
+        Assert.Equal(portrait, display.Logical);
+        Assert.Equal(1f, display.Scale); // full size, not 540 / 960
+
+        // Sized by hand while turned: the phone follows the window.
+        Assert.Null(display.Follow(new Vector2(1280f, 720f)));
+        Assert.Equal(new Vector2(720f, 1280f), display.Logical);
+
+        display.Rotation = 0f;
+        Assert.Equal(new Vector2(720f, 1280f), display.Follow(new Vector2(1280f, 720f)));
+        Assert.Equal(new Vector2(720f, 1280f), display.Logical);
+        Assert.Null(display.Follow(new Vector2(720f, 1280f)));
+        Assert.Equal(new Vector2(720f, 1280f), display.Logical);
+    }
+
+    [Fact]
+    public void Upside_down_keeps_the_window_as_it_is()
+    {
+        var display = new DisplayTransform();
+        Assert.Null(display.Follow(new Vector2(540f, 960f)));
+        display.Rotation = DeviceSimulator.ScreenRotationFor(DeviceOrientation.PortraitUpsideDown);
+        Assert.Null(display.Follow(new Vector2(540f, 960f)));
+        Assert.Equal(new Vector2(540f, 960f), display.Logical);
+    }
+}

@@ -196,6 +196,34 @@ public class GameWindowTests
     }
 
     [Fact]
+    public void Turning_the_phone_turns_the_window_so_the_picture_stays_full_size()
+    {
+        var work = Directory.CreateTempSubdirectory("rux-turn-");
+        try
+        {
+            var script = Path.Combine(work.FullName, "turn.json");
+            File.WriteAllText(script, """
+                { "steps": [ { "wait": 5 }, { "turn": "LandscapeLeft" }, { "wait": 0.5 }, { "screenshot": "turned.png" },
+                             { "turn": "Portrait" }, { "wait": 0.5 }, { "screenshot": "upright.png" } ] }
+                """);
+            Run(["play", "--script", script, "--data-dir", Path.Combine(work.FullName, "data")]);
+
+            var turned = Png.Read(Path.Combine(work.FullName, "turned.png"));
+            Assert.Equal((960, 540), (turned.Width, turned.Height));
+
+            // Turned left, the banner runs down the right edge over the whole height (it was a 304-pixel band).
+            Assert.True(Count(turned, 880, 20, 940, 520, c => Near(BannerTeal, c)) > 60 * 300, "the banner from top to bottom");
+            var upright = Png.Read(Path.Combine(work.FullName, "upright.png"));
+            Assert.Equal((540, 960), (upright.Width, upright.Height));
+            Near(BannerTeal, upright[100, 955], "the banner back at the bottom");
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Level_sevens_timer_stands_still_behind_settings_and_runs_on_where_it_stopped_when_it_closes()
     {
         var work = Directory.CreateTempSubdirectory("rux-pause-");

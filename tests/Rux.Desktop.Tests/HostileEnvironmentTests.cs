@@ -72,11 +72,15 @@ public sealed class HostileEnvironmentTests(ITestOutputHelper output) : IDisposa
     [Theory]
     [InlineData("play")]
     [InlineData("screenshot")]
+    [InlineData("levels snapshot")]
     public void With_no_display_the_window_verbs_say_so_in_one_line_and_exit_non_zero(string verb)
     {
-        string[] args = verb == "play"
-            ? ["play", "--data-dir", _work.FullName]
-            : ["screenshot", "--out", Path.Combine(_work.FullName, "shot.png"), "--data-dir", _work.FullName];
+        string[] args = verb switch
+        {
+            "play" => ["play", "--data-dir", _work.FullName],
+            "screenshot" => ["screenshot", "--out", Path.Combine(_work.FullName, "shot.png"), "--data-dir", _work.FullName],
+            _ => ["levels", "snapshot", "1", "--out", _work.FullName],
+        };
         var (code, text) = Program.Run([], args, window: false, display: null);
 
         Assert.Equal(2, code);

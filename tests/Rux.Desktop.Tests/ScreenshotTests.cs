@@ -48,12 +48,12 @@ public class ScreenshotTests
     {
         var shot = Run(540, 960, "LandscapeLeft");
 
-        // The portrait picture turned a quarter counter-clockwise and scaled by 540 / 960 into the window's middle.
-        Near((0, 0, 0), shot[270, 100], "letterbox above the turned picture");
-        Near(Background, shot[270, 340], "the turned picture's background");
-        Near((220, 40, 40), shot[135, 555], "red square, turned");
-        Near((40, 200, 90), shot[135, 404], "green circle, turned");
-        Near((66, 133, 244), shot[384, 550], "button, turned");
+        // The window turns with the phone: the portrait picture turned a quarter counter-clockwise, at full size.
+        Assert.Equal((960, 540), (shot.Width, shot.Height));
+        Near(Background, shot[480, 21], "the turned picture's background");
+        Near((220, 40, 40), shot[240, 403], "red square, turned");
+        Near((40, 200, 90), shot[240, 135], "green circle, turned");
+        Near((66, 133, 244), shot[683, 394], "button, turned");
     }
 
     [SkippableFact]

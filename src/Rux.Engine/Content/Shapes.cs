@@ -104,7 +104,8 @@ public static class ShapeRasterizer
     /// Each row is walked by the shape's distance: far outside, the distance says how many pixels cannot be touched
     /// and they are skipped; deep inside (past the outline), how many are fully covered and they are filled as one
     /// span. Only pixels near an edge are worked out one by one. The skips rely on the distance growing at most one
-    /// pixel per pixel, true of every shape's distance but the ellipse's estimate, which steps by its two circles.
+    /// pixel per pixel, true of every shape's distance but the ellipse's estimate: an ellipse's row is bounded where
+    /// it crosses two ellipses just outside its edge and just inside its outline.
     /// </summary>
     private static void Draw(ShapeSpec shape, Span<Color32> pixels, int width, int height, bool exhaustive)
     {
@@ -130,22 +131,46 @@ public static class ShapeRasterizer
         var opaqueGradient = shape.Gradient is { } g && g.From.A == 255 && g.To.A == 255;
         var direction = GradientDirection(shape);
 
+        // A gradient that runs across the rows (the usual top-to-bottom one) has one colour along each row.
+        var rowStep = new Vector2(cos, sin);
+        var flatRows = shape.Gradient is not null && MathF.Abs(Vector2.Dot(rowStep, direction)) * width < 1e-4f;
+        var ellipse = shape.Kind == ShapeKind.Ellipse && !exhaustive;
+
         for (var y = y0; y <= y1; y++)
         {
             var row = pixels.Slice(y * width, width);
             var x = x0;
-            while (x <= x1)
+            var last0 = x1;
+            var (solidFrom, solidTo) = (1, 0);
+            if (ellipse && !EllipseRow(shape.Size / 2f, outline, Rotate(new Vector2(0.5f, y + 0.5f) - centre, sin, cos), rowStep, ref x, ref last0, out solidFrom, out solidTo))
+            {
+                continue;
+            }
+
+            solidTo = Math.Min(solidTo, last0);
+            while (x <= last0)
             {
                 var world = new Vector2(x + 0.5f, y + 0.5f) - centre;
                 var p = new Vector2((world.X * cos) - (world.Y * sin), (world.X * sin) + (world.Y * cos));
+                if (ellipse)
+                {
+                    if (x >= solidFrom && x <= solidTo)
+                    {
+                        FillSolid(shape, row, x, solidTo, y, centre, sin, cos, p, halfExtent, direction, plainOpaque, opaqueGradient, flatRows);
+                        x = solidTo + 1;
+                        continue;
+                    }
+
+                    Shade(shape, p, Distance(shape, polygon, p), halfExtent, ref row[x]);
+                    x++;
+                    continue;
+                }
+
                 var d = Distance(shape, polygon, p);
                 if (!exhaustive)
                 {
-                    // The ellipse's distance is an estimate, so its steps come from the circles around and inside it.
-                    var bound = shape.Kind == ShapeKind.Ellipse ? EllipseBounds(shape.Size / 2f, p) : (d, d);
-
                     // Outside by more than half a pixel: this pixel and the next (d - 0.5) are untouched.
-                    var clear = bound.Item1 - 0.5f;
+                    var clear = d - 0.5f;
                     if (clear >= 0f)
                     {
                         x += 1 + (int)MathF.Min(clear, x1 - x);
@@ -153,32 +178,11 @@ public static class ShapeRasterizer
                     }
 
                     // Inside the outline by more than half a pixel: this pixel and the next are fill only.
-                    var solid = -0.5f - outline - bound.Item2;
+                    var solid = -0.5f - outline - d;
                     if (solid >= 0f)
                     {
                         var last = Math.Min(x1, x + (int)solid);
-                        if (plainOpaque)
-                        {
-                            row[x..(last + 1)].Fill(shape.Fill);
-                        }
-                        else
-                        {
-                            for (var i = x; i <= last; i++)
-                            {
-                                var pi = i == x ? p : Rotate(new Vector2(i + 0.5f, y + 0.5f) - centre, sin, cos);
-                                var fill = FillAt(shape, pi, halfExtent, direction);
-                                if (opaqueGradient)
-                                {
-                                    row[i] = fill;
-                                }
-                                else if (fill.A > 0)
-                                {
-                                    var weight = fill.A / 255f;
-                                    row[i] = Over(fill.R, fill.G, fill.B, weight, row[i]);
-                                }
-                            }
-                        }
-
+                        FillSolid(shape, row, x, last, y, centre, sin, cos, p, halfExtent, direction, plainOpaque, opaqueGradient, flatRows);
                         x = last + 1;
                         continue;
                     }
@@ -190,11 +194,82 @@ public static class ShapeRasterizer
         }
     }
 
-    /// <summary>Lower bounds of how far outside and how far inside the edge a point of an ellipse lies, from its outer and inner circles.</summary>
-    private static (float Outside, float Inside) EllipseBounds(Vector2 radii, Vector2 p)
+    /// <summary>Pixels x..last of a row lie inside the edge and its outline: fill only.</summary>
+    private static void FillSolid(ShapeSpec shape, Span<Color32> row, int x, int last, int y, Vector2 centre, float sin, float cos, Vector2 p, float halfExtent, Vector2 direction, bool plainOpaque, bool opaqueGradient, bool flatRows)
     {
-        var r = p.Length();
-        return (r - MathF.Max(radii.X, radii.Y), r - MathF.Min(radii.X, radii.Y));
+        if (plainOpaque || (opaqueGradient && flatRows))
+        {
+            row[x..(last + 1)].Fill(plainOpaque ? shape.Fill : FillAt(shape, p, halfExtent, direction));
+            return;
+        }
+
+        for (var i = x; i <= last; i++)
+        {
+            var pi = i == x ? p : Rotate(new Vector2(i + 0.5f, y + 0.5f) - centre, sin, cos);
+            var fill = FillAt(shape, pi, halfExtent, direction);
+            if (opaqueGradient)
+            {
+                row[i] = fill;
+            }
+            else if (fill.A > 0)
+            {
+                row[i] = Over(fill.R, fill.G, fill.B, fill.A / 255f, row[i]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One row of an ellipse: the pixels its edge may touch (x..last; false when none) and those surely inside its
+    /// outline (solidFrom..solidTo). In the ellipse's unit circle, q = p / radii moves along a line as x steps, so each
+    /// bound is where |q| crosses a radius: outside 1 + 0.5 / r the distance estimate is past half a pixel, inside
+    /// 1 − (0.5 + outline) / r it is past the outline (r the smaller radius bounds the estimate both ways).
+    /// </summary>
+    private static bool EllipseRow(Vector2 radii, float outline, Vector2 start, Vector2 step, ref int x, ref int last, out int solidFrom, out int solidTo)
+    {
+        solidFrom = 1;
+        solidTo = 0;
+        var small = MathF.Min(radii.X, radii.Y);
+        if (small <= 0f)
+        {
+            return false;
+        }
+
+        var a = start / radii;
+        var b = step / radii;
+        if (!Crossings(a, b, 1f + (0.5f / small), out var outFrom, out var outTo))
+        {
+            return false;
+        }
+
+        // A pixel of slack each way for rounding.
+        x = Math.Max(x, (int)MathF.Floor(outFrom) - 1);
+        last = Math.Min(last, (int)MathF.Ceiling(outTo) + 1);
+        var inner = 1f - ((0.5f + outline) / small);
+        if (inner > 0f && Crossings(a, b, inner, out var inFrom, out var inTo))
+        {
+            solidFrom = (int)MathF.Ceiling(inFrom) + 1;
+            solidTo = (int)MathF.Floor(inTo) - 1;
+        }
+
+        return x <= last;
+    }
+
+    /// <summary>Where |a + x b| = k along the line: the x range inside the circle of radius k, if it meets it.</summary>
+    private static bool Crossings(Vector2 a, Vector2 b, float k, out float from, out float to)
+    {
+        var bb = Vector2.Dot(b, b);
+        var ab = Vector2.Dot(a, b);
+        var disc = (ab * ab) - (bb * (Vector2.Dot(a, a) - (k * k)));
+        if (bb <= 0f || disc < 0f)
+        {
+            from = to = 0f;
+            return false;
+        }
+
+        var root = MathF.Sqrt(disc);
+        from = (-ab - root) / bb;
+        to = (-ab + root) / bb;
+        return true;
     }
 
     private static Vector2 Rotate(Vector2 v, float sin, float cos) => new((v.X * cos) - (v.Y * sin), (v.X * sin) + (v.Y * cos));

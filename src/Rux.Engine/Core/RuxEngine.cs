@@ -396,11 +396,15 @@ public sealed class RuxEngine
 
     // ----- the frame -----
 
+    /// <summary>Raised each frame with what the input source reported, before anything acts on it (a recorder listens here).</summary>
+    public event Action<InputState>? InputSampled;
+
     /// <summary>Runs one whole frame in the documented order.</summary>
     public void RunFrame()
     {
         Time.BeginFrame();
         _inputSource.Sample(Input);
+        InputSampled?.Invoke(Input);
         RunPosted();
         Scenes.ProcessPending();
 

@@ -44,6 +44,24 @@ public enum PlayStepKind
     Screenshot,
     /// <summary>Turn the mouse wheel over an object by some notches (negative toward the player).</summary>
     Scroll,
+
+    /// <summary>Press the primary pointer at a world point (recorded play).</summary>
+    Down,
+
+    /// <summary>Move the primary pointer to a world point (recorded play).</summary>
+    Move,
+
+    /// <summary>Release the primary pointer at a world point (recorded play).</summary>
+    Up,
+
+    /// <summary>Put a second finger down at a world point and keep it there (recorded play).</summary>
+    Finger,
+
+    /// <summary>Lift the second finger (recorded play).</summary>
+    Lift,
+
+    /// <summary>Turn the mouse wheel at a world point by some notches (recorded play).</summary>
+    Wheel,
 }
 
 /// <summary>One player action. Targets are object names; points are world coordinates.</summary>
@@ -187,6 +205,22 @@ public sealed class PlayScript
                     return new PlayStep(PlayStepKind.Scroll, Target: Name(p.Value), Amount: amount);
                 }
 
+                case "down":
+                    return new PlayStep(PlayStepKind.Down, Point: Point(p.Value));
+                case "move":
+                    return new PlayStep(PlayStepKind.Move, Point: Point(p.Value));
+                case "up":
+                    return new PlayStep(PlayStepKind.Up, Point: Point(p.Value));
+                case "finger":
+                    return new PlayStep(PlayStepKind.Finger, Point: Point(p.Value));
+                case "lift":
+                    return new PlayStep(PlayStepKind.Lift);
+                case "wheel":
+                {
+                    var amount = step.TryGetProperty("amount", out var a) ? a.GetSingle() : throw new FormatException("\"wheel\" needs \"amount\" (wheel notches)");
+                    return new PlayStep(PlayStepKind.Wheel, Point: Point(p.Value), Amount: amount);
+                }
+
                 case "to":
                 case "seconds":
                 case "amount":
@@ -229,6 +263,8 @@ public sealed class PlayScript
 
     private static string? NameOrNull(JsonElement e) => e.ValueKind == JsonValueKind.String ? e.GetString() : null;
 
+    private static Vector2 Point(JsonElement e) => PointOrNull(e) ?? throw new FormatException("expected a point [x, y]");
+
     private static Vector2? PointOrNull(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Array)
@@ -242,6 +278,56 @@ public sealed class PlayScript
         }
 
         return new Vector2(e[0].GetSingle(), e[1].GetSingle());
+    }
+
+    /// <summary>The script as a file would hold it, one step a line; <see cref="Parse"/> reads it back to the same steps.</summary>
+    public string ToJson()
+    {
+        var sb = new System.Text.StringBuilder("{\n");
+        if (With.Count > 0)
+        {
+            sb.Append("  \"with\": [").AppendJoin(", ", With.Select(w => JsonSerializer.Serialize(w))).Append("],\n");
+        }
+
+        sb.Append("  \"steps\": [");
+        for (var i = 0; i < Steps.Count; i++)
+        {
+            sb.Append(i == 0 ? "\n" : ",\n").Append("    ").Append(StepJson(Steps[i]));
+        }
+
+        return sb.Append(Steps.Count > 0 ? "\n  ]\n}\n" : "]\n}\n").ToString();
+    }
+
+    private static string StepJson(PlayStep s)
+    {
+        static string N(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        static string P(Vector2 p) => $"[{N(p.X)}, {N(p.Y)}]";
+        static string Q(string? t) => JsonSerializer.Serialize(t ?? string.Empty);
+        string Where(string? target, Vector2? point) => target is not null ? Q(target) : P(point ?? Vector2.Zero);
+        var seconds = s.Seconds > 0 ? $", \"seconds\": {N(s.Seconds)}" : string.Empty;
+        return s.Kind switch
+        {
+            PlayStepKind.Tap => $"{{ \"tap\": {Q(s.Target)} }}",
+            PlayStepKind.Drag => $"{{ \"drag\": {Where(s.Target, s.Point)}, \"to\": {Where(s.Target2, s.Point2)}{seconds} }}",
+            PlayStepKind.Hold => $"{{ \"hold\": {Q(s.Target)}{seconds} }}",
+            PlayStepKind.HoldTwo => $"{{ \"holdTwo\": [{Q(s.Target)}, {Q(s.Target2)}]{seconds} }}",
+            PlayStepKind.Scratch => $"{{ \"scratch\": {Q(s.Target)} }}",
+            PlayStepKind.Shake => "{ \"shake\": true }",
+            PlayStepKind.Turn => $"{{ \"turn\": {Q(s.Orientation.ToString())} }}",
+            PlayStepKind.Type => $"{{ \"type\": {Q(s.Text)} }}",
+            PlayStepKind.Enter => "{ \"enter\": true }",
+            PlayStepKind.Press => $"{{ \"press\": {Q(s.Target)} }}",
+            PlayStepKind.Wait => $"{{ \"wait\": {s.Seconds.ToString("0.####", CultureInfo.InvariantCulture)} }}",
+            PlayStepKind.Screenshot => $"{{ \"screenshot\": {Q(s.Text)} }}",
+            PlayStepKind.Scroll => $"{{ \"scroll\": {Q(s.Target)}, \"amount\": {N(s.Amount)} }}",
+            PlayStepKind.Down => $"{{ \"down\": {P(s.Point!.Value)} }}",
+            PlayStepKind.Move => $"{{ \"move\": {P(s.Point!.Value)} }}",
+            PlayStepKind.Up => $"{{ \"up\": {P(s.Point!.Value)} }}",
+            PlayStepKind.Finger => $"{{ \"finger\": {P(s.Point!.Value)} }}",
+            PlayStepKind.Lift => "{ \"lift\": true }",
+            PlayStepKind.Wheel => $"{{ \"wheel\": {P(s.Point!.Value)}, \"amount\": {N(s.Amount)} }}",
+            _ => throw new ArgumentOutOfRangeException(nameof(s), s.Kind, "no JSON form"),
+        };
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Source} ({Steps.Count} steps)");

@@ -172,9 +172,52 @@ public sealed class ScriptPlayer
 
                 Input.Scroll(step.Amount);
                 return Frame() && Frame();
+            case PlayStepKind.Down:
+                PressOn(null, ToScreen(step.Point!.Value));
+                return Frame();
+            case PlayStepKind.Move:
+                Input.MovePointer(ToScreen(step.Point!.Value));
+                return Frame();
+            case PlayStepKind.Up:
+                Input.MovePointer(ToScreen(step.Point!.Value));
+                Input.ReleasePrimary();
+                return Frame();
+            case PlayStepKind.Finger:
+                Input.HoldFinger(1, ToScreen(step.Point!.Value));
+                return Frame();
+            case PlayStepKind.Lift:
+                Input.LiftFinger(1);
+                return Frame();
+            case PlayStepKind.Wheel:
+                Input.MovePointer(ToScreen(step.Point!.Value));
+                if (!Frame())
+                {
+                    return false;
+                }
+
+                Input.Scroll(step.Amount);
+                return Frame();
             default:
                 return Frame();
         }
+    }
+
+    /// <summary>Whole frames for a wait: a time written to a few decimals counts as the frames it was meant to be.</summary>
+    private static int WaitFrames(double seconds, double frameDuration) => Math.Max(0, (int)Math.Ceiling((seconds / frameDuration) - 0.05));
+
+    /// <summary>Frames a step takes when played (what a recorder counts, so the waits it writes keep the timing).</summary>
+    public static int FramesOf(PlayStep step, double frameDuration)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        int For(double seconds) => WaitFrames(seconds, frameDuration);
+        return step.Kind switch
+        {
+            PlayStepKind.Shake or PlayStepKind.Turn => For(0.5),
+            PlayStepKind.Press => 3,
+            PlayStepKind.Wait => For(step.Seconds),
+            PlayStepKind.Wheel => 2,
+            _ => 1,
+        };
     }
 
     private bool Scratch(string target)
@@ -235,7 +278,7 @@ public sealed class ScriptPlayer
 
     private bool Wait(float seconds)
     {
-        var frames = (int)Math.Ceiling(seconds / _host.FrameDuration);
+        var frames = WaitFrames(seconds, _host.FrameDuration);
         for (var i = 0; i < frames; i++)
         {
             if (!Frame())

@@ -78,6 +78,9 @@ public class RasterTests
         { "round ellipse with a gradient", Design(new ShapeSpec { Kind = ShapeKind.Ellipse, Size = new Vector2(120, 100), Gradient = new LinearGradient(Fill, Line, 60) }) },
         { "star", Design(new ShapeSpec { Kind = ShapeKind.Star, Radius = 80, InnerRatio = 0.4f, StarPoints = 7, Rotation = 10, Fill = Fill, OutlineColor = Line, OutlineWidth = 4 }) },
         { "heart with a gradient", Design(new ShapeSpec { Kind = ShapeKind.Heart, Size = new Vector2(150, 130), Gradient = new LinearGradient(Fill, new Color32(255, 255, 0, 90), 90), OutlineColor = Line, OutlineWidth = 6 }) },
+        { "background with a gradient up the rows", Design(new ShapeSpec { Kind = ShapeKind.Rectangle, Size = new Vector2(200, 160), Gradient = new LinearGradient(new Color32(255, 244, 214), new Color32(189, 230, 255), 90) }) },
+        { "wide ellipse past the edges", Design(new ShapeSpec { Kind = ShapeKind.Ellipse, Size = new Vector2(380, 120), Offset = new Vector2(10, -50), Fill = Fill, OutlineColor = Line, OutlineWidth = 3 }) },
+        { "rotated ellipse with a see-through gradient", Design(new ShapeSpec { Kind = ShapeKind.Ellipse, Size = new Vector2(150, 60), Rotation = 71, Gradient = new LinearGradient(new Color32(255, 0, 0, 120), Line, 15) }) },
         { "concave polygon off the edge", Design(new ShapeSpec { Kind = ShapeKind.Polygon, Offset = new Vector2(60, -40), Points = [new(-70, -50), new(70, -50), new(0, 10), new(70, 60), new(-70, 60)], Fill = Fill }) },
     };
 
