@@ -199,6 +199,16 @@ internal static class UiSound
         }
     }
 
+    /// <summary>The click, then the panel opens (a panel missing from the scene opens nothing).</summary>
+    public static void ClickAndShow(Component? panel)
+    {
+        Click();
+        if (panel.IsAlive())
+        {
+            panel.GameObject.SetActive(true);
+        }
+    }
+
     /// <summary>Stops the music and starts a background track chosen at random, looping.</summary>
     public static void NewBackgroundTrack()
     {
