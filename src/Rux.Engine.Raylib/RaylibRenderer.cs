@@ -498,7 +498,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
             gpu.LastUsed = _frame;
             if (gpu.Version != texture.Version)
             {
-                Upload(texture, gpu.Texture);
+                UploadChangedRows(texture, gpu.Texture);
                 gpu.Version = texture.Version;
             }
 
@@ -522,7 +522,33 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 
     private void Upload(Rux.Engine.Texture2D texture, RlTexture tex)
     {
+        texture.TakeChangedRows();
         UpdateTexture(tex, (ReadOnlySpan<Color32>)texture.Pixels);
+        UploadCount++;
+    }
+
+    /// <summary>Sends only the rows changed since the last upload (an erase stroke touches a band of a few rows).</summary>
+    private unsafe void UploadChangedRows(Rux.Engine.Texture2D texture, RlTexture tex)
+    {
+        var (first, count) = texture.TakeChangedRows();
+        if (count == 0)
+        {
+            return;
+        }
+
+        if (count == texture.Height)
+        {
+            UpdateTexture(tex, (ReadOnlySpan<Color32>)texture.Pixels);
+        }
+        else
+        {
+            var rows = texture.Pixels.Slice(first * texture.Width, count * texture.Width);
+            fixed (Color32* p = rows)
+            {
+                UpdateTextureRec(tex, new Rectangle(0, first, texture.Width, count), p);
+            }
+        }
+
         UploadCount++;
     }
 
