@@ -23,7 +23,7 @@ public sealed class LiveReload : IDisposable
     private readonly RuxEngine _engine;
     private readonly AssetStore _store;
     private readonly string _root;
-    private readonly FileSystemWatcher? _watcher;
+    private FileSystemWatcher? _watcher;
     private readonly ConcurrentDictionary<string, byte> _pending = new(StringComparer.Ordinal);
     private long _lastChange;
     private UIPanel? _panel;
@@ -42,14 +42,24 @@ public sealed class LiveReload : IDisposable
         driver.AddComponent<LiveReloadDriver>().Owner = this;
         if (watch)
         {
-            _watcher = new FileSystemWatcher(_root, "*.json") { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size };
-            _watcher.Changed += (_, e) => Changed(e.FullPath);
-            _watcher.Created += (_, e) => Changed(e.FullPath);
-            _watcher.Renamed += (_, e) => Changed(e.FullPath);
-            _watcher.EnableRaisingEvents = true;
+            try
+            {
+                _watcher = new FileSystemWatcher(_root, "*.json") { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size };
+                _watcher.Changed += (_, e) => Changed(e.FullPath);
+                _watcher.Created += (_, e) => Changed(e.FullPath);
+                _watcher.Renamed += (_, e) => Changed(e.FullPath);
+                _watcher.EnableRaisingEvents = true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or PlatformNotSupportedException or ArgumentException)
+            {
+                // Out of file watches, say: the game plays on and F5 still reloads.
+                _watcher?.Dispose();
+                _watcher = null;
+                engine.Log.Warning($"Live reload cannot watch '{_root}' ({ex.Message}); press F5 to reload by hand");
+            }
         }
 
-        engine.Log.Info($"Live reload of '{_root}' is on{(watch ? string.Empty : " (F5 only)")}: save a level, prefab, scene or locale file to see it");
+        engine.Log.Info($"Live reload of '{_root}' is on{(_watcher is not null ? string.Empty : " (F5 only)")}: save a level, prefab, scene or locale file to see it");
     }
 
     /// <summary>How long the folder must be quiet before a change is acted on (editors write a file in steps).</summary>
