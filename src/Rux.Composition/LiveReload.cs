@@ -145,9 +145,10 @@ public sealed class LiveReload : IDisposable
             return;
         }
 
-        if (all)
+        // Designs and prefabs are part of every file that uses them: those files are read again too.
+        if (all || templates.Any(t => t.StartsWith("prefabs/", StringComparison.Ordinal)))
         {
-            _store.UnloadDesigns();
+            _store.UnloadDefinitions();
         }
 
         foreach (var file in all ? Folder("levels").Concat(Folder("prefabs")).Concat(Folder("scenes")) : templates)

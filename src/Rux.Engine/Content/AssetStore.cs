@@ -316,6 +316,33 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
 
     // ----- files a content file refers to -----
 
+    public JsonNode LoadPrefab(string address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (!Locator.TryResolve(address, out var full, out var error))
+        {
+            throw new InvalidDataException(error);
+        }
+
+        JsonNode root;
+        try
+        {
+            root = JsonTree.Parse(_files.ReadAllBytes(full));
+        }
+        catch (JsonSyntaxException ex)
+        {
+            throw new InvalidDataException($"'{address}' line {ex.Line}: {ex.Message}");
+        }
+
+        var objects = root.Kind == JsonKind.Object ? root.Get("objects") : null;
+        if (objects is null || objects.Kind != JsonKind.Array || objects.Items.Count != 1 || objects.Items[0].Kind != JsonKind.Object)
+        {
+            throw new InvalidDataException($"'{address}' must hold one root object to be used as a prefab");
+        }
+
+        return objects.Items[0];
+    }
+
     public IReadOnlyDictionary<string, JsonNode> Designs
     {
         get
@@ -327,8 +354,8 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
         }
     }
 
-    /// <summary>Forgets the design file, so the next use reads it again (it changed on disk).</summary>
-    public void UnloadDesigns()
+    /// <summary>Forgets the design file and every file read (a design or prefab changed, and any file may use it).</summary>
+    public void UnloadDefinitions()
     {
         lock (_designGate)
         {

@@ -13,6 +13,12 @@ public static class ContentKeys
         "id", "name", "position", "rotation", "scale", "active", "sprite", "text", "color", "sortingOrder", "components", "children",
     ];
 
+    /// <summary>An object that is a prefab with overrides: the prefab's address and what changes.</summary>
+    public static readonly IReadOnlyList<string> PrefabUse =
+    [
+        "id", "name", "prefab", "position", "rotation", "scale", "active", "sprite", "text", "color", "sortingOrder", "recolor", "set", "children",
+    ];
+
     /// <summary>A component's own keys; the rest are its data fields.</summary>
     public static readonly IReadOnlyList<string> Component = ["type", "enabled"];
 

@@ -142,6 +142,18 @@ public static class ContentSchema
             ["children"] = Obj(("type", "array"), ("items", Ref("object"))),
         });
         properties.Insert(0, "$schema", Obj(("type", "string")));
+        foreach (var key in ContentKeys.PrefabUse.Except(ContentKeys.Object))
+        {
+            properties[key] = key switch
+            {
+                "prefab" => Obj(("type", "string"), ("pattern", "\\.json$"), ("description", "This object is the template at this address, with the overrides given here.")),
+                "recolor" => Obj(("type", "object"), ("description", "Colours of the prefab's shapes to swap: { \"#from\": \"#to\" }."), ("propertyNames", Ref("color")), ("additionalProperties", Ref("color"))),
+                "set" => Obj(("type", "object"), ("description", "Fields of the prefab root's components: { \"Type.field\": value } (\"Type:1.field\" for the second of a type)."),
+                    ("propertyNames", Obj(("pattern", "^[A-Za-z_][A-Za-z0-9_]*(:[0-9]+)?\\.[A-Za-z_][A-Za-z0-9_]*$")))),
+                _ => throw new InvalidOperationException($"the schema has no entry for the content key '{key}'"),
+            };
+        }
+
         return Obj(("type", "object"), ("additionalProperties", false), ("required", Arr("id")), ("properties", properties));
     }
 

@@ -15,6 +15,9 @@ public interface IContentAssets
     /// <summary>Null when the address names a file in the store, else why not.</summary>
     string? CheckAddress(string address);
 
+    /// <summary>The root object of a template file, for using it as a prefab; throws with the reason when it cannot.</summary>
+    JsonNode LoadPrefab(string address) => throw new NotSupportedException("prefabs cannot be used here");
+
     /// <summary>The sprite designs named in the shared design file, by name; throws <see cref="ContentException"/> when that file does not read.</summary>
     IReadOnlyDictionary<string, JsonNode> Designs => new Dictionary<string, JsonNode>();
 }
@@ -35,7 +38,10 @@ public sealed class TemplateCompiler
     private readonly List<ContentError> _errors = [];
     private readonly Dictionary<string, Pending> _byId = new(StringComparer.Ordinal);
     private readonly List<Pending> _all = [];
-    private Dictionary<Color32, Color32>? _recolor;
+    private readonly List<Dictionary<Color32, Color32>> _recolors = [];
+    private readonly Dictionary<JsonNode, List<Dictionary<Color32, Color32>>> _objectRecolors = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<string> _prefabs = new();
+    private bool _inDesign;
 
     private TemplateCompiler(ComponentRegistry registry, IContentAssets assets, string file)
     {
@@ -138,6 +144,107 @@ public sealed class TemplateCompiler
 
     private Pending? ReadObject(JsonNode json)
     {
+        if (json.Kind != JsonKind.Object || json.Get("prefab") is not { } prefab)
+        {
+            return ReadPlainObject(json);
+        }
+
+        var expanded = ExpandPrefab(json, prefab);
+        if (expanded is null)
+        {
+            return null;
+        }
+
+        _prefabs.Push(prefab.Text);
+        try
+        {
+            return ReadPlainObject(expanded);
+        }
+        finally
+        {
+            _prefabs.Pop();
+        }
+    }
+
+    private const int MaxPrefabDepth = 8;
+
+    private JsonNode? ExpandPrefab(JsonNode use, JsonNode prefab)
+    {
+        var id = use.Get("id") is { Kind: JsonKind.String } idNode ? idNode.Text : $"(object at line {use.Line})";
+        var errors = _errors.Count;
+        foreach (var m in use.Members)
+        {
+            if (!ContentKeys.PrefabUse.Contains(m.Name))
+            {
+                Error(m.Line, id, m.Name, $"unknown key of a prefab use{NearestName.DidYouMean(m.Name, ContentKeys.PrefabUse)} (expected {ContentKeys.Listed(ContentKeys.PrefabUse)})");
+            }
+        }
+
+        if (prefab.Kind != JsonKind.String)
+        {
+            Fail(prefab, id, "prefab", "the address of a template, such as \"prefabs/apple.json\"");
+            return null;
+        }
+
+        if (_prefabs.Contains(prefab.Text) || _prefabs.Count >= MaxPrefabDepth)
+        {
+            Error(prefab.Line, id, "prefab", $"'{prefab.Text}' uses itself (through {string.Join(" → ", _prefabs.Reverse())})");
+            return null;
+        }
+
+        JsonNode root;
+        try
+        {
+            root = _assets.CheckAddress(prefab.Text) is { } problem ? throw new InvalidDataException(problem) : _assets.LoadPrefab(prefab.Text);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or ContentException or NotSupportedException)
+        {
+            Error(prefab.Line, id, "prefab", ex.Message);
+            return null;
+        }
+
+        var recolor = use.Get("recolor") is { } map ? ReadRecolor(map, id, "recolor") : [];
+        var (expanded, fromPrefab) = PrefabExpander.Expand(use, root, id, (line, field, message) => Error(line, id, field, message));
+        if (_errors.Count > errors)
+        {
+            return null;
+        }
+
+        var outer = _objectRecolors.TryGetValue(use, out var inherited) ? inherited : [];
+        foreach (var node in fromPrefab)
+        {
+            _objectRecolors[node] = recolor.Count > 0 ? [recolor, .. outer] : outer;
+        }
+
+        return expanded;
+    }
+
+    private Dictionary<Color32, Color32> ReadRecolor(JsonNode map, string id, string field)
+    {
+        var recolor = new Dictionary<Color32, Color32>();
+        if (map.Kind != JsonKind.Object)
+        {
+            Fail(map, id, field, "an object of colours, { \"#from\": \"#to\" }");
+            return recolor;
+        }
+
+        foreach (var m in map.Members)
+        {
+            if (!Color32.TryParse(m.Name, out var from))
+            {
+                Error(m.Line, id, field, $"'{m.Name}' is not a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+            }
+            else if (ReadColor(m.Value, id, $"{field}.{m.Name}") is { } to)
+            {
+                recolor[from] = to;
+            }
+        }
+
+        return recolor;
+    }
+
+    private Pending? ReadPlainObject(JsonNode json)
+    {
         if (json.Kind != JsonKind.Object)
         {
             Error(json.Line, null, null, $"expected an object, got {json.Describe()}");
@@ -180,7 +287,7 @@ public sealed class TemplateCompiler
             Rotation = json.Get("rotation") is { } rot ? ReadRotation(rot, id) : default,
             Scale = json.Get("scale") is { } sc ? ReadScale(sc, id) : Vector3.One,
         };
-        var pending = new Pending(node, json);
+        var pending = new Pending(node, json) { Recolors = _objectRecolors.TryGetValue(json, out var recolors) ? recolors : [] };
         _all.Add(pending);
         if (idNode is not null && !id.StartsWith('('))
         {
@@ -325,6 +432,8 @@ public sealed class TemplateCompiler
 
     private void CompileFields(Pending pending)
     {
+        _recolors.Clear();
+        _recolors.AddRange(pending.Recolors);
         var id = pending.Node.Id;
         var present = pending.Node.Components.ConvertAll(c => c.Type);
         for (var i = 0; i < pending.Node.Components.Count; i++)
@@ -1007,9 +1116,9 @@ public sealed class TemplateCompiler
             }
         }
 
-        if (nameNode.Kind != JsonKind.String || _recolor is not null)
+        if (nameNode.Kind != JsonKind.String || _inDesign)
         {
-            Fail(nameNode, id, $"{field}.design", _recolor is not null ? "shapes (a design does not name another design)" : "the name of a design");
+            Fail(nameNode, id, $"{field}.design", _inDesign ? "shapes (a design does not name another design)" : "the name of a design");
             return null;
         }
 
@@ -1030,30 +1139,10 @@ public sealed class TemplateCompiler
             return null;
         }
 
-        var recolor = new Dictionary<Color32, Color32>();
-        if (json.Get("recolor") is { } map)
-        {
-            if (map.Kind != JsonKind.Object)
-            {
-                Fail(map, id, $"{field}.recolor", "an object of colours, { \"#from\": \"#to\" }");
-                return null;
-            }
-
-            foreach (var m in map.Members)
-            {
-                if (!Color32.TryParse(m.Name, out var from))
-                {
-                    Error(m.Line, id, $"{field}.recolor", $"'{m.Name}' is not a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
-                }
-                else if (ReadColor(m.Value, id, $"{field}.recolor.{m.Name}") is { } to)
-                {
-                    recolor[from] = to;
-                }
-            }
-        }
-
+        var recolor = json.Get("recolor") is { } map ? ReadRecolor(map, id, $"{field}.recolor") : [];
         var errors = _errors.Count;
-        _recolor = recolor;
+        _inDesign = true;
+        _recolors.Insert(0, recolor);
         try
         {
             var sprite = ReadSprite(design, id, $"{field}(design '{nameNode.Text}')");
@@ -1070,11 +1159,23 @@ public sealed class TemplateCompiler
         }
         finally
         {
-            _recolor = null;
+            _recolors.RemoveAt(0);
+            _inDesign = false;
         }
     }
 
-    private Color32 Recolored(Color32 c) => _recolor is not null && _recolor.TryGetValue(c, out var to) ? to : c;
+    private Color32 Recolored(Color32 c)
+    {
+        foreach (var map in _recolors)
+        {
+            if (map.TryGetValue(c, out var to))
+            {
+                c = to;
+            }
+        }
+
+        return c;
+    }
 
     private ShapeSpec? ReadShape(JsonNode json, Vector2 textureSize, string id, string field, HashSet<string> alsoAllowed)
     {
@@ -1254,5 +1355,8 @@ public sealed class TemplateCompiler
         public List<List<JsonMember>> Fields { get; } = [];
 
         public List<int> Lines { get; } = [];
+
+        /// <summary>Colour swaps of the prefabs this object came from, innermost first.</summary>
+        public List<Dictionary<Color32, Color32>> Recolors { get; init; } = [];
     }
 }
