@@ -76,7 +76,8 @@ public sealed class LiveReload : IDisposable
     {
         ArgumentNullException.ThrowIfNull(path);
         var relative = Path.IsPathRooted(path) ? Path.GetRelativePath(_root, path).Replace(Path.DirectorySeparatorChar, '/') : path;
-        if (Watched.Any(folder => relative.StartsWith(folder + "/", StringComparison.Ordinal)) && relative.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+        if ((relative == ContentKeys.DesignFile || Watched.Any(folder => relative.StartsWith(folder + "/", StringComparison.Ordinal)))
+            && relative.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
         {
             _pending[relative] = 0;
             Interlocked.Exchange(ref _lastChange, Environment.TickCount64);
@@ -87,7 +88,13 @@ public sealed class LiveReload : IDisposable
     public void Reload(IReadOnlyCollection<string>? changed = null)
     {
         Reloads++;
-        var all = changed is null;
+        // The design file is used by any level or prefab: a change to it is checked and reloaded as a whole.
+        var all = changed is null || changed.Contains(ContentKeys.DesignFile);
+        if (all)
+        {
+            changed = null;
+        }
+
         var files = changed ?? [];
         var level = LevelManager.InstanceRaw?.PlayingLevel;
         var levelFile = level is { } n ? $"levels/Level{n.ToString(System.Globalization.CultureInfo.InvariantCulture)}.json" : null;
@@ -136,6 +143,11 @@ public sealed class LiveReload : IDisposable
         if (templates.Count == 0)
         {
             return;
+        }
+
+        if (all)
+        {
+            _store.UnloadDesigns();
         }
 
         foreach (var file in all ? Folder("levels").Concat(Folder("prefabs")).Concat(Folder("scenes")) : templates)

@@ -21,6 +21,12 @@ public static class ContentKeys
 
     public static readonly IReadOnlyList<string> ImageSprite = ["image", "pixelsPerUnit", "pivot"];
 
+    /// <summary>A sprite that uses a design named in <see cref="DesignFile"/>.</summary>
+    public static readonly IReadOnlyList<string> DesignSprite = ["design", "recolor"];
+
+    /// <summary>The shared design file, at the top of the content folder: { "designs": { "name": sprite } }.</summary>
+    public const string DesignFile = "designs.json";
+
     public static readonly IReadOnlyList<string> Shape =
     [
         "shape", "offset", "size", "radius", "cornerRadius", "points", "innerRadius", "rotation", "fill", "gradient", "outline",

@@ -366,10 +366,16 @@ public static class ContentSchema
             inline.TryAdd(k, v);
         }
 
+        var named = Closed(ContentKeys.DesignSprite, new Dictionary<string, SNode>
+        {
+            ["design"] = Obj(("type", "string"), ("description", $"A sprite named in {ContentKeys.DesignFile} at the top of the content folder.")),
+            ["recolor"] = Obj(("type", "object"), ("description", "Colours of the design's shapes to swap: { \"#from\": \"#to\" }."),
+                ("propertyNames", Ref("color")), ("additionalProperties", Ref("color"))),
+        }, required: ["design"]);
         var single = Closed(ContentKeys.Sprite.Where(k => k is not ("image" or "shapes")).Concat(ContentKeys.Shape).Distinct(), inline, required: ["size", "shape"]);
         return Obj(
             ("description", "A PNG path under content/, { \"image\": path }, or shapes drawn into a texture of \"size\" pixels: either one shape's keys inline or a \"shapes\" list."),
-            ("oneOf", Arr(Obj(("type", "string"), ("pattern", "\\.png$")), image, list, single)));
+            ("oneOf", Arr(Obj(("type", "string"), ("pattern", "\\.png$")), image, list, single, named)));
     }
 
     // ----- building blocks -----

@@ -14,6 +14,9 @@ public interface IContentAssets
 
     /// <summary>Null when the address names a file in the store, else why not.</summary>
     string? CheckAddress(string address);
+
+    /// <summary>The sprite designs named in the shared design file, by name; throws <see cref="ContentException"/> when that file does not read.</summary>
+    IReadOnlyDictionary<string, JsonNode> Designs => new Dictionary<string, JsonNode>();
 }
 
 /// <summary>
@@ -32,6 +35,7 @@ public sealed class TemplateCompiler
     private readonly List<ContentError> _errors = [];
     private readonly Dictionary<string, Pending> _byId = new(StringComparer.Ordinal);
     private readonly List<Pending> _all = [];
+    private Dictionary<Color32, Color32>? _recolor;
 
     private TemplateCompiler(ComponentRegistry registry, IContentAssets assets, string file)
     {
@@ -911,6 +915,11 @@ public sealed class TemplateCompiler
             return null;
         }
 
+        if (json.Get("design") is { } designName)
+        {
+            return ReadDesign(json, designName, id, field);
+        }
+
         var errors = _errors.Count;
         var ppu = json.Get("pixelsPerUnit") is { } p ? ReadFloat(p, id, $"{field}.pixelsPerUnit") ?? 100f : 100f;
         if (ppu <= 0f)
@@ -986,6 +995,86 @@ public sealed class TemplateCompiler
         var design = new SpriteDesign { Width = (int)pixelSize.X, Height = (int)pixelSize.Y, PixelsPerUnit = ppu, Pivot = pivot, Shapes = shapes };
         return ShapeRasterizer.CreateSprite(design, $"{id}.{field}");
     }
+
+    /// <summary>{ "design": "name", "recolor": { "#from": "#to" } }: a sprite named once in the design file, its colours swapped.</summary>
+    private Sprite? ReadDesign(JsonNode json, JsonNode nameNode, string id, string field)
+    {
+        foreach (var m in json.Members)
+        {
+            if (!ContentKeys.DesignSprite.Contains(m.Name))
+            {
+                Error(m.Line, id, $"{field}.{m.Name}", $"a named design takes only {ContentKeys.Listed(ContentKeys.DesignSprite)}{NearestName.DidYouMean(m.Name, ContentKeys.DesignSprite)}");
+            }
+        }
+
+        if (nameNode.Kind != JsonKind.String || _recolor is not null)
+        {
+            Fail(nameNode, id, $"{field}.design", _recolor is not null ? "shapes (a design does not name another design)" : "the name of a design");
+            return null;
+        }
+
+        IReadOnlyDictionary<string, JsonNode> designs;
+        try
+        {
+            designs = _assets.Designs;
+        }
+        catch (ContentException ex)
+        {
+            Error(nameNode.Line, id, $"{field}.design", $"the design file does not load: {ex.Errors[0]}");
+            return null;
+        }
+
+        if (!designs.TryGetValue(nameNode.Text, out var design))
+        {
+            Error(nameNode.Line, id, $"{field}.design", $"no design named '{nameNode.Text}' in {ContentKeys.DesignFile}{NearestName.DidYouMean(nameNode.Text, designs.Keys)}");
+            return null;
+        }
+
+        var recolor = new Dictionary<Color32, Color32>();
+        if (json.Get("recolor") is { } map)
+        {
+            if (map.Kind != JsonKind.Object)
+            {
+                Fail(map, id, $"{field}.recolor", "an object of colours, { \"#from\": \"#to\" }");
+                return null;
+            }
+
+            foreach (var m in map.Members)
+            {
+                if (!Color32.TryParse(m.Name, out var from))
+                {
+                    Error(m.Line, id, $"{field}.recolor", $"'{m.Name}' is not a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+                }
+                else if (ReadColor(m.Value, id, $"{field}.recolor.{m.Name}") is { } to)
+                {
+                    recolor[from] = to;
+                }
+            }
+        }
+
+        var errors = _errors.Count;
+        _recolor = recolor;
+        try
+        {
+            var sprite = ReadSprite(design, id, $"{field}(design '{nameNode.Text}')");
+
+            // A fault inside the design is on its line of the design file, not of this one.
+            var slash = _file.IndexOf('/', StringComparison.Ordinal);
+            var designFile = (slash > 0 ? _file[..(slash + 1)] : string.Empty) + ContentKeys.DesignFile;
+            for (var i = errors; i < _errors.Count; i++)
+            {
+                _errors[i] = _errors[i] with { File = designFile };
+            }
+
+            return _errors.Count > errors ? null : sprite;
+        }
+        finally
+        {
+            _recolor = null;
+        }
+    }
+
+    private Color32 Recolored(Color32 c) => _recolor is not null && _recolor.TryGetValue(c, out var to) ? to : c;
 
     private ShapeSpec? ReadShape(JsonNode json, Vector2 textureSize, string id, string field, HashSet<string> alsoAllowed)
     {
@@ -1076,7 +1165,7 @@ public sealed class TemplateCompiler
             }
         }
 
-        var fill = json.Get("fill") is { } fillNode ? ReadColor(fillNode, id, $"{f}.fill") ?? Color32.White : Color32.White;
+        var fill = Recolored(json.Get("fill") is { } fillNode ? ReadColor(fillNode, id, $"{f}.fill") ?? Color32.White : Color32.White);
         LinearGradient? gradient = null;
         if (json.Get("gradient") is { } g)
         {
@@ -1089,7 +1178,7 @@ public sealed class TemplateCompiler
             else
             {
                 var a = g.Get("angle") is { } an ? ReadFloat(an, id, $"{f}.gradient.angle") ?? 0f : 90f;
-                gradient = new LinearGradient(ReadColor(from, id, $"{f}.gradient.from") ?? default, ReadColor(to, id, $"{f}.gradient.to") ?? default, a);
+                gradient = new LinearGradient(Recolored(ReadColor(from, id, $"{f}.gradient.from") ?? default), Recolored(ReadColor(to, id, $"{f}.gradient.to") ?? default), a);
             }
         }
 
@@ -1103,7 +1192,7 @@ public sealed class TemplateCompiler
             }
             else
             {
-                outlineColor = o.Get("color") is { } oc ? ReadColor(oc, id, $"{f}.outline.color") ?? Color32.Black : Color32.Black;
+                outlineColor = Recolored(o.Get("color") is { } oc ? ReadColor(oc, id, $"{f}.outline.color") ?? Color32.Black : Color32.Black);
                 outlineWidth = o.Get("width") is { } ow ? ReadFloat(ow, id, $"{f}.outline.width") ?? 0f : 2f;
                 if (outlineWidth < 0f)
                 {
