@@ -29,11 +29,11 @@ public class LiveReloadTests
         Assert.Equal(1, LevelManager.Instance.PlayingLevel);
 
         // A broken edit: the problem is shown with its file, line, object and field; the level stays and plays on.
-        copy.Edit("levels/Level1.json", "{ \"type\": \"TouchColliderCheck\", \"objectTarget\": \"#green\"", "{ \"type\": \"TouchColliderChek\", \"objectTarget\": \"#green\"");
+        copy.Edit("levels/Level1.json", "\"set\": { \"TouchColliderCheck.stepAction\": [ \"#level/PlaySound:1\"", "\"set\": { \"TouchColliderChek.stepAction\": [ \"#level/PlaySound:1\"");
         var good = runner.CurrentLevel;
         ReloadAndSettle(runner, reload, "levels/Level1.json");
         Assert.Contains(reload.Problems, p => p.ToString().StartsWith("content/levels/Level1.json:", StringComparison.Ordinal)
-            && p.ToString().Contains("object 'green', field 'type': unknown component type 'TouchColliderChek' (did you mean 'TouchColliderCheck'?)", StringComparison.Ordinal));
+            && p.ToString().Contains("object 'green', field 'set.TouchColliderChek.stepAction': the prefab's root has no TouchColliderChek (did you mean 'TouchColliderCheck'?)", StringComparison.Ordinal));
         Assert.Same(good, runner.CurrentLevel);
         var panel = runner.Engine.FindAll<UIPanel>().Single(p => p.Name == LiveReload.PanelName);
         Assert.True(panel.GameObject.ActiveInHierarchy);
@@ -41,7 +41,7 @@ public class LiveReloadTests
         Assert.Equal(LevelOutcome.Won, runner.Play(PlayScript.Parse("""{ "steps": [ { "tap": "red" } ] }""")));
 
         // Fixed: the panel goes and the level restarts from the file.
-        copy.Edit("levels/Level1.json", "{ \"type\": \"TouchColliderChek\", \"objectTarget\": \"#green\"", "{ \"type\": \"TouchColliderCheck\", \"objectTarget\": \"#green\"");
+        copy.Edit("levels/Level1.json", "\"set\": { \"TouchColliderChek.stepAction\": [ \"#level/PlaySound:1\"", "\"set\": { \"TouchColliderCheck.stepAction\": [ \"#level/PlaySound:1\"");
         runner.ResetOutcome();
         ReloadAndSettle(runner, reload, "levels/Level1.json");
         Assert.Empty(reload.Problems);
