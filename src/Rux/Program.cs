@@ -111,7 +111,7 @@ public static class Program
         }
 
         GameOptions? game = null;
-        if (!settings.TestScene && (game = GameBoot.ReadOptions(settings)) is null)
+        if (!settings.TestScene && (game = GameOptionsReader.Read(settings)) is null)
         {
             return 2;
         }
@@ -267,7 +267,7 @@ public static class Program
     {
         services = null;
         GameOptions? game = null;
-        if (!settings.TestScene && (game = GameBoot.ReadOptions(settings)) is null)
+        if (!settings.TestScene && (game = GameOptionsReader.Read(settings)) is null)
         {
             return null;
         }

@@ -5,11 +5,11 @@ using Rux.Engine.Content;
 
 namespace Rux;
 
-/// <summary>Reads the game's command-line options.</summary>
-internal static class GameBoot
+/// <summary>Turns the play options of the command line into the game's setup options.</summary>
+internal static class GameOptionsReader
 {
     /// <summary>Reads the game's options; null (with the reason on standard error) when they cannot be used.</summary>
-    public static GameOptions? ReadOptions(PlaySettings settings)
+    public static GameOptions? Read(PlaySettings settings)
     {
         var root = ContentOption.Resolve(settings.Content);
         if (root is null)
