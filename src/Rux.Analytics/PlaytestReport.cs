@@ -34,7 +34,8 @@ public sealed record PlaytestData(
     ReportTable Help,
     ReportTable Economy,
     ReportTable Adverts,
-    ReportTable Stalls)
+    ReportTable Stalls,
+    ReportTable Builds)
 {
     public IEnumerable<string> Warnings => Files.Select(f => f.Warning()).OfType<string>();
 }
@@ -49,7 +50,7 @@ public static class PlaytestReport
     public static readonly string[] Views = ["level_funnel", "level_times", "level_help", "session_totals"];
 
     /// <summary>The portable queries whose answers the report shows.</summary>
-    public static readonly string[] Queries = ["funnel", "times", "help", "economy", "adverts", "stalls"];
+    public static readonly string[] Queries = ["funnel", "times", "help", "economy", "adverts", "stalls", "builds"];
 
     /// <summary>The SQL file of this name (without ".sql").</summary>
     public static string Sql(string name)
@@ -130,7 +131,8 @@ public static class PlaytestReport
                 Query(connection, "help"),
                 Query(connection, "economy"),
                 Query(connection, "adverts"),
-                Query(connection, "stalls"));
+                Query(connection, "stalls"),
+                Query(connection, "builds"));
         }
         finally
         {

@@ -60,7 +60,7 @@ public static class ReportPage
             <img src="adverts.png" alt="adverts per session">
             """);
         html.Append("<h2>Tables</h2>\n");
-        foreach (var table in (ReportTable[])[data.Funnel, data.Times, data.Help])
+        foreach (var table in (ReportTable[])[data.Builds, data.Funnel, data.Times, data.Help])
         {
             html.Append("<details><summary>").Append(table.Name).Append("</summary>\n").Append(Table(table)).Append("</details>\n");
         }
@@ -76,7 +76,7 @@ public static class ReportPage
     {
         ArgumentNullException.ThrowIfNull(data);
         Directory.CreateDirectory(folder);
-        foreach (var table in (ReportTable[])[data.Funnel, data.Times, data.Help, data.Economy, data.Adverts, StallRows(data, questions)])
+        foreach (var table in (ReportTable[])[data.Funnel, data.Times, data.Help, data.Economy, data.Adverts, StallRows(data, questions), data.Builds])
         {
             var csv = new StringBuilder();
             csv.AppendJoin(',', table.Columns.Select(Csv)).Append('\n');

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
@@ -54,6 +55,10 @@ public sealed class DesktopHost : IDisposable
     private int _appliedFps = int.MinValue;
     private readonly ManualClock? _stepped;
     private bool _disposed;
+    private readonly long _openedAt;
+    private readonly double _windowMs;
+    private readonly double _fontMs;
+    private bool _firstFrameLogged;
 
     public DesktopHost(DesktopOptions? options = null)
     {
@@ -76,6 +81,7 @@ public sealed class DesktopHost : IDisposable
             _data = DataFolderSession.Open(log, _dataFolder);
         }
 
+        var begun = Stopwatch.GetTimestamp();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, options.Title);
@@ -106,7 +112,10 @@ public sealed class DesktopHost : IDisposable
         }
 
         _stepped = options.SteppedClock;
+        _windowMs = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
+        var fontBegun = Stopwatch.GetTimestamp();
         _font = FontSet.Load(log, options.FontPath, options.ContentFolder);
+        _fontMs = Stopwatch.GetElapsedTime(fontBegun).TotalMilliseconds;
         _renderer = new RaylibRenderer(_display, _input = new RaylibInput(_display), _font);
         Engine = new RuxEngine(new EngineOptions
         {
@@ -124,6 +133,7 @@ public sealed class DesktopHost : IDisposable
         _input.TextFocused = () => Engine.UI.Focused is not null;
         _renderer.RecentLog = () => _recent.Lines;
         UpdateSizes();
+        _openedAt = Stopwatch.GetTimestamp();
     }
 
     public RuxEngine Engine { get; }
@@ -205,9 +215,27 @@ public sealed class DesktopHost : IDisposable
             _renderer.RequestScreenshot(Path.Combine(folder, $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png"));
         }
 
+        var frameBegun = Stopwatch.GetTimestamp();
         Engine.RunFrame();
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            LogFirstFrame(frameBegun);
+        }
+
         _audio?.Update();
         return !WindowShouldClose();
+    }
+
+    /// <summary>How long the player waited for the first picture, and where the time went.</summary>
+    private void LogFirstFrame(long frameBegun)
+    {
+        var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        var setup = Stopwatch.GetElapsedTime(_openedAt, frameBegun).TotalMilliseconds;
+        var frame = Stopwatch.GetElapsedTime(frameBegun).TotalMilliseconds;
+        Engine.Log.Info(string.Create(
+            CultureInfo.InvariantCulture,
+            $"First frame drawn {sinceStart:F0} ms after the process started (window {_windowMs:F0}, font {_fontMs:F0}, game setup {setup:F0}, first frame {frame:F0})"));
     }
 
     /// <summary>Runs for a number of seconds of real time, then saves the window to a PNG and returns its path.</summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -5,9 +6,8 @@ using static Raylib_cs.Raylib;
 namespace Rux.Engine.Raylib;
 
 /// <summary>
-/// The TTF font all text is drawn with, loaded with the glyphs of every shipped locale (ASCII, Latin-1, Latin
-/// Extended-A and B, Vietnamese letters with their tone marks, common punctuation, and every character in the
-/// files of content/locales) at a large size with bilinear
+/// The TTF font all text is drawn with, loaded with the glyphs the game can show (ASCII, Latin-1 and every
+/// character of the content's texts, see <see cref="Codepoints"/>) at a large size with bilinear
 /// filtering, so scaled text stays smooth. Looks in the repository's content/fonts, then the system's font folders;
 /// with no font found, it warns once and uses raylib's built-in bitmap font.
 /// </summary>
@@ -83,21 +83,28 @@ internal sealed class FontSet : IDisposable
         return Candidates.FirstOrDefault(File.Exists);
     }
 
-    /// <summary>Every codepoint the shipped locales need: the Latin ranges, plus every character of content/locales.</summary>
+    /// <summary>
+    /// The glyphs to rasterise, once, at start-up: printable ASCII and Latin-1 (what a player may type), plus every
+    /// character the content's texts use (locales, levels, scenes, prefabs). Each glyph costs start-up time, so
+    /// whole script ranges no text uses are left out.
+    /// </summary>
     internal static int[] Codepoints(string? contentFolder = null)
     {
-        var set = new SortedSet<int>();
-        var locales = contentFolder is null ? null : System.IO.Path.Combine(contentFolder, "locales");
-        if (locales is not null && Directory.Exists(locales))
+        // A flag per codepoint: the content is read character by character, so this must be cheap.
+        var seen = new BitArray(0x110000);
+        foreach (var folder in (string[])["locales", "levels", "scenes", "prefabs"])
         {
-            foreach (var file in Directory.EnumerateFiles(locales, "*", SearchOption.AllDirectories))
+            var path = contentFolder is null ? null : System.IO.Path.Combine(contentFolder, folder);
+            if (path is null || !Directory.Exists(path))
             {
-                foreach (var rune in File.ReadAllText(file).EnumerateRunes())
+                continue;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories))
+            {
+                foreach (var rune in File.ReadAllText(file).AsSpan().EnumerateRunes())
                 {
-                    if (rune.Value >= 0x20)
-                    {
-                        set.Add(rune.Value);
-                    }
+                    seen[rune.Value] = true;
                 }
             }
         }
@@ -106,20 +113,24 @@ internal sealed class FontSet : IDisposable
         {
             for (var c = from; c <= to; c++)
             {
-                set.Add(c);
+                seen[c] = true;
             }
         }
 
         Range(0x20, 0x7E);     // ASCII
         Range(0xA0, 0xFF);     // Latin-1
-        Range(0x100, 0x17F);   // Latin Extended-A
-        Range(0x180, 0x24F);   // Latin Extended-B (Ơ ơ Ư ư)
-        Range(0x300, 0x323);   // combining accents, Vietnamese tone marks
-        Range(0x1EA0, 0x1EF9); // Vietnamese letters with tone marks
-        Range(0x2010, 0x2027); // dashes, quotes, ellipsis
-        set.Add(0x20AB);       // đồng sign
-        set.Add(0x20AC);       // euro
-        return [.. set];
+        Range(0x2018, 0x201D); // curly quotes
+        seen[0x2026] = true;   // ellipsis
+        var codepoints = new List<int>();
+        for (var c = 0x20; c < seen.Length; c++)
+        {
+            if (seen[c])
+            {
+                codepoints.Add(c);
+            }
+        }
+
+        return [.. codepoints];
     }
 
     public float Spacing(float size) => size / 32f;

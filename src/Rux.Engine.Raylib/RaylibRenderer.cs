@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
-using RlTexture = Raylib_cs.Texture2D;
 
 namespace Rux.Engine.Raylib;
 
@@ -10,22 +9,17 @@ namespace Rux.Engine.Raylib;
 /// Draws the engine's frame (world sprites and text through the main camera, then the UI), straight into the window
 /// while the device is upright, or into a render texture of the logical screen that is then drawn turned to the
 /// device's orientation; then the corner indicator of the simulated device. World units become pixels and y flips here, once.
-/// Textures go to the GPU when their <see cref="Rux.Engine.Texture2D.Version"/> changed; textures not drawn for
-/// a while are released.
+/// The GPU copies of textures are kept by <see cref="GpuTextures"/>, the F1 overlay is drawn by <see cref="DebugOverlay"/>.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 {
-    private const int ReleaseAfterFrames = 120;
-
-    private readonly Dictionary<Rux.Engine.Texture2D, GpuTexture> _textures = [];
-    private readonly List<Rux.Engine.Texture2D> _stale = [];
-    private readonly List<string> _debugLines = [];
+    private readonly GpuTextures _textures = new();
+    private readonly DebugOverlay _debug;
     private readonly DisplayTransform _display;
     private readonly RaylibInput _input;
     private readonly FontSet _font;
     private RenderTexture2D _target;
     private Vector2 _targetSize;
-    private long _frame;
     private string? _screenshotPath;
     private int _superSize = 1;
 
@@ -34,6 +28,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         _display = display;
         _input = input;
         _font = font;
+        _debug = new DebugOverlay(font);
     }
 
     /// <summary>Shows the simulated device in the bottom-right corner.</summary>
@@ -43,13 +38,17 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     public bool ShowDebug { get; set; }
 
     /// <summary>Recent log lines for the debug overlay, newest last.</summary>
-    internal Func<IReadOnlyList<string>>? RecentLog { get; set; }
+    internal Func<IReadOnlyList<string>>? RecentLog
+    {
+        get => _debug.RecentLog;
+        set => _debug.RecentLog = value;
+    }
 
     /// <summary>Textures currently on the GPU.</summary>
     public int GpuTextureCount => _textures.Count;
 
     /// <summary>Uploads done so far (first uploads and re-uploads after Apply).</summary>
-    public long UploadCount { get; private set; }
+    public long UploadCount => _textures.UploadCount;
 
     /// <summary>Saves the window as a PNG at the end of the next drawn frame.</summary>
     public void RequestScreenshot(string path) => Capture(path);
@@ -67,15 +66,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     public void Render(RuxEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        _frame++;
-        // Textures the game let go of (a scratched card's old picture) leave the GPU now, not after going stale.
-        foreach (var released in engine.Drawing.ReleasedTextures)
-        {
-            if (_textures.Remove(released, out var gpu))
-            {
-                UnloadTexture(gpu.Texture);
-            }
-        }
+        _textures.BeginFrame(engine.Drawing.ReleasedTextures);
 
         var logical = engine.ScreenSize;
         var camera = engine.Drawing.Camera;
@@ -118,7 +109,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 
         if (ShowDebug)
         {
-            DrawHelpAndLog(engine, window);
+            _debug.DrawHelpAndLog(engine, window);
         }
 
         if (_screenshotPath is { } path)
@@ -151,17 +142,12 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         }
 
         EndDrawing();
-        ReleaseStale();
+        _textures.ReleaseStale();
     }
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values)
-        {
-            UnloadTexture(t.Texture);
-        }
-
-        _textures.Clear();
+        _textures.Dispose();
         if (_targetSize != Vector2.Zero)
         {
             UnloadRenderTexture(_target);
@@ -179,100 +165,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         DrawUi(engine, logical);
         if (ShowDebug && camera is not null)
         {
-            DrawColliders(engine, camera, logical);
-        }
-    }
-
-    // ----- debug overlay -----
-
-    private static readonly string[] HelpLines =
-    [
-        "Left mouse: touch and pointer",
-        "Right mouse: hold a second finger there",
-        "S: shake    F: lay face up",
-        "Arrows: turn the device (Up, Down, Left, Right)",
-        "F1: this card    F12: screenshot to the data folder",
-    ];
-
-    private void DrawColliders(RuxEngine engine, Camera camera, Vector2 logical)
-    {
-        var ppu = logical.Y / (2f * camera.OrthographicSize);
-        var cam = camera.Transform.Position;
-        Vector2 ToScreen(Vector2 w) => new(logical.X / 2f + ((w.X - cam.X) * ppu), logical.Y / 2f - ((w.Y - cam.Y) * ppu));
-        foreach (var c in engine.Physics.Colliders)
-        {
-            var color = c.IsTrigger ? new RlColor(255, 220, 0, 255) : new RlColor(0, 255, 120, 255);
-            var m = c.Transform.LocalToWorld;
-            switch (c)
-            {
-                case CircleCollider2D circle:
-                    var b = circle.Bounds;
-                    DrawCircleLinesV(ToScreen(b.Center), b.Size.X / 2f * ppu, color);
-                    break;
-                case BoxCollider2D box:
-                    var h = box.Size / 2f;
-                    Outline([box.Offset - h, box.Offset + new Vector2(h.X, -h.Y), box.Offset + h, box.Offset + new Vector2(-h.X, h.Y)], m, ToScreen, color);
-                    break;
-                case PolygonCollider2D polygon:
-                    Outline([.. polygon.Points.Select(p => p + polygon.Offset)], m, ToScreen, color);
-                    break;
-            }
-        }
-    }
-
-    private static void Outline(Vector2[] local, Matrix4x4 m, Func<Vector2, Vector2> toScreen, RlColor color)
-    {
-        for (var i = 0; i < local.Length; i++)
-        {
-            var a = toScreen(Vector2.Transform(local[i], m));
-            var b = toScreen(Vector2.Transform(local[(i + 1) % local.Length], m));
-            DrawLineEx(a, b, 2f, color);
-        }
-    }
-
-    private void DrawHelpAndLog(RuxEngine engine, Vector2 window)
-    {
-        const float size = 16f;
-        var card = new Rectangle(10, 10, window.X - 20, 24 + (HelpLines.Length * 20));
-        DrawRectangleRec(card, new RlColor(0, 0, 0, 190));
-        var y = card.Y + 12;
-        foreach (var line in HelpLines)
-        {
-            DrawTextEx(_font.Font, line, new Vector2(card.X + 10, y), size, _font.Spacing(size), RlColor.White);
-            y += 20;
-        }
-
-        // What the game reports about itself (rule state and such), under the help card.
-        _debugLines.Clear();
-        foreach (var source in engine.FindAll<IDebugInfo>())
-        {
-            source.AddDebugLines(_debugLines);
-        }
-
-        if (_debugLines.Count > 0)
-        {
-            var info = new Rectangle(10, card.Y + card.Height + 8, window.X - 20, 12 + (_debugLines.Count * 18));
-            DrawRectangleRec(info, new RlColor(0, 0, 0, 190));
-            y = info.Y + 6;
-            foreach (var line in _debugLines)
-            {
-                DrawTextEx(_font.Font, line, new Vector2(info.X + 8, y), 14f, _font.Spacing(14f), new RlColor(255, 230, 150, 255));
-                y += 18;
-            }
-        }
-
-        if (RecentLog?.Invoke() is not { Count: > 0 } log)
-        {
-            return;
-        }
-
-        var box = new Rectangle(10, window.Y - 100 - (log.Count * 18), window.X - 20, 12 + (log.Count * 18));
-        DrawRectangleRec(box, new RlColor(0, 0, 0, 190));
-        y = box.Y + 6;
-        foreach (var line in log)
-        {
-            DrawTextEx(_font.Font, line, new Vector2(box.X + 8, y), 14f, _font.Spacing(14f), new RlColor(200, 230, 255, 255));
-            y += 18;
+            _debug.DrawColliders(engine, camera, logical);
         }
     }
 
@@ -312,7 +205,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 
     private void DrawSprite(Sprite sprite, Vector2 screen, float angle, Vector2 pixelScale, bool flipX, bool flipY, RlColor tint)
     {
-        var tex = Gpu(sprite.Texture);
+        var tex = _textures.Get(sprite.Texture);
         var rect = sprite.Rect;
         var w = rect.Width / sprite.PixelsPerUnit * MathF.Abs(pixelScale.X);
         var h = rect.Height / sprite.PixelsPerUnit * MathF.Abs(pixelScale.Y);
@@ -427,7 +320,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
             return;
         }
 
-        var tex = Gpu(sprite.Texture);
+        var tex = _textures.Get(sprite.Texture);
         var sr = sprite.Rect;
         var src = image.FillMethod == FillMethod.Horizontal
             ? new Rectangle(sr.X, sr.Y, sr.Width * fill, -sr.Height)
@@ -437,7 +330,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 
     private void DrawPicture(Sprite sprite, Rectangle dst, RlColor tint)
     {
-        var tex = Gpu(sprite.Texture);
+        var tex = _textures.Get(sprite.Texture);
         var sr = sprite.Rect;
         DrawTexturePro(tex, new Rectangle(sr.X, sr.Y, sr.Width, -sr.Height), dst, Vector2.Zero, 0f, tint);
     }
@@ -489,75 +382,6 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         DrawCircleV(c + new Vector2(shake, 0f) + (up * (faceUp ? 0f : 13f)), 3f, new RlColor(40, 40, 40, 255));
     }
 
-    // ----- textures -----
-
-    private RlTexture Gpu(Rux.Engine.Texture2D texture)
-    {
-        if (_textures.TryGetValue(texture, out var gpu))
-        {
-            gpu.LastUsed = _frame;
-            if (gpu.Version != texture.Version)
-            {
-                Upload(texture, gpu.Texture);
-                gpu.Version = texture.Version;
-            }
-
-            if (gpu.Filter != texture.FilterMode || gpu.Wrap != texture.WrapMode)
-            {
-                ApplySampling(texture, gpu);
-            }
-
-            return gpu.Texture;
-        }
-
-        var image = GenImageColor(texture.Width, texture.Height, RlColor.Blank);
-        var tex = LoadTextureFromImage(image);
-        UnloadImage(image);
-        Upload(texture, tex);
-        gpu = new GpuTexture(tex) { Version = texture.Version, LastUsed = _frame };
-        ApplySampling(texture, gpu);
-        _textures[texture] = gpu;
-        return tex;
-    }
-
-    private void Upload(Rux.Engine.Texture2D texture, RlTexture tex)
-    {
-        UpdateTexture(tex, (ReadOnlySpan<Color32>)texture.Pixels);
-        UploadCount++;
-    }
-
-    private static void ApplySampling(Rux.Engine.Texture2D texture, GpuTexture gpu)
-    {
-        SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        SetTextureWrap(gpu.Texture, texture.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        gpu.Filter = texture.FilterMode;
-        gpu.Wrap = texture.WrapMode;
-    }
-
-    private void ReleaseStale()
-    {
-        if (_frame % 30 != 0)
-        {
-            return;
-        }
-
-        foreach (var (texture, gpu) in _textures)
-        {
-            if (_frame - gpu.LastUsed > ReleaseAfterFrames)
-            {
-                _stale.Add(texture);
-            }
-        }
-
-        foreach (var texture in _stale)
-        {
-            UnloadTexture(_textures[texture].Texture);
-            _textures.Remove(texture);
-        }
-
-        _stale.Clear();
-    }
-
     private void EnsureTarget(Vector2 logical)
     {
         if (_targetSize == logical)
@@ -576,17 +400,4 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     }
 
     internal static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
-
-    private sealed class GpuTexture(RlTexture texture)
-    {
-        public RlTexture Texture { get; } = texture;
-
-        public int Version { get; set; }
-
-        public long LastUsed { get; set; }
-
-        public FilterMode Filter { get; set; }
-
-        public WrapMode Wrap { get; set; }
-    }
 }

@@ -11,7 +11,53 @@ internal static class ContentCommand
     {
         var command = new Command("content", "Tools for the content files");
         command.Subcommands.Add(Schema());
+        command.Subcommands.Add(Format());
         return command;
+    }
+
+    private static Command Format()
+    {
+        var content = ContentOption.Create();
+        var check = new Option<bool>("--check") { Description = "Change nothing; list the files not in the house style and fail if there are any" };
+        var format = new Command("format", $"Indent every .json file under the content folder the one way ({ContentFormatter.IndentSize} spaces a level)");
+        format.Options.Add(content);
+        format.Options.Add(check);
+        format.SetAction(result =>
+        {
+            var root = ContentOption.Resolve(result.GetValue(content));
+            return root is null ? 2 : RunFormat(root, result.GetValue(check));
+        });
+        return format;
+    }
+
+    private static int RunFormat(string root, bool checkOnly)
+    {
+        var results = ContentFormatter.FormatFolder(root, write: !checkOnly);
+        foreach (var r in results)
+        {
+            if (r.Problem is not null)
+            {
+                Console.Error.WriteLine($"{r.File}: cannot be formatted: {r.Problem}");
+            }
+            else if (r.OutOfStyle)
+            {
+                if (checkOnly)
+                {
+                    Console.Error.WriteLine($"{r.File}: not in the house style (run `rux content format`)");
+                }
+                else
+                {
+                    Console.WriteLine($"Formatted {r.File}");
+                }
+            }
+        }
+
+        var changed = results.Count(r => r.OutOfStyle);
+        var broken = results.Count(r => r.Problem is not null);
+        Console.WriteLine(checkOnly
+            ? $"{results.Count} file(s) checked, {changed} to format, {broken} that cannot be formatted."
+            : $"{results.Count} file(s), {changed} formatted, {broken} that cannot be formatted.");
+        return broken > 0 || (checkOnly && changed > 0) ? 1 : 0;
     }
 
     private static Command Schema()

@@ -82,6 +82,7 @@ public static class Program
             }
 
             using var recording = settings.Record is { } recordFile ? new PlayRecording(desktop.Engine, recordFile) : null;
+            using var reload = StartLiveReload(desktop.Engine, settings);
             if (proof is not null && services is not null)
             {
                 var input = new ScriptedInput();
@@ -110,7 +111,7 @@ public static class Program
         }
 
         GameOptions? game = null;
-        if (!settings.TestScene && (game = GameBoot.ReadOptions(settings)) is null)
+        if (!settings.TestScene && (game = GameOptionsReader.Read(settings)) is null)
         {
             return 2;
         }
@@ -140,6 +141,18 @@ public static class Program
         host.Step(settings.Frames);
         host.Engine.Settings.Save();
         return 0;
+    }
+
+    /// <summary>Live reload runs for a source checkout (the content folder sits beside Rux.slnx) or with --watch.</summary>
+    private static LiveReload? StartLiveReload(RuxEngine engine, PlaySettings settings)
+    {
+        if (settings.TestScene || engine.Scenes.Provider is not AssetStore store)
+        {
+            return null;
+        }
+
+        var checkout = Path.GetDirectoryName(store.Locator.Root.TrimEnd(Path.DirectorySeparatorChar)) is { } parent && File.Exists(Path.Combine(parent, "Rux.slnx"));
+        return settings.Watch || checkout ? new LiveReload(engine, store) : null;
     }
 
     private static int Recorded(PlayRecording? recording, int code)
@@ -254,7 +267,7 @@ public static class Program
     {
         services = null;
         GameOptions? game = null;
-        if (!settings.TestScene && (game = GameBoot.ReadOptions(settings)) is null)
+        if (!settings.TestScene && (game = GameOptionsReader.Read(settings)) is null)
         {
             return null;
         }
@@ -308,6 +321,9 @@ internal sealed record PlaySettings(bool Headless, int Frames, int? Level, strin
 
     public bool TestScene { get; init; }
 
+    /// <summary>Reload content files in the window when they change (always on in a source checkout).</summary>
+    public bool Watch { get; init; }
+
     /// <summary>The content folder named on the command line, or null to find it.</summary>
     public string? Content { get; init; }
 }
@@ -326,6 +342,7 @@ internal sealed class PlayOptions
     private readonly Option<string?> _record = new("--record") { Description = "Write what you do in the level (until it is won or lost) as a play script that `levels solve` replays" };
     private readonly Option<string?> _content = ContentOption.Create();
     private readonly Option<bool> _whenPlaying = new("--when-playing") { Description = "With --script: start the script once the level is on screen (as `levels solve` does), without adverts over it unless the script asks, and print its outcome" };
+    private readonly Option<bool> _watch = new("--watch") { Description = "Reload level, prefab, scene and locale files in the window when they are saved (on by itself in a source checkout); F5 reloads by hand" };
     private readonly Option<bool> _testScene = new("--test-scene") { Description = "Show the engine's test scene instead of the game" };
     private bool _withHeadless = true;
 
@@ -345,6 +362,7 @@ internal sealed class PlayOptions
         command.Options.Add(_remoteConfig);
         command.Options.Add(_locale);
         command.Options.Add(_testScene);
+        command.Options.Add(_watch);
         command.Options.Add(_content);
         if (withHeadless)
         {
@@ -368,6 +386,7 @@ internal sealed class PlayOptions
         Record = _withHeadless ? result.GetValue(_record) : null,
         WhenPlaying = _withHeadless && result.GetValue(_whenPlaying),
         TestScene = result.GetValue(_testScene),
+        Watch = result.GetValue(_watch),
         Content = result.GetValue(_content),
     };
 

@@ -4,9 +4,9 @@ using Rux.Engine;
 namespace Rux;
 
 /// <summary>
-/// What the window shows until the game exists: sprites (one turning), world text, a button that counts its
-/// clicks, a smooth UI label with Vietnamese letters and a bar with a fill amount. The desktop tests check its
-/// pixels at fixed places, so keep the layout in step with tests/Rux.Desktop.Tests.
+/// The engine's test picture (`--test-scene`), drawn without the game: sprites (one turning), world text, a button
+/// that counts its clicks, a smooth UI label with Vietnamese letters and a bar with a fill amount. The desktop tests
+/// check its pixels at fixed places, so keep the layout in step with tests/Rux.Desktop.Tests.
 /// </summary>
 internal static class TestScene
 {

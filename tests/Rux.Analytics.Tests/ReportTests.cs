@@ -33,6 +33,7 @@ public sealed class ReportTests : IDisposable
         Assert.Equal([[1L, 3L, 0L, 0L, 0L, 0L], [2L, 3L, 1L, 2L, 0L, 0L], [3L, 1L, 0L, 0L, 1L, 1L]], Rows(data.Help));
         Assert.Equal([[4L, 3L, 20L, 80L, 1L, 1L, 5.0, 20.0, 0.25, 0.25]], Rows(data.Economy));
         Assert.Equal([[0L, 3L, 3L], [1L, 1L, 1L]], Rows(data.Adverts));
+        Assert.Equal([["1.0.0", "en", 2L, 3L, 17L], ["unknown", "unknown", 1L, 1L, 4L]], Rows(data.Builds));
 
         var stall = Assert.Single(data.Stalls.Rows);
         Assert.Equal([2L, 3L, 2L, 2.0 / 3, 2L, 0L, 30.0], stall);

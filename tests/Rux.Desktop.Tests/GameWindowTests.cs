@@ -87,8 +87,7 @@ public class GameWindowTests
     [Fact]
     public void The_help_card_opens_from_the_question_button_and_a_language_chosen_in_settings_holds_at_the_next_start()
     {
-        var work = Directory.CreateTempSubdirectory("rux-help-");
-        try
+        InWorkFolder("rux-help-", work =>
         {
             var data = Path.Combine(work.FullName, "data");
             var script = Path.Combine(work.FullName, "help.json");
@@ -120,18 +119,13 @@ public class GameWindowTests
 
             var again = Run(["screenshot", "--out", Path.Combine(work.FullName, "again.png"), "--after", "4", "--data-dir", data]);
             Assert.Contains("@LOCALE stored choice vi", again, StringComparison.Ordinal);
-        }
-        finally
-        {
-            work.Delete(recursive: true);
-        }
+        });
     }
 
     [Fact]
     public void The_levels_grid_marks_solved_reached_and_locked_and_a_replay_from_it_leaves_the_stored_level()
     {
-        var work = Directory.CreateTempSubdirectory("rux-grid-");
-        try
+        InWorkFolder("rux-grid-", work =>
         {
             var data = Path.Combine(work.FullName, "data");
             Directory.CreateDirectory(data);
@@ -164,11 +158,7 @@ public class GameWindowTests
 
             Assert.Contains("@GAMEMANAGER Load level done3", output, StringComparison.Ordinal);
             Assert.Contains("\"CUR_LEVEL_INDEX\": 8", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
-        }
-        finally
-        {
-            work.Delete(recursive: true);
-        }
+        });
     }
 
     // The levels card's layout: a 444 x 465 grid area, 12 px gaps, cells of at most 64 px, the most columns that keep
@@ -198,8 +188,7 @@ public class GameWindowTests
     [Fact]
     public void Turning_the_phone_turns_the_window_so_the_picture_stays_full_size()
     {
-        var work = Directory.CreateTempSubdirectory("rux-turn-");
-        try
+        InWorkFolder("rux-turn-", work =>
         {
             var script = Path.Combine(work.FullName, "turn.json");
             File.WriteAllText(script, """
@@ -216,18 +205,13 @@ public class GameWindowTests
             var upright = Png.Read(Path.Combine(work.FullName, "upright.png"));
             Assert.Equal((540, 960), (upright.Width, upright.Height));
             Near(BannerTeal, upright[100, 955], "the banner back at the bottom");
-        }
-        finally
-        {
-            work.Delete(recursive: true);
-        }
+        });
     }
 
     [Fact]
     public void Level_sevens_timer_stands_still_behind_settings_and_runs_on_where_it_stopped_when_it_closes()
     {
-        var work = Directory.CreateTempSubdirectory("rux-pause-");
-        try
+        InWorkFolder("rux-pause-", work =>
         {
             var script = Path.Combine(work.FullName, "pause.json");
             File.WriteAllText(script, """
@@ -242,6 +226,16 @@ public class GameWindowTests
             Assert.True(At("SetGameState Paused Playing") > At("SetGameState Playing Paused"), "closing settings plays on");
             Assert.True(At("@GAMEMANAGER GAMEWIN") > At("SetGameState Paused Playing"), "the timer wins only after settings closed");
             Assert.Single(lines, l => l.Contains("Load level done", StringComparison.Ordinal));
+        });
+    }
+
+    // A fresh folder for the run's data, scripts and pictures, removed afterwards.
+    private static void InWorkFolder(string prefix, Action<DirectoryInfo> body)
+    {
+        var work = Directory.CreateTempSubdirectory(prefix);
+        try
+        {
+            body(work);
         }
         finally
         {

@@ -4,58 +4,59 @@ namespace Rux.Engine.Tests;
 
 public class LifecycleTests
 {
-    // "|" marks the end of a frame.
-    public static TheoryData<string, string[]> Scenarios => new()
+    // Each row: what is done to a fresh probe, and the callbacks it sees; "|" marks the end of a frame.
+    public static TheoryData<string, Action<Run>, string[]> Scenarios => new()
     {
         // First frames, then destroyed: the frame that destroys still updates; removal comes after LateUpdate.
         {
             "lifetime",
+            run =>
+            {
+                run.Frame();
+                run.Frame();
+                run.Probe.OnUpdate = p => p.Engine.Destroy(p.GameObject);
+                run.Host.Step();
+            },
             ["p:Awake", "p:OnEnable", "p:Start", "p:Update", "p:LateUpdate", "|", "p:Update", "p:LateUpdate", "|",
              "p:Update", "p:LateUpdate", "p:OnDisable", "p:OnDestroy"]
         },
         // Disabled before its first frame: no Start and no Update until it is enabled again.
         {
             "disabled first",
+            run =>
+            {
+                run.Probe.Enabled = false;
+                run.Frame();
+                run.Frame();
+                run.Probe.Enabled = true;
+                run.Frame();
+            },
             ["p:Awake", "p:OnEnable", "p:OnDisable", "|", "|", "p:OnEnable", "p:Start", "p:Update", "p:LateUpdate"]
         },
         // Object deactivated and reactivated: disable and enable again, Awake and Start only once.
         {
             "reactivated",
+            run =>
+            {
+                run.Frame();
+                run.Object.SetActive(false);
+                run.Frame();
+                run.Object.SetActive(true);
+                run.Frame();
+            },
             ["p:Awake", "p:OnEnable", "p:Start", "p:Update", "p:LateUpdate", "|", "p:OnDisable", "|", "p:OnEnable", "p:Update", "p:LateUpdate"]
         },
     };
 
     [Theory]
     [MemberData(nameof(Scenarios))]
-    public void Callbacks_run_in_the_documented_order(string scenario, string[] expected)
+    public void Callbacks_run_in_the_documented_order(string scenario, Action<Run> act, string[] expected)
     {
+        _ = scenario;
         using var host = TestHosts.New();
         var journal = new List<string>();
         var (go, probe) = host.Probe(journal);
-        switch (scenario)
-        {
-            case "lifetime":
-                Frame(host, journal);
-                Frame(host, journal);
-                probe.OnUpdate = p => p.Engine.Destroy(p.GameObject);
-                host.Step();
-                break;
-            case "disabled first":
-                probe.Enabled = false;
-                Frame(host, journal);
-                Frame(host, journal);
-                probe.Enabled = true;
-                Frame(host, journal);
-                break;
-            case "reactivated":
-                Frame(host, journal);
-                go.SetActive(false);
-                Frame(host, journal);
-                go.SetActive(true);
-                Frame(host, journal);
-                break;
-        }
-
+        act(new Run(host, journal, go, probe));
         Assert.Equal(expected, Trim(journal));
     }
 
@@ -133,6 +134,12 @@ public class LifecycleTests
         // b's own Awake went to its default journal; what matters is that it did not update in the frame it was made.
         Assert.Equal(["a:Start", "a:Update", "a:LateUpdate", "|", "b:Start", "a:Update", "b:Update", "a:LateUpdate", "b:LateUpdate", "|"], journal.Skip(2));
         Assert.Equal(2, go.Components.Count);
+    }
+
+    /// <summary>A scenario's probe, its object and the journal it writes to.</summary>
+    public sealed record Run(HeadlessHost Host, List<string> Journal, GameObject Object, Probe Probe)
+    {
+        public void Frame() => LifecycleTests.Frame(Host, Journal);
     }
 
     private static void Frame(HeadlessHost host, List<string> journal)

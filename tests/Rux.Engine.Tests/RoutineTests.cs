@@ -5,14 +5,23 @@ namespace Rux.Engine.Tests;
 
 public class RoutineTests
 {
-    [Theory]
-    [InlineData("deactivate")]
-    [InlineData("deactivate parent")]
-    [InlineData("destroy")]
-    [InlineData("destroy component")]
-    [InlineData("stop handle")]
-    public void A_routine_ends_when_its_object_goes_away_or_it_is_stopped(string how)
+    // Each row: how the routine's owner goes away (or the routine is stopped), whether the object is brought back
+    // afterwards (which must not bring the routine back), and what the routine wrote in all.
+    public static TheoryData<string, Action<RoutineOwner>, bool, string[]> Endings => new()
     {
+        { "deactivate", o => o.Runner.GameObject.SetActive(false), true, ["begin", "after 0"] },
+        { "deactivate parent", o => o.Parent.SetActive(false), true, ["begin", "after 0"] },
+        // Destroy is deferred to the end of the frame, so the routine takes one more step first.
+        { "destroy", o => o.Host.Engine.Destroy(o.Runner.GameObject), false, ["begin", "after 0", "after 1"] },
+        { "destroy component", o => o.Host.Engine.DestroyImmediate(o.Runner), false, ["begin", "after 0"] },
+        { "stop handle", o => o.Runner.StopRoutine(o.Routine), false, ["begin", "after 0"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void A_routine_ends_when_its_object_goes_away_or_it_is_stopped(string how, Action<RoutineOwner> end, bool reactivate, string[] expected)
+    {
+        _ = how;
         using var host = TestHosts.New();
         var parent = host.Engine.CreateObject("parent");
         var runner = host.Engine.CreateObject("runner", parent.Transform).AddComponent<RoutineRunner>();
@@ -21,37 +30,21 @@ public class RoutineTests
         host.Step();
         Assert.Equal(["begin", "after 0"], journal);
 
-        switch (how)
-        {
-            case "deactivate":
-                runner.GameObject.SetActive(false);
-                break;
-            case "deactivate parent":
-                parent.SetActive(false);
-                break;
-            case "destroy":
-                host.Engine.Destroy(runner.GameObject);
-                break;
-            case "destroy component":
-                host.Engine.DestroyImmediate(runner);
-                break;
-            case "stop handle":
-                runner.StopRoutine(routine);
-                break;
-        }
-
+        end(new RoutineOwner(host, parent, runner, routine));
         host.Step(3);
-        if (how.StartsWith("deactivate", StringComparison.Ordinal))
+        if (reactivate)
         {
-            // Reactivating does not bring a dropped routine back.
             runner.GameObject.SetActive(true);
             parent.SetActive(true);
             host.Step(3);
         }
 
         Assert.False(routine.IsRunning);
-        Assert.Equal(how == "destroy" ? ["begin", "after 0", "after 1"] : ["begin", "after 0"], journal);
+        Assert.Equal(expected, journal);
     }
+
+    /// <summary>The routine of an ending row and what owns it.</summary>
+    public sealed record RoutineOwner(HeadlessHost Host, GameObject Parent, RoutineRunner Runner, Routine Routine);
 
     [Fact]
     public void Disabling_the_component_alone_keeps_its_routines()

@@ -398,10 +398,12 @@ public sealed class KeyButtonTests : ScreensTestBase
         Assert.Equal(["hint_bought_1(level=1,price=20)"], Tracking.Events);
 
         Click(Hint.closeBtn!);
+        Assert.Equal(1, Engine.Settings.GetInt(UIManager.HINT_BOUGHT_LEVEL)); // a later start on this level reopens it free too
         VxEventManager.TriggerEvent(new GameWinEvent());
         Host.Step();
         Click(Win.nextLevelButton!);
         Host.Step(3);
+        Assert.Equal(0, Engine.Settings.GetInt(UIManager.HINT_BOUGHT_LEVEL));
         Levels.CurLevel!.Hint = "Look down";
         Click(Playing.hintBtn!);
         Assert.Equal(20, Wallet.Key);

@@ -20,8 +20,14 @@ public class CoverageTests
         {
             foreach (var file in Directory.GetFiles(Path.Combine(ContentRoot, folder), "*.json"))
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                Collect(doc.RootElement, used);
+                using var doc = Parse(file);
+                Walk(doc.RootElement, p =>
+                {
+                    if (p.Name == "type" && p.Value.ValueKind == JsonValueKind.String)
+                    {
+                        used.Add(p.Value.GetString()!);
+                    }
+                });
             }
         }
 
@@ -32,8 +38,16 @@ public class CoverageTests
     [Fact]
     public void The_levels_run_from_1_to_the_last_level_the_game_knows()
     {
-        var boot = File.ReadAllText(Path.Combine(ContentRoot, "scenes", "Boot.json"));
-        var maxLevel = int.Parse(System.Text.RegularExpressions.Regex.Match(boot, "\"maxLevel\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        using var boot = Parse(Path.Combine(ContentRoot, "scenes", "Boot.json"));
+        var maxLevels = new List<int>();
+        Walk(boot.RootElement, p =>
+        {
+            if (p.Name == "maxLevel")
+            {
+                maxLevels.Add(p.Value.GetInt32());
+            }
+        });
+        var maxLevel = Assert.Single(maxLevels);
         Assert.True(maxLevel >= 30, $"maxLevel {maxLevel}");
         Assert.Equal(Enumerable.Range(1, maxLevel), LevelSolver.Levels(ContentRoot));
     }
@@ -50,26 +64,26 @@ public class CoverageTests
         }
     }
 
-    private static void Collect(JsonElement e, HashSet<string> used)
+    private static JsonDocument Parse(string file) =>
+        JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+
+    /// <summary>Every property of a document, at any depth.</summary>
+    private static void Walk(JsonElement e, Action<JsonProperty> visit)
     {
         switch (e.ValueKind)
         {
             case JsonValueKind.Object:
                 foreach (var p in e.EnumerateObject())
                 {
-                    if (p.Name == "type" && p.Value.ValueKind == JsonValueKind.String)
-                    {
-                        used.Add(p.Value.GetString()!);
-                    }
-
-                    Collect(p.Value, used);
+                    visit(p);
+                    Walk(p.Value, visit);
                 }
 
                 break;
             case JsonValueKind.Array:
                 foreach (var item in e.EnumerateArray())
                 {
-                    Collect(item, used);
+                    Walk(item, visit);
                 }
 
                 break;

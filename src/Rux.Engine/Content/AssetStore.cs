@@ -18,6 +18,8 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
     private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IReadOnlyList<GameObject>> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AsyncOperation<GameObject>> _inFlight = new(StringComparer.Ordinal);
+    private readonly object _designGate = new();
+    private Dictionary<string, JsonNode>? _designs;
 
     /// <param name="definitions">Checked files shared with other stores over the same folder (other engines in the process); null keeps them to this store.</param>
     public AssetStore(RuxEngine engine, ComponentRegistry registry, string contentRoot, IContentFileSystem? files = null, IEnumerable<AddressRule>? rules = null, DefinitionCache? definitions = null)
@@ -313,6 +315,93 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
     }
 
     // ----- files a content file refers to -----
+
+    public JsonNode LoadPrefab(string address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (!Locator.TryResolve(address, out var full, out var error))
+        {
+            throw new InvalidDataException(error);
+        }
+
+        JsonNode root;
+        try
+        {
+            root = JsonTree.Parse(_files.ReadAllBytes(full));
+        }
+        catch (JsonSyntaxException ex)
+        {
+            throw new InvalidDataException($"'{address}' line {ex.Line}: {ex.Message}");
+        }
+
+        var objects = root.Kind == JsonKind.Object ? root.Get("objects") : null;
+        if (objects is null || objects.Kind != JsonKind.Array || objects.Items.Count != 1 || objects.Items[0].Kind != JsonKind.Object)
+        {
+            throw new InvalidDataException($"'{address}' must hold one root object to be used as a prefab");
+        }
+
+        return objects.Items[0];
+    }
+
+    public IReadOnlyDictionary<string, JsonNode> Designs
+    {
+        get
+        {
+            lock (_designGate)
+            {
+                return _designs ??= ReadDesigns();
+            }
+        }
+    }
+
+    /// <summary>Forgets the design file and every file read (a design or prefab changed, and any file may use it).</summary>
+    public void UnloadDefinitions()
+    {
+        lock (_designGate)
+        {
+            _designs = null;
+        }
+
+        _definitions.Clear();
+    }
+
+    private Dictionary<string, JsonNode> ReadDesigns()
+    {
+        var full = Path.Combine(Locator.Root, ContentKeys.DesignFile);
+        var designs = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
+        if (!_files.FileExists(full))
+        {
+            return designs;
+        }
+
+        var shown = DisplayName(ContentKeys.DesignFile);
+        JsonNode root;
+        try
+        {
+            root = JsonTree.Parse(_files.ReadAllBytes(full));
+        }
+        catch (JsonSyntaxException ex)
+        {
+            throw new ContentException([new ContentError(shown, ex.Line, null, null, ex.Message)]);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException([new ContentError(shown, 0, null, null, $"cannot be read: {ex.Message}")]);
+        }
+
+        var list = root.Kind == JsonKind.Object ? root.Get("designs") : null;
+        if (list is null || list.Kind != JsonKind.Object)
+        {
+            throw new ContentException([new ContentError(shown, root.Line, null, "designs", "expected { \"designs\": { \"name\": sprite, ... } }")]);
+        }
+
+        foreach (var m in list.Members)
+        {
+            designs[m.Name] = m.Value;
+        }
+
+        return designs;
+    }
 
     public Texture2D LoadImage(string path) =>
         Cached(_images, path, p => MediaDecoders.DecodeImage(ReadReferenced(p, ".png"), p));

@@ -54,6 +54,11 @@ public static class ContentChecker
             }
         }
 
+        if (File.Exists(Path.Combine(root, ContentKeys.DesignFile)))
+        {
+            problems.AddRange(CheckDesigns(new AssetStore(new RuxEngine(), registry, root), registry));
+        }
+
         if (locales.Count > 0)
         {
             var keys = locales.SelectMany(LocalizationSystem.KeysOf).ToHashSet(StringComparer.Ordinal);
@@ -63,7 +68,38 @@ public static class ContentChecker
             }
         }
 
-        return new ContentCheckReport(work.Count + locales.Count, problems);
+        return new ContentCheckReport(work.Count + locales.Count + (File.Exists(Path.Combine(root, ContentKeys.DesignFile)) ? 1 : 0), problems);
+    }
+
+    /// <summary>Every design of the design file drawn once, so a broken one is found before a level uses it.</summary>
+    private static IEnumerable<ContentError> CheckDesigns(AssetStore store, ComponentRegistry registry)
+    {
+        IReadOnlyDictionary<string, JsonNode> designs;
+        try
+        {
+            designs = store.Designs;
+        }
+        catch (ContentException ex)
+        {
+            return ex.Errors;
+        }
+
+        var shown = $"{Path.GetFileName(store.Locator.Root)}/{ContentKeys.DesignFile}";
+        var problems = new List<ContentError>();
+        foreach (var name in designs.Keys)
+        {
+            var use = System.Text.Encoding.UTF8.GetBytes($"{{ \"objects\": [ {{ \"id\": \"design\", \"sprite\": {{ \"design\": {System.Text.Json.JsonSerializer.Serialize(name)} }} }} ] }}");
+            try
+            {
+                TemplateCompiler.Compile(use, shown, registry, store);
+            }
+            catch (ContentException ex)
+            {
+                problems.AddRange(ex.Errors.Select(e => e with { ObjectId = null }));
+            }
+        }
+
+        return problems;
     }
 
     /// <summary>Each LocalizedText key of a file that no locale defines (a file that does not parse is reported already).</summary>

@@ -13,6 +13,12 @@ public static class ContentKeys
         "id", "name", "position", "rotation", "scale", "active", "sprite", "text", "color", "sortingOrder", "components", "children",
     ];
 
+    /// <summary>An object that is a prefab with overrides: the prefab's address and what changes.</summary>
+    public static readonly IReadOnlyList<string> PrefabUse =
+    [
+        "id", "name", "prefab", "position", "rotation", "scale", "active", "sprite", "text", "color", "sortingOrder", "recolor", "set", "children",
+    ];
+
     /// <summary>A component's own keys; the rest are its data fields.</summary>
     public static readonly IReadOnlyList<string> Component = ["type", "enabled"];
 
@@ -20,6 +26,12 @@ public static class ContentKeys
     public static readonly IReadOnlyList<string> Sprite = ["size", "pixelsPerUnit", "pivot", "shapes", "image"];
 
     public static readonly IReadOnlyList<string> ImageSprite = ["image", "pixelsPerUnit", "pivot"];
+
+    /// <summary>A sprite that uses a design named in <see cref="DesignFile"/>.</summary>
+    public static readonly IReadOnlyList<string> DesignSprite = ["design", "recolor"];
+
+    /// <summary>The shared design file, at the top of the content folder: { "designs": { "name": sprite } }.</summary>
+    public const string DesignFile = "designs.json";
 
     public static readonly IReadOnlyList<string> Shape =
     [

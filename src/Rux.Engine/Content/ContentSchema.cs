@@ -142,6 +142,18 @@ public static class ContentSchema
             ["children"] = Obj(("type", "array"), ("items", Ref("object"))),
         });
         properties.Insert(0, "$schema", Obj(("type", "string")));
+        foreach (var key in ContentKeys.PrefabUse.Except(ContentKeys.Object))
+        {
+            properties[key] = key switch
+            {
+                "prefab" => Obj(("type", "string"), ("pattern", "\\.json$"), ("description", "This object is the template at this address, with the overrides given here.")),
+                "recolor" => Obj(("type", "object"), ("description", "Colours of the prefab's shapes to swap: { \"#from\": \"#to\" }."), ("propertyNames", Ref("color")), ("additionalProperties", Ref("color"))),
+                "set" => Obj(("type", "object"), ("description", "Fields of the prefab root's components: { \"Type.field\": value } (\"Type:1.field\" for the second of a type)."),
+                    ("propertyNames", Obj(("pattern", "^[A-Za-z_][A-Za-z0-9_]*(:[0-9]+)?\\.[A-Za-z_][A-Za-z0-9_]*$")))),
+                _ => throw new InvalidOperationException($"the schema has no entry for the content key '{key}'"),
+            };
+        }
+
         return Obj(("type", "object"), ("additionalProperties", false), ("required", Arr("id")), ("properties", properties));
     }
 
@@ -366,10 +378,16 @@ public static class ContentSchema
             inline.TryAdd(k, v);
         }
 
+        var named = Closed(ContentKeys.DesignSprite, new Dictionary<string, SNode>
+        {
+            ["design"] = Obj(("type", "string"), ("description", $"A sprite named in {ContentKeys.DesignFile} at the top of the content folder.")),
+            ["recolor"] = Obj(("type", "object"), ("description", "Colours of the design's shapes to swap: { \"#from\": \"#to\" }."),
+                ("propertyNames", Ref("color")), ("additionalProperties", Ref("color"))),
+        }, required: ["design"]);
         var single = Closed(ContentKeys.Sprite.Where(k => k is not ("image" or "shapes")).Concat(ContentKeys.Shape).Distinct(), inline, required: ["size", "shape"]);
         return Obj(
             ("description", "A PNG path under content/, { \"image\": path }, or shapes drawn into a texture of \"size\" pixels: either one shape's keys inline or a \"shapes\" list."),
-            ("oneOf", Arr(Obj(("type", "string"), ("pattern", "\\.png$")), image, list, single)));
+            ("oneOf", Arr(Obj(("type", "string"), ("pattern", "\\.png$")), image, list, single, named)));
     }
 
     // ----- building blocks -----

@@ -8,8 +8,10 @@ public static class NearestName
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(known);
+        // A few slipped letters first; a name typed as part of a longer one (or the reverse) only when nothing is that close.
+        var limit = Math.Clamp(name.Length / 3, 1, 3);
         string? best = null;
-        var bestScore = int.MaxValue;
+        var bestScore = double.MaxValue;
         foreach (var k in known)
         {
             if (string.Equals(k, name, StringComparison.Ordinal))
@@ -17,11 +19,14 @@ public static class NearestName
                 return null;
             }
 
-            // Case slips and a name typed as part of a longer one count as very near.
-            var score = string.Equals(k, name, StringComparison.OrdinalIgnoreCase) ? 0
-                : (name.Length >= 3 && k.Contains(name, StringComparison.OrdinalIgnoreCase))
-                    || (k.Length >= 3 && name.Contains(k, StringComparison.OrdinalIgnoreCase)) ? 1
-                : Distance(name, k);
+            double score = Distance(name, k);
+            if (score > limit)
+            {
+                var part = (name.Length >= 3 && k.Contains(name, StringComparison.OrdinalIgnoreCase))
+                    || (k.Length >= 3 && name.Contains(k, StringComparison.OrdinalIgnoreCase));
+                score = part ? limit + 0.5 + (Math.Abs(k.Length - name.Length) / 1000.0) : double.MaxValue;
+            }
+
             if (score < bestScore || (score == bestScore && best is not null && string.CompareOrdinal(k, best) < 0))
             {
                 best = k;
@@ -29,8 +34,7 @@ public static class NearestName
             }
         }
 
-        // Up to a third of the name's letters may be wrong (at least one, at most three).
-        return best is not null && bestScore <= Math.Clamp(name.Length / 3, 1, 3) ? best : null;
+        return bestScore < double.MaxValue ? best : null;
     }
 
     /// <summary>" (did you mean 'x'?)", or empty when nothing is near.</summary>

@@ -14,6 +14,12 @@ public interface IContentAssets
 
     /// <summary>Null when the address names a file in the store, else why not.</summary>
     string? CheckAddress(string address);
+
+    /// <summary>The root object of a template file, for using it as a prefab; throws with the reason when it cannot.</summary>
+    JsonNode LoadPrefab(string address) => throw new NotSupportedException("prefabs cannot be used here");
+
+    /// <summary>The sprite designs named in the shared design file, by name; throws <see cref="ContentException"/> when that file does not read.</summary>
+    IReadOnlyDictionary<string, JsonNode> Designs => new Dictionary<string, JsonNode>();
 }
 
 /// <summary>
@@ -32,6 +38,10 @@ public sealed class TemplateCompiler
     private readonly List<ContentError> _errors = [];
     private readonly Dictionary<string, Pending> _byId = new(StringComparer.Ordinal);
     private readonly List<Pending> _all = [];
+    private readonly List<Dictionary<Color32, Color32>> _recolors = [];
+    private readonly Dictionary<JsonNode, List<Dictionary<Color32, Color32>>> _objectRecolors = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<string> _prefabs = new();
+    private bool _inDesign;
 
     private TemplateCompiler(ComponentRegistry registry, IContentAssets assets, string file)
     {
@@ -134,6 +144,107 @@ public sealed class TemplateCompiler
 
     private Pending? ReadObject(JsonNode json)
     {
+        if (json.Kind != JsonKind.Object || json.Get("prefab") is not { } prefab)
+        {
+            return ReadPlainObject(json);
+        }
+
+        var expanded = ExpandPrefab(json, prefab);
+        if (expanded is null)
+        {
+            return null;
+        }
+
+        _prefabs.Push(prefab.Text);
+        try
+        {
+            return ReadPlainObject(expanded);
+        }
+        finally
+        {
+            _prefabs.Pop();
+        }
+    }
+
+    private const int MaxPrefabDepth = 8;
+
+    private JsonNode? ExpandPrefab(JsonNode use, JsonNode prefab)
+    {
+        var id = use.Get("id") is { Kind: JsonKind.String } idNode ? idNode.Text : $"(object at line {use.Line})";
+        var errors = _errors.Count;
+        foreach (var m in use.Members)
+        {
+            if (!ContentKeys.PrefabUse.Contains(m.Name))
+            {
+                Error(m.Line, id, m.Name, $"unknown key of a prefab use{NearestName.DidYouMean(m.Name, ContentKeys.PrefabUse)} (expected {ContentKeys.Listed(ContentKeys.PrefabUse)})");
+            }
+        }
+
+        if (prefab.Kind != JsonKind.String)
+        {
+            Fail(prefab, id, "prefab", "the address of a template, such as \"prefabs/apple.json\"");
+            return null;
+        }
+
+        if (_prefabs.Contains(prefab.Text) || _prefabs.Count >= MaxPrefabDepth)
+        {
+            Error(prefab.Line, id, "prefab", $"'{prefab.Text}' uses itself (through {string.Join(" → ", _prefabs.Reverse())})");
+            return null;
+        }
+
+        JsonNode root;
+        try
+        {
+            root = _assets.CheckAddress(prefab.Text) is { } problem ? throw new InvalidDataException(problem) : _assets.LoadPrefab(prefab.Text);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or ContentException or NotSupportedException)
+        {
+            Error(prefab.Line, id, "prefab", ex.Message);
+            return null;
+        }
+
+        var recolor = use.Get("recolor") is { } map ? ReadRecolor(map, id, "recolor") : [];
+        var (expanded, fromPrefab) = PrefabExpander.Expand(use, root, id, (line, field, message) => Error(line, id, field, message));
+        if (_errors.Count > errors)
+        {
+            return null;
+        }
+
+        var outer = _objectRecolors.TryGetValue(use, out var inherited) ? inherited : [];
+        foreach (var node in fromPrefab)
+        {
+            _objectRecolors[node] = recolor.Count > 0 ? [recolor, .. outer] : outer;
+        }
+
+        return expanded;
+    }
+
+    private Dictionary<Color32, Color32> ReadRecolor(JsonNode map, string id, string field)
+    {
+        var recolor = new Dictionary<Color32, Color32>();
+        if (map.Kind != JsonKind.Object)
+        {
+            Fail(map, id, field, "an object of colours, { \"#from\": \"#to\" }");
+            return recolor;
+        }
+
+        foreach (var m in map.Members)
+        {
+            if (!Color32.TryParse(m.Name, out var from))
+            {
+                Error(m.Line, id, field, $"'{m.Name}' is not a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+            }
+            else if (ReadColor(m.Value, id, $"{field}.{m.Name}") is { } to)
+            {
+                recolor[from] = to;
+            }
+        }
+
+        return recolor;
+    }
+
+    private Pending? ReadPlainObject(JsonNode json)
+    {
         if (json.Kind != JsonKind.Object)
         {
             Error(json.Line, null, null, $"expected an object, got {json.Describe()}");
@@ -176,7 +287,7 @@ public sealed class TemplateCompiler
             Rotation = json.Get("rotation") is { } rot ? ReadRotation(rot, id) : default,
             Scale = json.Get("scale") is { } sc ? ReadScale(sc, id) : Vector3.One,
         };
-        var pending = new Pending(node, json);
+        var pending = new Pending(node, json) { Recolors = _objectRecolors.TryGetValue(json, out var recolors) ? recolors : [] };
         _all.Add(pending);
         if (idNode is not null && !id.StartsWith('('))
         {
@@ -321,6 +432,8 @@ public sealed class TemplateCompiler
 
     private void CompileFields(Pending pending)
     {
+        _recolors.Clear();
+        _recolors.AddRange(pending.Recolors);
         var id = pending.Node.Id;
         var present = pending.Node.Components.ConvertAll(c => c.Type);
         for (var i = 0; i < pending.Node.Components.Count; i++)
@@ -911,6 +1024,11 @@ public sealed class TemplateCompiler
             return null;
         }
 
+        if (json.Get("design") is { } designName)
+        {
+            return ReadDesign(json, designName, id, field);
+        }
+
         var errors = _errors.Count;
         var ppu = json.Get("pixelsPerUnit") is { } p ? ReadFloat(p, id, $"{field}.pixelsPerUnit") ?? 100f : 100f;
         if (ppu <= 0f)
@@ -985,6 +1103,78 @@ public sealed class TemplateCompiler
 
         var design = new SpriteDesign { Width = (int)pixelSize.X, Height = (int)pixelSize.Y, PixelsPerUnit = ppu, Pivot = pivot, Shapes = shapes };
         return ShapeRasterizer.CreateSprite(design, $"{id}.{field}");
+    }
+
+    /// <summary>{ "design": "name", "recolor": { "#from": "#to" } }: a sprite named once in the design file, its colours swapped.</summary>
+    private Sprite? ReadDesign(JsonNode json, JsonNode nameNode, string id, string field)
+    {
+        foreach (var m in json.Members)
+        {
+            if (!ContentKeys.DesignSprite.Contains(m.Name))
+            {
+                Error(m.Line, id, $"{field}.{m.Name}", $"a named design takes only {ContentKeys.Listed(ContentKeys.DesignSprite)}{NearestName.DidYouMean(m.Name, ContentKeys.DesignSprite)}");
+            }
+        }
+
+        if (nameNode.Kind != JsonKind.String || _inDesign)
+        {
+            Fail(nameNode, id, $"{field}.design", _inDesign ? "shapes (a design does not name another design)" : "the name of a design");
+            return null;
+        }
+
+        IReadOnlyDictionary<string, JsonNode> designs;
+        try
+        {
+            designs = _assets.Designs;
+        }
+        catch (ContentException ex)
+        {
+            Error(nameNode.Line, id, $"{field}.design", $"the design file does not load: {ex.Errors[0]}");
+            return null;
+        }
+
+        if (!designs.TryGetValue(nameNode.Text, out var design))
+        {
+            Error(nameNode.Line, id, $"{field}.design", $"no design named '{nameNode.Text}' in {ContentKeys.DesignFile}{NearestName.DidYouMean(nameNode.Text, designs.Keys)}");
+            return null;
+        }
+
+        var recolor = json.Get("recolor") is { } map ? ReadRecolor(map, id, $"{field}.recolor") : [];
+        var errors = _errors.Count;
+        _inDesign = true;
+        _recolors.Insert(0, recolor);
+        try
+        {
+            var sprite = ReadSprite(design, id, $"{field}(design '{nameNode.Text}')");
+
+            // A fault inside the design is on its line of the design file, not of this one.
+            var slash = _file.IndexOf('/', StringComparison.Ordinal);
+            var designFile = (slash > 0 ? _file[..(slash + 1)] : string.Empty) + ContentKeys.DesignFile;
+            for (var i = errors; i < _errors.Count; i++)
+            {
+                _errors[i] = _errors[i] with { File = designFile };
+            }
+
+            return _errors.Count > errors ? null : sprite;
+        }
+        finally
+        {
+            _recolors.RemoveAt(0);
+            _inDesign = false;
+        }
+    }
+
+    private Color32 Recolored(Color32 c)
+    {
+        foreach (var map in _recolors)
+        {
+            if (map.TryGetValue(c, out var to))
+            {
+                c = to;
+            }
+        }
+
+        return c;
     }
 
     private ShapeSpec? ReadShape(JsonNode json, Vector2 textureSize, string id, string field, HashSet<string> alsoAllowed)
@@ -1076,7 +1266,7 @@ public sealed class TemplateCompiler
             }
         }
 
-        var fill = json.Get("fill") is { } fillNode ? ReadColor(fillNode, id, $"{f}.fill") ?? Color32.White : Color32.White;
+        var fill = Recolored(json.Get("fill") is { } fillNode ? ReadColor(fillNode, id, $"{f}.fill") ?? Color32.White : Color32.White);
         LinearGradient? gradient = null;
         if (json.Get("gradient") is { } g)
         {
@@ -1089,7 +1279,7 @@ public sealed class TemplateCompiler
             else
             {
                 var a = g.Get("angle") is { } an ? ReadFloat(an, id, $"{f}.gradient.angle") ?? 0f : 90f;
-                gradient = new LinearGradient(ReadColor(from, id, $"{f}.gradient.from") ?? default, ReadColor(to, id, $"{f}.gradient.to") ?? default, a);
+                gradient = new LinearGradient(Recolored(ReadColor(from, id, $"{f}.gradient.from") ?? default), Recolored(ReadColor(to, id, $"{f}.gradient.to") ?? default), a);
             }
         }
 
@@ -1103,7 +1293,7 @@ public sealed class TemplateCompiler
             }
             else
             {
-                outlineColor = o.Get("color") is { } oc ? ReadColor(oc, id, $"{f}.outline.color") ?? Color32.Black : Color32.Black;
+                outlineColor = Recolored(o.Get("color") is { } oc ? ReadColor(oc, id, $"{f}.outline.color") ?? Color32.Black : Color32.Black);
                 outlineWidth = o.Get("width") is { } ow ? ReadFloat(ow, id, $"{f}.outline.width") ?? 0f : 2f;
                 if (outlineWidth < 0f)
                 {
@@ -1165,5 +1355,8 @@ public sealed class TemplateCompiler
         public List<List<JsonMember>> Fields { get; } = [];
 
         public List<int> Lines { get; } = [];
+
+        /// <summary>Colour swaps of the prefabs this object came from, innermost first.</summary>
+        public List<Dictionary<Color32, Color32>> Recolors { get; init; } = [];
     }
 }

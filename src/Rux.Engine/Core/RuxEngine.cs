@@ -3,63 +3,6 @@ using System.Numerics;
 
 namespace Rux.Engine;
 
-/// <summary>What a host hands to an engine: nothing here is static, so engines can run side by side.</summary>
-public sealed class EngineOptions
-{
-    public IClock Clock { get; init; } = new RealClock();
-
-    public IInputSource Input { get; init; } = NoInput.Instance;
-
-    public IRenderer Renderer { get; init; } = NullRenderer.Instance;
-
-    public EngineLog Log { get; init; } = new();
-
-    /// <summary>Null keeps settings in memory only.</summary>
-    public SettingsStore? Settings { get; init; }
-
-    public IRandomSource Random { get; init; } = new SeededRandom();
-
-    /// <summary>The user data folder (settings, logs, screenshots); null when nothing may be written.</summary>
-    public string? DataFolder { get; init; }
-
-    /// <summary>Where sound goes; the headless host plays nothing.</summary>
-    public IAudioOutput Audio { get; init; } = NullAudioOutput.Instance;
-
-    /// <summary>Saves what the window shows; null where there is no window.</summary>
-    public IScreenCapture? ScreenCapture { get; init; }
-
-    /// <summary>Opens an address with the platform (a browser on the desktop); null only logs the request.</summary>
-    public IAddressOpener? AddressOpener { get; init; }
-}
-
-/// <summary>Saves the window's picture to a PNG at the end of the frame being drawn.</summary>
-public interface IScreenCapture
-{
-    /// <summary>Queues a capture; superSize multiplies the picture's size (2 = twice the screen resolution).</summary>
-    void Capture(string path, int superSize = 1);
-}
-
-/// <summary>Draws a frame; the headless host draws nothing.</summary>
-public interface IRenderer
-{
-    void Render(RuxEngine engine);
-}
-
-public sealed class NullRenderer : IRenderer
-{
-    public static readonly NullRenderer Instance = new();
-
-    public void Render(RuxEngine engine)
-    {
-    }
-}
-
-/// <summary>A step of the frame that a subsystem (physics, pointer reports) plugs in.</summary>
-public interface IFrameStage
-{
-    void Run(RuxEngine engine);
-}
-
 /// <summary>
 /// One running game world: its objects, components, routines, time and services.
 /// The frame order is documented on <see cref="Component"/>.

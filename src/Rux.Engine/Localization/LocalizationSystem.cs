@@ -81,7 +81,32 @@ public sealed class LocalizationSystem
         }
 
         _started = true;
+        ReadTables();
+        var op = InitializationOperation;
+        _engine.Post(() => op.Complete());
+        return op;
+    }
 
+    /// <summary>
+    /// Reads the locale files again (they changed on disk) and keeps the chosen language by its code; texts shown
+    /// through <see cref="LocalizedText"/> follow at once.
+    /// </summary>
+    public void Reload()
+    {
+        var code = _selected?.Identifier.Code;
+        _locales.Clear();
+        _selected = null;
+        ReadTables();
+        if (code is not null && _locales.Find(l => l.Identifier.Code == code) is { } same)
+        {
+            _selected = same;
+        }
+
+        SelectedLocaleChanged?.Invoke(_selected);
+    }
+
+    private void ReadTables()
+    {
         // Any number of files per locale, in any folder below: the UI's texts and each batch of levels keep their own.
         var files = Files(Folder);
         var byCode = new Dictionary<string, (string Name, Dictionary<string, string> Strings)>(StringComparer.Ordinal);
@@ -127,9 +152,6 @@ public sealed class LocalizationSystem
 
         // The first locale, English by convention of file order, until someone chooses.
         _selected ??= _locales.Find(l => l.Identifier.Code == "en") ?? _locales.FirstOrDefault();
-        var op = InitializationOperation;
-        _engine.Post(() => op.Complete());
-        return op;
     }
 
     /// <summary>The text of a key in the selected locale (then the first locale, then the key itself).</summary>

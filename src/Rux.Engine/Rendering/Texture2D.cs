@@ -20,6 +20,8 @@ public enum WrapMode
 public sealed class Texture2D
 {
     private readonly Color32[] _pixels;
+    private int _dirtyFrom;
+    private int _dirtyTo = -1;
 
     public Texture2D(int width, int height)
     {
@@ -62,7 +64,29 @@ public sealed class Texture2D
         pixels.CopyTo(_pixels);
     }
 
-    public void Apply() => Version++;
+    public void Apply() => Apply(0, Height - 1);
+
+    /// <summary>Marks only rows <paramref name="fromRow"/> to <paramref name="toRow"/> (inclusive) changed, so a renderer uploads just those.</summary>
+    public void Apply(int fromRow, int toRow)
+    {
+        fromRow = Math.Clamp(fromRow, 0, Height - 1);
+        toRow = Math.Clamp(toRow, 0, Height - 1);
+        if (fromRow > toRow)
+        {
+            return;
+        }
+
+        (_dirtyFrom, _dirtyTo) = _dirtyTo < 0 ? (fromRow, toRow) : (Math.Min(_dirtyFrom, fromRow), Math.Max(_dirtyTo, toRow));
+        Version++;
+    }
+
+    /// <summary>The rows changed since the last call (first, count; count 0 when none), for the one renderer that uploads this texture.</summary>
+    public (int FirstRow, int Count) TakeChangedRows()
+    {
+        var rows = _dirtyTo < 0 ? (0, 0) : (_dirtyFrom, _dirtyTo - _dirtyFrom + 1);
+        _dirtyTo = -1;
+        return rows;
+    }
 
     public Texture2D Copy()
     {

@@ -4,7 +4,8 @@ namespace Varnix.Tools;
 
 /// <summary>
 /// The engine the game is running in. The game's static facilities (singleton look-ups, utilities) need one;
-/// the host sets it once before the first scene loads, and tests set it per test.
+/// GameContent.Install sets it for each game it puts on an engine (before the first scene loads; a process that
+/// plays several games one after another sets it each time), and tests set it per test.
 /// </summary>
 public static class GameRuntime
 {

@@ -15,7 +15,7 @@ public static class Utilities
     public const string DefaultGoogleStoreUrl = "https://play.google.com/store/apps/developer?id=Varnix+Games";
     public const string DefaultAppleStoreUrl = "https://apps.apple.com/developer/varnix-games/id1500000000";
 
-    /// <summary>Where addresses go; the desktop host sets the system opener, tests a recorder.</summary>
+    /// <summary>A test's recorder; the game leaves it null and addresses go to the engine's opener (the desktop's browser).</summary>
     public static IAddressOpener? AddressOpener { get; set; }
 
     private static RuxEngine Engine => GameRuntime.Engine;

@@ -133,7 +133,10 @@ public static class VxEventManager
     public static bool HasEntry<T>()
         where T : struct => _subscribersList.ContainsKey(typeof(T));
 
-    /// <summary>Forgets every subscription. The game never calls it; test hosts do between runs.</summary>
+    /// <summary>
+    /// Forgets every subscription: a fresh game in the same process (GameStatics.Reset), the level runner and the
+    /// test hosts each start from an empty bus.
+    /// </summary>
     public static void ClearAll()
     {
         foreach (var list in _subscribersList.Values)

@@ -176,6 +176,13 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
         VxEventManager.TriggerEvent(new LoadLevelDoneEvent(ReplayingLevel ?? CurLevelIndex));
     }
 
+    /// <summary>Reads the level on screen from its file again and starts it afresh (its file changed); progress and keys stay.</summary>
+    public void ReloadLevel()
+    {
+        NextLevel = null;
+        StartRoutine(ReplayingLevel is { } replayed ? CR_Replay(replayed) : CR_FetchAndPlace(CurLevelIndex));
+    }
+
     /// <summary>Replays the level just won: steps the number back and rebuilds the live level.</summary>
     public void LoadPrevLevel()
     {

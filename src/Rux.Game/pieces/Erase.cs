@@ -41,8 +41,14 @@ public sealed class Erase : Component
     /// Clears the disc of a radius (in texture pixels) around a world point, mapping the box onto the whole texture.
     /// Only the disc's rows are visited. True when some pixel changed.
     /// </summary>
-    public static bool EraseDisc(Texture2D texture, Vector2 point, Vector2 boxMin, Vector2 boxSize, int radius)
+    public static bool EraseDisc(Texture2D texture, Vector2 point, Vector2 boxMin, Vector2 boxSize, int radius) =>
+        EraseDisc(texture, point, boxMin, boxSize, radius, out _, out _);
+
+    /// <summary>As above, also telling the first and last rows it cleared (for an upload of those rows only).</summary>
+    public static bool EraseDisc(Texture2D texture, Vector2 point, Vector2 boxMin, Vector2 boxSize, int radius, out int firstRow, out int lastRow)
     {
+        firstRow = int.MaxValue;
+        lastRow = -1;
         ArgumentNullException.ThrowIfNull(texture);
         var w = texture.Width;
         var h = texture.Height;
@@ -88,6 +94,8 @@ public sealed class Erase : Component
             {
                 row.Clear();
                 changed = true;
+                firstRow = Math.Min(firstRow, j);
+                lastRow = j;
             }
         }
 
@@ -105,9 +113,9 @@ public sealed class Erase : Component
         var texture = sprite.Texture == tex ? tex : TakeOwnCopy(spriteRend, sprite);
         var p = camera.ScreenToWorldPoint(Engine.Input.PointerPosition);
         var box = targetCollider.Bounds;
-        if (EraseDisc(texture, new Vector2(p.X, p.Y), box.Min, box.Size, erSize))
+        if (EraseDisc(texture, new Vector2(p.X, p.Y), box.Min, box.Size, erSize, out var first, out var last))
         {
-            texture.Apply();
+            texture.Apply(first, last);
         }
     }
 

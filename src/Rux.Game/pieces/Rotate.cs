@@ -65,7 +65,15 @@ public sealed class Rotate : Component
         Transform.EulerAngles = new Vector3(current.X, current.Y, euler);
     }
 
-    protected override void OnMouseDown() => hold = true;
+    protected override void OnMouseDown()
+    {
+        hold = true;
+        SoundManager.PlayFeedback(SoundManager.Feedback.PickUp);
+    }
 
-    protected override void OnMouseUp() => hold = false;
+    protected override void OnMouseUp()
+    {
+        hold = false;
+        SoundManager.PlayFeedback(SoundManager.Feedback.Drop);
+    }
 }

@@ -185,7 +185,7 @@ public sealed class UIEnding : Component
     protected override void Start()
     {
         againButton?.onClick.AddListener(static () => UIManager.Instance.NextFromEnding());
-        levelsButton?.onClick.AddListener(OpenLevels);
+        levelsButton?.onClick.AddListener(() => UiSound.ClickAndShow(levelsPanel));
     }
 
     protected override void OnEnable()
@@ -197,12 +197,4 @@ public sealed class UIEnding : Component
         }
     }
 
-    private void OpenLevels()
-    {
-        UiSound.Click();
-        if (levelsPanel.IsAlive())
-        {
-            levelsPanel.Open();
-        }
-    }
 }

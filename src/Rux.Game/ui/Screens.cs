@@ -25,17 +25,9 @@ public sealed class UIHome : Component
     {
         startButton?.onClick.AddListener(static () => UIManager.Instance.StartButtonClick());
         settingButton?.onClick.AddListener(OpenSettings);
-        levelsButton?.onClick.AddListener(OpenLevels);
+        levelsButton?.onClick.AddListener(() => UiSound.ClickAndShow(levelsPanel));
     }
 
-    private void OpenLevels()
-    {
-        UiSound.Click();
-        if (levelsPanel.IsAlive())
-        {
-            levelsPanel.Open();
-        }
-    }
 
     protected override void OnEnable() => UiSound.NewBackgroundTrack();
 
@@ -210,27 +202,11 @@ public sealed class SettingUI : Component, VxEventListener<GameStateChangedEvent
         soundBtn?.onClick.AddListener(ToggleSound);
         musicBtn?.onClick.AddListener(ToggleMusic);
         closeBtn?.onClick.AddListener(Close);
-        helpBtn?.onClick.AddListener(OpenHelp);
-        levelsBtn?.onClick.AddListener(OpenLevels);
+        helpBtn?.onClick.AddListener(() => UiSound.ClickAndShow(helpCard));
+        levelsBtn?.onClick.AddListener(() => UiSound.ClickAndShow(levelsPanel));
     }
 
-    private void OpenLevels()
-    {
-        UiSound.Click();
-        if (levelsPanel.IsAlive())
-        {
-            levelsPanel.Open();
-        }
-    }
 
-    private void OpenHelp()
-    {
-        UiSound.Click();
-        if (helpCard.IsAlive())
-        {
-            helpCard.Open();
-        }
-    }
 
     private static void ShowPair(GameObject? on, GameObject? off, bool isOff)
     {

@@ -34,8 +34,15 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
     /// <summary>The number of the level last placed on screen (what "Level N" and the win box show), 0 before one.</summary>
     public int PlayedLevel { get; private set; }
 
+    /// <summary>Settings key of <see cref="HintBoughtForLevel"/>, so a bought hint survives quitting the game.</summary>
+    public const string HINT_BOUGHT_LEVEL = "HINT_BOUGHT_LEVEL";
+
     /// <summary>The level whose hint the player has paid for; it reopens free until another level is placed. 0: none.</summary>
-    public int HintBoughtForLevel { get; set; }
+    public int HintBoughtForLevel
+    {
+        get => Engine.Settings.GetInt(HINT_BOUGHT_LEVEL, 0);
+        set => Engine.Settings.SetInt(HINT_BOUGHT_LEVEL, value);
+    }
 
     /// <summary>The object it was created on.</summary>
     public GameObject? Own => _own;
@@ -123,7 +130,7 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
     {
         var levels = LevelManager.InstanceRaw;
         var placed = eventType.level > 0 ? eventType.level : levels?.MaxLevel ?? 0;
-        if (placed != PlayedLevel)
+        if (placed != HintBoughtForLevel && HintBoughtForLevel != 0)
         {
             HintBoughtForLevel = 0;
         }
@@ -139,7 +146,7 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
     public void OnVxEvent(LevelLoadFailedEvent eventType)
     {
         // The top bar and the panel name the level that failed, not the one before it.
-        if (eventType.level != PlayedLevel)
+        if (eventType.level != HintBoughtForLevel && HintBoughtForLevel != 0)
         {
             HintBoughtForLevel = 0;
         }
@@ -196,6 +203,16 @@ internal static class UiSound
         if (SoundManager.Instance is { } sounds)
         {
             sounds.PlaySound(sounds.click, isSpecialSound: false, loop: false, autoScaleVolume: true, maxVolumeScale: 1f);
+        }
+    }
+
+    /// <summary>The click, then the panel opens (a panel missing from the scene opens nothing).</summary>
+    public static void ClickAndShow(Component? panel)
+    {
+        Click();
+        if (panel.IsAlive())
+        {
+            panel.GameObject.SetActive(true);
         }
     }
 

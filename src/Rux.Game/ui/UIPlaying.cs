@@ -208,7 +208,7 @@ public class UIPlaying : Component
         skipBtn?.onClick.AddListener(OnSkipButtonClick);
         videoBtn?.onClick.AddListener(OnVideoButtonClick);
         settingButton?.onClick.AddListener(OpenSettings);
-        helpButton?.onClick.AddListener(OpenHelp);
+        helpButton?.onClick.AddListener(() => UiSound.ClickAndShow(helpCard));
     }
 
     protected override void OnEnable() => RefreshLevelText();
@@ -224,14 +224,6 @@ public class UIPlaying : Component
         }
     }
 
-    private void OpenHelp()
-    {
-        UiSound.Click();
-        if (helpCard.IsAlive())
-        {
-            helpCard.Open();
-        }
-    }
 
     private void RefreshLevelText()
     {

@@ -37,6 +37,8 @@ public class NearestNameTests
     [InlineData("Touch", null)] // the name itself is known: nothing to offer
     [InlineData("Wobble", null)] // nothing near
     [InlineData("TuochToMove", "TouchToMove")]
+    [InlineData("TouchColliderChek", "TouchColliderCheck")] // a near slip beats a name it merely contains
+    [InlineData("Drag", "DragDrop")]
     public void Only_a_near_name_is_offered(string name, string? offered) =>
-        Assert.Equal(offered, NearestName.Find(name, ["DragDrop", "DragDropXY", "Touch", "TouchToMove", "Rotate"]));
+        Assert.Equal(offered, NearestName.Find(name, ["DragDrop", "DragDropXY", "Touch", "TouchToMove", "TouchColliderCheck", "Rotate"]));
 }

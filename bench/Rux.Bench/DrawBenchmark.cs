@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Rux.Engine;
+using Rux.Engine.Raylib;
 using static Raylib_cs.Raylib;
 
-namespace Rux.Engine.Raylib;
+namespace Rux.Bench;
 
 /// <summary>
 /// Frame-time measurements in a real window: a bare raylib loop drawing rotated sprites (the floor), and the same
@@ -110,7 +112,7 @@ public static class DrawBenchmark
     {
         public int Phase { get; set; }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             Phase = (Phase + 1) % 360;
             Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -Phase * (MathF.PI / 180f));

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Rux.Engine;
 
-namespace Rux.Engine;
+namespace Rux.Game;
 
 /// <summary>
 /// One drop of the liquid stand-in: a small dynamic circle body poured by a <see cref="LiquidEmitter"/>.
@@ -92,9 +93,9 @@ public sealed class LiquidEmitter : Component
     [Callable]
     public void StopPouring() => _pouring = false;
 
-    protected internal override void Start() => _pouring |= PourOnStart;
+    protected override void Start() => _pouring |= PourOnStart;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsPouring)
         {
@@ -109,7 +110,7 @@ public sealed class LiquidEmitter : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_dropSprite is not null)
         {

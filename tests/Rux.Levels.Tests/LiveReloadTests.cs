@@ -1,0 +1,117 @@
+using System.Numerics;
+using Rux.Composition;
+using Rux.Engine;
+using Rux.Engine.Content;
+using Rux.Game;
+
+namespace Rux.Levels.Tests;
+
+public class LiveReloadTests
+{
+    [Fact]
+    public void A_saved_level_restarts_from_its_file_a_broken_one_keeps_the_last_good_version_and_shows_why()
+    {
+        using var copy = new ContentCopy();
+        using var runner = new GameRunner(copy.Root, 1);
+        Assert.True(runner.WaitForLevel(out var why), why);
+        var store = (AssetStore)runner.Engine.Scenes.Provider!;
+        using var reload = new LiveReload(runner.Engine, store, watch: false) { Quiet = TimeSpan.Zero };
+        runner.Engine.Settings.SetInt(KeyManager.PPK_COINS, 77);
+
+        // A good edit: the level on screen is rebuilt from the new file.
+        copy.Edit("levels/Level1.json", "{ \"id\": \"red\", \"position\": [3, 0]", "{ \"id\": \"red\", \"position\": [3, -1]");
+        var before = runner.CurrentLevel;
+        ReloadAndSettle(runner, reload, "levels/Level1.json");
+        Assert.Empty(reload.Problems);
+        Assert.NotSame(before, runner.CurrentLevel);
+        Assert.Equal(new Vector3(3, -1, 0), Find(runner, "red").Transform.LocalPosition);
+        Assert.Equal(77, runner.Engine.Settings.GetInt(KeyManager.PPK_COINS, 0));
+        Assert.Equal(1, LevelManager.Instance.PlayingLevel);
+
+        // A broken edit: the problem is shown with its file, line, object and field; the level stays and plays on.
+        copy.Edit("levels/Level1.json", "\"set\": { \"TouchColliderCheck.stepAction\": [ \"#level/PlaySound:1\"", "\"set\": { \"TouchColliderChek.stepAction\": [ \"#level/PlaySound:1\"");
+        var good = runner.CurrentLevel;
+        ReloadAndSettle(runner, reload, "levels/Level1.json");
+        Assert.Contains(reload.Problems, p => p.ToString().StartsWith("content/levels/Level1.json:", StringComparison.Ordinal)
+            && p.ToString().Contains("object 'green', field 'set.TouchColliderChek.stepAction': the prefab's root has no TouchColliderChek (did you mean 'TouchColliderCheck'?)", StringComparison.Ordinal));
+        Assert.Same(good, runner.CurrentLevel);
+        var panel = runner.Engine.FindAll<UIPanel>().Single(p => p.Name == LiveReload.PanelName);
+        Assert.True(panel.GameObject.ActiveInHierarchy);
+        Assert.Contains("TouchColliderChek", runner.Engine.FindAll<UIText>().Single(t => t.Name == "Problems").Text, StringComparison.Ordinal);
+        Assert.Equal(LevelOutcome.Won, runner.Play(PlayScript.Parse("""{ "steps": [ { "tap": "red" } ] }""")));
+
+        // Fixed: the panel goes and the level restarts from the file.
+        copy.Edit("levels/Level1.json", "\"set\": { \"TouchColliderChek.stepAction\": [ \"#level/PlaySound:1\"", "\"set\": { \"TouchColliderCheck.stepAction\": [ \"#level/PlaySound:1\"");
+        runner.ResetOutcome();
+        ReloadAndSettle(runner, reload, "levels/Level1.json");
+        Assert.Empty(reload.Problems);
+        Assert.False(panel.GameObject.ActiveInHierarchy);
+        Assert.NotSame(good, runner.CurrentLevel);
+    }
+
+    [Fact]
+    public void A_saved_locale_changes_the_text_on_screen_and_F5_reloads_by_hand()
+    {
+        using var copy = new ContentCopy();
+        using var runner = new GameRunner(copy.Root, 1);
+        Assert.True(runner.WaitForLevel(out var why), why);
+        using var reload = new LiveReload(runner.Engine, (AssetStore)runner.Engine.Scenes.Provider!, watch: false) { Quiet = TimeSpan.Zero };
+
+        copy.Edit("locales/levels-a/en.json", "\"Tap the red apple\"", "\"Tap the shiny red apple\"");
+        ReloadAndSettle(runner, reload, "locales/levels-a/en.json");
+        Assert.Equal("Tap the shiny red apple", Find(runner, "question").GetComponent<TextRenderer>()!.Text);
+
+        copy.Edit("levels/Level1.json", "{ \"id\": \"red\", \"position\": [3, 0]", "{ \"id\": \"red\", \"position\": [2.5, 0]");
+        var reloads = reload.Reloads;
+        runner.Host.Input.PressKey(KeyCode.F5);
+        runner.Host.Step(10);
+        Assert.Equal(reloads + 1, reload.Reloads);
+        Assert.Equal(new Vector3(2.5f, 0, 0), Find(runner, "red").Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Saving_a_file_is_noticed_by_the_watcher()
+    {
+        using var copy = new ContentCopy();
+        using var runner = new GameRunner(copy.Root, 1);
+        Assert.True(runner.WaitForLevel(out var why), why);
+        using var reload = new LiveReload(runner.Engine, (AssetStore)runner.Engine.Scenes.Provider!) { Quiet = TimeSpan.FromMilliseconds(50) };
+        copy.Edit("levels/Level1.json", "{ \"id\": \"red\", \"position\": [3, 0]", "{ \"id\": \"red\", \"position\": [3, 1]");
+
+        // The watcher reports on its own thread; frames run until the reload has happened (or 10 s of wall time).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (reload.Reloads == 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            runner.Host.Step();
+            Thread.Sleep(5);
+        }
+
+        runner.Host.Step(10);
+        Assert.Equal(new Vector3(3, 1, 0), Find(runner, "red").Transform.LocalPosition);
+    }
+
+    private static void ReloadAndSettle(GameRunner runner, LiveReload reload, string file)
+    {
+        reload.Changed(file);
+        runner.Host.Step(10);
+    }
+
+    private static GameObject Find(GameRunner runner, string name)
+    {
+        var pending = new Stack<Transform>([runner.CurrentLevel!.Transform]);
+        while (pending.TryPop(out var t))
+        {
+            if (t.GameObject.Name == name)
+            {
+                return t.GameObject;
+            }
+
+            foreach (var child in t.Children)
+            {
+                pending.Push(child);
+            }
+        }
+
+        throw new InvalidOperationException($"no '{name}' in the level");
+    }
+}
