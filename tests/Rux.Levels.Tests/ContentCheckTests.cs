@@ -125,6 +125,16 @@ public class LevelControlsCheckTests
     }
 
     [Fact]
+    public void A_hint_key_no_locale_has_is_reported_with_the_nearest_key()
+    {
+        using var copy = new ContentCopy();
+        copy.Edit("levels/Level1.json", "\"hint\": \"@level.1.hint\"", "\"hint\": \"@level.1.hnit\"");
+        var problem = Assert.Single(ContentChecker.CheckAll(copy.Root, GameContent.CreateRegistry()).Problems);
+        Assert.Equal(("content/levels/Level1.json", "hint"), (problem.File, problem.Field));
+        Assert.Contains("'level.1.hnit' (did you mean 'level.1.hint'?)", problem.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_broken_design_is_reported_in_the_design_file()
     {
         using var copy = new ContentCopy();

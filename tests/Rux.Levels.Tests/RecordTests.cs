@@ -52,7 +52,7 @@ public class RecordTests
               { "holdTwo": ["l", "r"], "seconds": 1 }, { "scratch": "card" }, { "shake": true }, { "turn": "LandscapeLeft" },
               { "type": "12" }, { "enter": true }, { "press": "OK" }, { "wait": 0.0667 }, { "screenshot": "a.png" },
               { "scroll": "balloon", "amount": -2 }, { "down": [0.25, 1] }, { "move": [1, 1] }, { "up": [1, 2] },
-              { "finger": [-1, 0] }, { "lift": true }, { "wheel": [0, 0], "amount": 1 } ] }
+              { "finger": [-1, 0] }, { "lift": true }, { "wheel": [0, 0], "amount": 1 }, { "backspace": true } ] }
             """;
         var script = PlayScript.Parse(text);
         Assert.Equal(script.Steps, PlayScript.Parse(script.ToJson()).Steps);

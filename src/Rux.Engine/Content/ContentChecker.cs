@@ -127,6 +127,14 @@ public static class ContentChecker
 
             foreach (var m in node.Members)
             {
+                // A text written "@key" is looked up in the locales (a level's hint, for one).
+                if (m.Value is { Kind: JsonKind.String } text && text.Text.Length > 1 && text.Text[0] == '@' && !text.Text.Contains(' ', StringComparison.Ordinal)
+                    && !keys.Contains(text.Text[1..]))
+                {
+                    yield return new ContentError(DisplayName(root, full), text.Line, null, m.Name,
+                        $"no locale has the text key '{text.Text[1..]}'{NearestName.DidYouMean(text.Text[1..], keys)}");
+                }
+
                 pending.Push(m.Value);
             }
 

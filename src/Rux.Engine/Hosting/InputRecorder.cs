@@ -5,7 +5,7 @@ namespace Rux.Engine;
 /// <summary>
 /// Writes down what the player does as a play script that <see cref="ScriptPlayer"/> plays back the same way:
 /// pointer presses, moves and releases at world points, the second finger, the wheel, shakes, turns, typed text,
-/// Enter, presses on screen buttons and input fields by name, and the waits between them. It watches the engine's
+/// Backspace, Enter, presses on screen buttons and input fields by name, and the waits between them. It watches the engine's
 /// sampled input each frame, before anything acts on it, so a press is judged (widget or scene) as the game judges it.
 /// </summary>
 public sealed class InputRecorder : IDisposable
@@ -117,6 +117,11 @@ public sealed class InputRecorder : IDisposable
             {
                 Add(now, new PlayStep(PlayStepKind.Type, Text: text));
             }
+        }
+
+        if (state.BackspacePressed)
+        {
+            Add(now, new PlayStep(PlayStepKind.Backspace));
         }
 
         if (state.EnterPressed)

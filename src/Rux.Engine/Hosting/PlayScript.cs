@@ -62,6 +62,9 @@ public enum PlayStepKind
 
     /// <summary>Turn the mouse wheel at a world point by some notches (recorded play).</summary>
     Wheel,
+
+    /// <summary>Press Backspace (rub out the last typed character).</summary>
+    Backspace,
 }
 
 /// <summary>One player action. Targets are object names; points are world coordinates.</summary>
@@ -215,6 +218,8 @@ public sealed class PlayScript
                     return new PlayStep(PlayStepKind.Finger, Point: Point(p.Value));
                 case "lift":
                     return new PlayStep(PlayStepKind.Lift);
+                case "backspace":
+                    return new PlayStep(PlayStepKind.Backspace);
                 case "wheel":
                 {
                     var amount = step.TryGetProperty("amount", out var a) ? a.GetSingle() : throw new FormatException("\"wheel\" needs \"amount\" (wheel notches)");
@@ -325,6 +330,7 @@ public sealed class PlayScript
             PlayStepKind.Up => $"{{ \"up\": {P(s.Point!.Value)} }}",
             PlayStepKind.Finger => $"{{ \"finger\": {P(s.Point!.Value)} }}",
             PlayStepKind.Lift => "{ \"lift\": true }",
+            PlayStepKind.Backspace => "{ \"backspace\": true }",
             PlayStepKind.Wheel => $"{{ \"wheel\": {P(s.Point!.Value)}, \"amount\": {N(s.Amount)} }}",
             _ => throw new ArgumentOutOfRangeException(nameof(s), s.Kind, "no JSON form"),
         };

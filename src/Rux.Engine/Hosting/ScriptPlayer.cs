@@ -188,6 +188,9 @@ public sealed class ScriptPlayer
             case PlayStepKind.Lift:
                 Input.LiftFinger(1);
                 return Frame();
+            case PlayStepKind.Backspace:
+                Input.PressBackspace();
+                return Frame();
             case PlayStepKind.Wheel:
                 Input.MovePointer(ToScreen(step.Point!.Value));
                 if (!Frame())
