@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Rux.Engine;
 
@@ -12,8 +10,6 @@ namespace Rux.Engine;
 /// </summary>
 internal static class Cloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> DataFields = new();
-
     /// <summary>Copies several trees at once; references from one tree into another go to the other's copy.</summary>
     public static GameObject[] CloneTrees(RuxEngine engine, IReadOnlyList<GameObject> originals)
     {
@@ -46,31 +42,6 @@ internal static class Cloner
         return root;
     }
 
-    /// <summary>The [Data] fields of a type and its bases, base first.</summary>
-    public static FieldInfo[] GetDataFields(Type type) => DataFields.GetOrAdd(type, static t =>
-    {
-        var chain = new List<Type>();
-        for (var x = t; x is not null && x != typeof(object); x = x.BaseType)
-        {
-            chain.Add(x);
-        }
-
-        chain.Reverse();
-        var fields = new List<FieldInfo>();
-        foreach (var x in chain)
-        {
-            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsDefined(typeof(DataAttribute), inherit: false) && !f.IsInitOnly)
-                {
-                    fields.Add(f);
-                }
-            }
-        }
-
-        return fields.ToArray();
-    });
-
     private static GameObject CloneObject(RuxEngine engine, GameObject original, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
         var copy = engine.NewObject(original.Name);
@@ -102,7 +73,7 @@ internal static class Cloner
 
     private static void CopyFields(object from, object to, Dictionary<EngineObject, EngineObject> map)
     {
-        foreach (var field in GetDataFields(from.GetType()))
+        foreach (var field in DataModel.Of(from.GetType()).Fields)
         {
             field.SetValue(to, CloneValue(field.GetValue(from), map));
         }

@@ -42,8 +42,6 @@ public sealed class ListenerCall
 [Data]
 public sealed class ListenerList
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
-
     // A held button runs its list every frame: calls go through a cached invoker with the parameter type read
     // once, so a run allocates no argument array.
     private static readonly ConcurrentDictionary<MethodInfo, (MethodInvoker Invoker, Type? Parameter)> Invokers = new();
@@ -60,30 +58,14 @@ public sealed class ListenerList
     public static MethodInfo? FindCallable(Type targetType, string method)
     {
         ArgumentNullException.ThrowIfNull(targetType);
-        return Methods.GetOrAdd((targetType, method), static key =>
-        {
-            foreach (var m in key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-            {
-                if (m.Name == key.Item2 && m.IsDefined(typeof(CallableAttribute), inherit: true) && m.GetParameters().Length <= 1)
-                {
-                    return m;
-                }
-            }
-
-            return null;
-        });
+        return DataModel.Of(targetType).FindCallable(method);
     }
 
     /// <summary>The operations data may call on a type, one per name, by name.</summary>
     public static IReadOnlyList<MethodInfo> CallableOf(Type targetType)
     {
         ArgumentNullException.ThrowIfNull(targetType);
-        return targetType.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => m.IsDefined(typeof(CallableAttribute), inherit: true) && m.GetParameters().Length <= 1)
-            .GroupBy(m => m.Name, StringComparer.Ordinal)
-            .Select(g => FindCallable(targetType, g.Key)!)
-            .OrderBy(m => m.Name, StringComparer.Ordinal)
-            .ToList();
+        return DataModel.Of(targetType).Callable;
     }
 
     public void AddListener(Action listener)

@@ -1,0 +1,325 @@
+using System.Numerics;
+
+namespace Rux.Engine.Content;
+
+// The sprite language: images, shapes and named designs with their colour swaps.
+public sealed partial class TemplateCompiler
+{
+    // More points than a sprite has pixels around it only costs drawing time.
+    private const int MaxStarPoints = 1000;
+
+    private static readonly HashSet<string> SpriteKeys = [.. ContentKeys.Sprite];
+
+    private static readonly HashSet<string> ShapeKeys = [.. ContentKeys.Shape];
+
+    /// <summary>A PNG path, or { "size": [w, h], "shapes": [...] } (or one shape's keys inline), or { "image": path }.</summary>
+    private Sprite? ReadSprite(JsonNode json, string id, string field)
+    {
+        if (json.Kind == JsonKind.String)
+        {
+            return ReadAsset(json, id, field, "a PNG path", path => Sprite.Create(_assets.LoadImage(path)));
+        }
+
+        if (json.Kind != JsonKind.Object)
+        {
+            Fail(json, id, field, "a shape sprite object or a PNG path");
+            return null;
+        }
+
+        if (json.Get("design") is { } designName)
+        {
+            return ReadDesign(json, designName, id, field);
+        }
+
+        var errors = _errors.Count;
+        var ppu = json.Get("pixelsPerUnit") is { } p ? ReadFloat(p, id, $"{field}.pixelsPerUnit") ?? 100f : 100f;
+        if (ppu <= 0f)
+        {
+            Error(json.Line, id, $"{field}.pixelsPerUnit", "must be above 0");
+        }
+
+        var pivot = json.Get("pivot") is { } pv && ReadVector(pv, 2, 2, 0f, id, $"{field}.pivot") is { } pvv ? new Vector2(pvv[0], pvv[1]) : new Vector2(0.5f, 0.5f);
+        if (json.Get("image") is { } image)
+        {
+            foreach (var m in json.Members)
+            {
+                if (!ContentKeys.ImageSprite.Contains(m.Name))
+                {
+                    Error(m.Line, id, $"{field}.{m.Name}", $"an image sprite takes only {ContentKeys.Listed(ContentKeys.ImageSprite)}{NearestName.DidYouMean(m.Name, ContentKeys.ImageSprite)}");
+                }
+            }
+
+            var texture = ReadAsset(image, id, $"{field}.image", "a PNG path", _assets.LoadImage);
+            return texture is null || _errors.Count > errors
+                ? null
+                : new Sprite(texture, new RectInt(0, 0, texture.Width, texture.Height), pivot, ppu) { Name = image.Text };
+        }
+
+        var sizeNode = json.Get("size");
+        var size = sizeNode is not null ? ReadVector(sizeNode, 2, 2, 0f, id, $"{field}.size") : null;
+        if (sizeNode is null)
+        {
+            Error(json.Line, id, $"{field}.size", "missing: a drawn sprite needs its texture size in pixels, [width, height]");
+        }
+        else if (size is not null && (size[0] < 1 || size[1] < 1 || size[0] > 4096 || size[1] > 4096 || size[0] % 1 != 0 || size[1] % 1 != 0))
+        {
+            Error(sizeNode.Line, id, $"{field}.size", "width and height are whole pixels from 1 to 4096");
+        }
+
+        var shapes = new List<ShapeSpec>();
+        var pixelSize = size is null || _errors.Count > errors ? new Vector2(1) : new Vector2(size[0], size[1]);
+        if (json.Get("shapes") is { } list)
+        {
+            foreach (var m in json.Members)
+            {
+                if (!SpriteKeys.Contains(m.Name))
+                {
+                    Error(m.Line, id, $"{field}.{m.Name}", $"unknown sprite key{NearestName.DidYouMean(m.Name, SpriteKeys)} (with \"shapes\": {ContentKeys.Listed(SpriteKeys.Where(k => k != "image"))})");
+                }
+            }
+
+            if (list.Kind != JsonKind.Array || list.Items.Count == 0)
+            {
+                Fail(list, id, $"{field}.shapes", "a non-empty list of shapes");
+            }
+            else
+            {
+                for (var i = 0; i < list.Items.Count; i++)
+                {
+                    if (ReadShape(list.Items[i], pixelSize, id, $"{field}.shapes[{i}]", []) is { } s)
+                    {
+                        shapes.Add(s);
+                    }
+                }
+            }
+        }
+        else if (ReadShape(json, pixelSize, id, field, SpriteKeys) is { } single)
+        {
+            shapes.Add(single);
+        }
+
+        if (_errors.Count > errors)
+        {
+            return null;
+        }
+
+        var design = new SpriteDesign { Width = (int)pixelSize.X, Height = (int)pixelSize.Y, PixelsPerUnit = ppu, Pivot = pivot, Shapes = shapes };
+        return ShapeRasterizer.CreateSprite(design, $"{id}.{field}");
+    }
+
+    /// <summary>{ "design": "name", "recolor": { "#from": "#to" } }: a sprite named once in the design file, its colours swapped.</summary>
+    private Sprite? ReadDesign(JsonNode json, JsonNode nameNode, string id, string field)
+    {
+        foreach (var m in json.Members)
+        {
+            if (!ContentKeys.DesignSprite.Contains(m.Name))
+            {
+                Error(m.Line, id, $"{field}.{m.Name}", $"a named design takes only {ContentKeys.Listed(ContentKeys.DesignSprite)}{NearestName.DidYouMean(m.Name, ContentKeys.DesignSprite)}");
+            }
+        }
+
+        if (nameNode.Kind != JsonKind.String || _inDesign)
+        {
+            Fail(nameNode, id, $"{field}.design", _inDesign ? "shapes (a design does not name another design)" : "the name of a design");
+            return null;
+        }
+
+        IReadOnlyDictionary<string, JsonNode> designs;
+        try
+        {
+            designs = _assets.Designs;
+        }
+        catch (ContentException ex)
+        {
+            Error(nameNode.Line, id, $"{field}.design", $"the design file does not load: {ex.Errors[0]}");
+            return null;
+        }
+
+        if (!designs.TryGetValue(nameNode.Text, out var design))
+        {
+            Error(nameNode.Line, id, $"{field}.design", $"no design named '{nameNode.Text}' in {ContentKeys.DesignFile}{NearestName.DidYouMean(nameNode.Text, designs.Keys)}");
+            return null;
+        }
+
+        var recolor = json.Get("recolor") is { } map ? ReadRecolor(map, id, $"{field}.recolor") : [];
+        var errors = _errors.Count;
+        _inDesign = true;
+        _recolors.Insert(0, recolor);
+        try
+        {
+            var sprite = ReadSprite(design, id, $"{field}(design '{nameNode.Text}')");
+
+            // A fault inside the design is on its line of the design file, not of this one.
+            var slash = _file.IndexOf('/', StringComparison.Ordinal);
+            var designFile = (slash > 0 ? _file[..(slash + 1)] : string.Empty) + ContentKeys.DesignFile;
+            for (var i = errors; i < _errors.Count; i++)
+            {
+                _errors[i] = _errors[i] with { File = designFile };
+            }
+
+            return _errors.Count > errors ? null : sprite;
+        }
+        finally
+        {
+            _recolors.RemoveAt(0);
+            _inDesign = false;
+        }
+    }
+
+    private Color32 Recolored(Color32 c)
+    {
+        foreach (var map in _recolors)
+        {
+            if (map.TryGetValue(c, out var to))
+            {
+                c = to;
+            }
+        }
+
+        return c;
+    }
+
+    private ShapeSpec? ReadShape(JsonNode json, Vector2 textureSize, string id, string field, HashSet<string> alsoAllowed)
+    {
+        if (json.Kind != JsonKind.Object)
+        {
+            Fail(json, id, field, "a shape object");
+            return null;
+        }
+
+        foreach (var m in json.Members)
+        {
+            if (!ShapeKeys.Contains(m.Name) && !alsoAllowed.Contains(m.Name))
+            {
+                Error(m.Line, id, $"{field}.{m.Name}", $"unknown shape key{NearestName.DidYouMean(m.Name, ShapeKeys.Concat(alsoAllowed))} ({ContentKeys.Listed(ContentKeys.Shape)})");
+            }
+        }
+
+        var shapeNode = json.Get("shape");
+        ShapeKind kind;
+        if (shapeNode is null)
+        {
+            Error(json.Line, id, $"{field}.shape", $"missing: {ContentKeys.Listed(ContentKeys.MainShapeNames)}");
+            return null;
+        }
+
+        var shapeName = shapeNode.Kind == JsonKind.String ? shapeNode.Text : string.Empty;
+        var named = ContentKeys.ShapeNames.Where(n => n.Name == shapeName).ToList();
+        if (named.Count == 0)
+        {
+            Error(shapeNode.Line, id, $"{field}.shape", $"expected {ContentKeys.Listed(ContentKeys.MainShapeNames)}, got {shapeNode.Describe()}{NearestName.DidYouMean(shapeName, ContentKeys.MainShapeNames)}");
+            return null;
+        }
+
+        kind = named[0].Kind;
+
+        var f = $"{field}";
+        Vector2 V2(string key, Vector2 fallback) =>
+            json.Get(key) is { } n && ReadVector(n, 2, 2, 0f, id, $"{f}.{key}") is { } v ? new Vector2(v[0], v[1]) : fallback;
+        float F(string key, float fallback) => json.Get(key) is { } n ? ReadFloat(n, id, $"{f}.{key}") ?? fallback : fallback;
+
+        // Sizes, radii and widths below zero have no drawing; refused here, before the rasteriser sees them.
+        float Length(string key, float fallback)
+        {
+            var value = F(key, fallback);
+            if (value < 0f)
+            {
+                Error(json.Get(key)?.Line ?? json.Line, id, $"{f}.{key}", "must not be negative");
+                return fallback;
+            }
+
+            return value;
+        }
+
+        var size = V2("size", textureSize);
+        if (size.X < 0f || size.Y < 0f)
+        {
+            Error(json.Get("size")?.Line ?? json.Line, id, $"{f}.size", "width and height must not be negative");
+            size = textureSize;
+        }
+
+        var radius = Length("radius", MathF.Min(size.X, size.Y) / 2f);
+        var points = new List<Vector2>();
+        if (kind == ShapeKind.Polygon)
+        {
+            var pts = json.Get("points");
+            if (pts is null || pts.Kind != JsonKind.Array || pts.Items.Count < 3)
+            {
+                Error(pts?.Line ?? json.Line, id, $"{f}.points", "a polygon needs a list of at least 3 [x, y] points");
+            }
+            else
+            {
+                foreach (var item in pts.Items)
+                {
+                    if (ReadVector(item, 2, 2, 0f, id, $"{f}.points") is { } v)
+                    {
+                        points.Add(new Vector2(v[0], v[1]));
+                    }
+                }
+            }
+        }
+
+        var starPoints = 5;
+        if (kind == ShapeKind.Star && json.Get("points") is { } sp)
+        {
+            if (!sp.TryGetInt(out starPoints) || starPoints is < 2 or > MaxStarPoints)
+            {
+                Fail(sp, id, $"{f}.points", $"a whole number of star points, from 2 to {MaxStarPoints}");
+            }
+        }
+
+        var fill = Recolored(json.Get("fill") is { } fillNode ? ReadColor(fillNode, id, $"{f}.fill") ?? Color32.White : Color32.White);
+        LinearGradient? gradient = null;
+        if (json.Get("gradient") is { } g)
+        {
+            var from = g.Get("from");
+            var to = g.Get("to");
+            if (g.Kind != JsonKind.Object || from is null || to is null)
+            {
+                Error(g.Line, id, $"{f}.gradient", "a gradient is { \"from\": colour, \"to\": colour, \"angle\": degrees }");
+            }
+            else
+            {
+                var a = g.Get("angle") is { } an ? ReadFloat(an, id, $"{f}.gradient.angle") ?? 0f : 90f;
+                gradient = new LinearGradient(Recolored(ReadColor(from, id, $"{f}.gradient.from") ?? default), Recolored(ReadColor(to, id, $"{f}.gradient.to") ?? default), a);
+            }
+        }
+
+        var outlineColor = Color32.Black;
+        var outlineWidth = 0f;
+        if (json.Get("outline") is { } o)
+        {
+            if (o.Kind != JsonKind.Object)
+            {
+                Fail(o, id, $"{f}.outline", "{ \"color\": colour, \"width\": pixels }");
+            }
+            else
+            {
+                outlineColor = Recolored(o.Get("color") is { } oc ? ReadColor(oc, id, $"{f}.outline.color") ?? Color32.Black : Color32.Black);
+                outlineWidth = o.Get("width") is { } ow ? ReadFloat(ow, id, $"{f}.outline.width") ?? 0f : 2f;
+                if (outlineWidth < 0f)
+                {
+                    Error(o.Get("width")!.Line, id, $"{f}.outline.width", "must not be negative");
+                    outlineWidth = 0f;
+                }
+            }
+        }
+
+        return new ShapeSpec
+        {
+            Kind = kind,
+            Offset = V2("offset", Vector2.Zero),
+            Size = size,
+            Radius = radius,
+            CornerRadius = Length("cornerRadius", MathF.Min(size.X, size.Y) / 5f),
+            InnerRatio = Length("innerRadius", 0.5f),
+            StarPoints = starPoints,
+            Points = points,
+            Rotation = F("rotation", 0f),
+            Fill = fill,
+            Gradient = gradient,
+            OutlineColor = outlineColor,
+            OutlineWidth = outlineWidth,
+        };
+    }
+}

@@ -1,0 +1,289 @@
+using System.Numerics;
+
+namespace Rux.Engine.Content;
+
+// Pass one: the object tree, prefabs, ids, transforms and component types.
+public sealed partial class TemplateCompiler
+{
+    private Pending? ReadObject(JsonNode json)
+    {
+        if (json.Kind != JsonKind.Object || json.Get("prefab") is not { } prefab)
+        {
+            return ReadPlainObject(json);
+        }
+
+        var expanded = ExpandPrefab(json, prefab);
+        if (expanded is null)
+        {
+            return null;
+        }
+
+        _prefabs.Push(prefab.Text);
+        try
+        {
+            return ReadPlainObject(expanded);
+        }
+        finally
+        {
+            _prefabs.Pop();
+        }
+    }
+
+    private const int MaxPrefabDepth = 8;
+
+    private JsonNode? ExpandPrefab(JsonNode use, JsonNode prefab)
+    {
+        var id = use.Get("id") is { Kind: JsonKind.String } idNode ? idNode.Text : $"(object at line {use.Line})";
+        var errors = _errors.Count;
+        foreach (var m in use.Members)
+        {
+            if (!ContentKeys.PrefabUse.Contains(m.Name))
+            {
+                Error(m.Line, id, m.Name, $"unknown key of a prefab use{NearestName.DidYouMean(m.Name, ContentKeys.PrefabUse)} (expected {ContentKeys.Listed(ContentKeys.PrefabUse)})");
+            }
+        }
+
+        if (prefab.Kind != JsonKind.String)
+        {
+            Fail(prefab, id, "prefab", "the address of a template, such as \"prefabs/apple.json\"");
+            return null;
+        }
+
+        if (_prefabs.Contains(prefab.Text) || _prefabs.Count >= MaxPrefabDepth)
+        {
+            Error(prefab.Line, id, "prefab", $"'{prefab.Text}' uses itself (through {string.Join(" → ", _prefabs.Reverse())})");
+            return null;
+        }
+
+        JsonNode root;
+        try
+        {
+            root = _assets.CheckAddress(prefab.Text) is { } problem ? throw new InvalidDataException(problem) : _assets.LoadPrefab(prefab.Text);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or ContentException or NotSupportedException)
+        {
+            Error(prefab.Line, id, "prefab", ex.Message);
+            return null;
+        }
+
+        var recolor = use.Get("recolor") is { } map ? ReadRecolor(map, id, "recolor") : [];
+        var (expanded, fromPrefab) = PrefabExpander.Expand(use, root, id, (line, field, message) => Error(line, id, field, message));
+        if (_errors.Count > errors)
+        {
+            return null;
+        }
+
+        var outer = _objectRecolors.TryGetValue(use, out var inherited) ? inherited : [];
+        foreach (var node in fromPrefab)
+        {
+            _objectRecolors[node] = recolor.Count > 0 ? [recolor, .. outer] : outer;
+        }
+
+        return expanded;
+    }
+
+    private Dictionary<Color32, Color32> ReadRecolor(JsonNode map, string id, string field)
+    {
+        var recolor = new Dictionary<Color32, Color32>();
+        if (map.Kind != JsonKind.Object)
+        {
+            Fail(map, id, field, "an object of colours, { \"#from\": \"#to\" }");
+            return recolor;
+        }
+
+        foreach (var m in map.Members)
+        {
+            if (!Color32.TryParse(m.Name, out var from))
+            {
+                Error(m.Line, id, field, $"'{m.Name}' is not a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+            }
+            else if (ReadColor(m.Value, id, $"{field}.{m.Name}") is { } to)
+            {
+                recolor[from] = to;
+            }
+        }
+
+        return recolor;
+    }
+
+    private Pending? ReadPlainObject(JsonNode json)
+    {
+        if (json.Kind != JsonKind.Object)
+        {
+            Error(json.Line, null, null, $"expected an object, got {json.Describe()}");
+            return null;
+        }
+
+        var idNode = json.Get("id");
+        string id;
+        if (idNode is null)
+        {
+            id = $"(object at line {json.Line})";
+            Error(json.Line, null, "id", "missing: every object needs an id unique in the file");
+        }
+        else if (idNode.Kind != JsonKind.String || idNode.Text.Length == 0 || idNode.Text.Contains('/', StringComparison.Ordinal) || idNode.Text.StartsWith('#'))
+        {
+            id = $"(object at line {json.Line})";
+            Error(idNode.Line, null, "id", $"expected a non-empty string without '/' or a leading '#', got {idNode.Describe()}");
+        }
+        else
+        {
+            id = idNode.Text;
+        }
+
+        foreach (var m in json.Members)
+        {
+            if (!ObjectKeys.Contains(m.Name))
+            {
+                Error(m.Line, id, m.Name, $"unknown object key{NearestName.DidYouMean(m.Name, ContentKeys.Object)} (expected {ContentKeys.Listed(ContentKeys.Object)})");
+            }
+        }
+
+        var name = json.Get("name") is { } n ? ReadString(n, id, "name") ?? id : id;
+        var node = new NodeDefinition
+        {
+            Index = _all.Count,
+            Id = id,
+            Name = name,
+            Active = json.Get("active") is not { } a || (ReadBool(a, id, "active") ?? true),
+            Position = json.Get("position") is { } pos ? ReadVector3(pos, id, "position", 0f) ?? default : default,
+            Rotation = json.Get("rotation") is { } rot ? ReadRotation(rot, id) : default,
+            Scale = json.Get("scale") is { } sc ? ReadScale(sc, id) : Vector3.One,
+        };
+        var pending = new Pending(node, json) { Recolors = _objectRecolors.TryGetValue(json, out var recolors) ? recolors : [] };
+        _all.Add(pending);
+        if (idNode is not null && !id.StartsWith('('))
+        {
+            if (!_byId.TryAdd(id, pending))
+            {
+                Error(idNode.Line, id, "id", "this id is already used by another object in the file");
+            }
+        }
+
+        ReadDrawing(json, pending);
+        ForEachItem(json, "components", "a list of components", id, c => ReadComponent(c, pending));
+        ForEachItem(json, "children", "a list of objects", id, c =>
+        {
+            if (ReadObject(c) is { } child)
+            {
+                node.Children.Add(child.Node);
+            }
+        });
+
+        return pending;
+    }
+
+    /// <summary>Reads each item of an optional list key, or reports a value there that is not a list.</summary>
+    private void ForEachItem(JsonNode json, string key, string expected, string id, Action<JsonNode> read)
+    {
+        if (json.Get(key) is not { } list)
+        {
+            return;
+        }
+
+        if (list.Kind != JsonKind.Array)
+        {
+            Error(list.Line, id, key, $"expected {expected}, got {list.Describe()}");
+            return;
+        }
+
+        foreach (var item in list.Items)
+        {
+            read(item);
+        }
+    }
+
+    /// <summary>"sprite" and "text" on an object are short for a SpriteRenderer or TextRenderer.</summary>
+    private void ReadDrawing(JsonNode json, Pending pending)
+    {
+        var sprite = json.Get("sprite");
+        var text = json.Get("text");
+        var color = json.Get("color");
+        var order = json.Get("sortingOrder");
+        var id = pending.Node.Id;
+        if (sprite is not null && text is not null)
+        {
+            Error(text.Line, id, "text", "an object draws a sprite or a text, not both; put one on a child");
+            return;
+        }
+
+        if (sprite is null && text is null)
+        {
+            if (color is not null || order is not null)
+            {
+                Error((color ?? order)!.Line, id, color is not null ? "color" : "sortingOrder", "needs a \"sprite\" or \"text\" on the same object");
+            }
+
+            return;
+        }
+
+        var fields = new List<JsonMember>();
+        Type type;
+        if (sprite is not null)
+        {
+            type = typeof(SpriteRenderer);
+            fields.Add(new JsonMember("Sprite", sprite.Line, sprite));
+        }
+        else
+        {
+            type = typeof(TextRenderer);
+            if (text!.Kind == JsonKind.Object)
+            {
+                foreach (var m in text.Members)
+                {
+                    fields.Add(m);
+                }
+            }
+            else
+            {
+                fields.Add(new JsonMember("Text", text.Line, text));
+            }
+        }
+
+        if (color is not null)
+        {
+            fields.Add(new JsonMember("Color", color.Line, color));
+        }
+
+        if (order is not null)
+        {
+            fields.Add(new JsonMember("SortingOrder", order.Line, order));
+        }
+
+        AddComponent(pending, type, enabled: true, fields, json.Line);
+    }
+
+    private void ReadComponent(JsonNode json, Pending pending)
+    {
+        var id = pending.Node.Id;
+        if (json.Kind != JsonKind.Object)
+        {
+            Error(json.Line, id, null, $"a component is an object with a \"type\", got {json.Describe()}");
+            return;
+        }
+
+        var typeNode = json.Get("type");
+        if (typeNode is null || typeNode.Kind != JsonKind.String)
+        {
+            Error(json.Line, id, "type", typeNode is null ? "missing: a component needs a \"type\"" : $"expected a type name, got {typeNode.Describe()}");
+            return;
+        }
+
+        if (!_registry.TryGet(typeNode.Text, out var type))
+        {
+            Error(typeNode.Line, id, "type", $"unknown component type '{typeNode.Text}'{NearestName.DidYouMean(typeNode.Text, _registry.Names)}");
+            return;
+        }
+
+        var enabled = json.Get("enabled") is not { } e || (ReadBool(e, id, "enabled") ?? true);
+        var fields = json.Members.Where(m => !ContentKeys.Component.Contains(m.Name)).ToList();
+        AddComponent(pending, type, enabled, fields, json.Line);
+    }
+
+    private void AddComponent(Pending pending, Type type, bool enabled, List<JsonMember> fields, int line)
+    {
+        pending.Node.Components.Add(new ComponentDefinition(type, enabled));
+        pending.Fields.Add(fields);
+        pending.Lines.Add(line);
+    }
+}
