@@ -161,40 +161,36 @@ public sealed partial class TemplateCompiler
         }
 
         ReadDrawing(json, pending);
-        if (json.Get("components") is { } components)
+        ForEachItem(json, "components", "a list of components", id, c => ReadComponent(c, pending));
+        ForEachItem(json, "children", "a list of objects", id, c =>
         {
-            if (components.Kind != JsonKind.Array)
+            if (ReadObject(c) is { } child)
             {
-                Error(components.Line, id, "components", $"expected a list of components, got {components.Describe()}");
+                node.Children.Add(child.Node);
             }
-            else
-            {
-                foreach (var c in components.Items)
-                {
-                    ReadComponent(c, pending);
-                }
-            }
-        }
-
-        if (json.Get("children") is { } children)
-        {
-            if (children.Kind != JsonKind.Array)
-            {
-                Error(children.Line, id, "children", $"expected a list of objects, got {children.Describe()}");
-            }
-            else
-            {
-                foreach (var c in children.Items)
-                {
-                    if (ReadObject(c) is { } child)
-                    {
-                        node.Children.Add(child.Node);
-                    }
-                }
-            }
-        }
+        });
 
         return pending;
+    }
+
+    /// <summary>Reads each item of an optional list key, or reports a value there that is not a list.</summary>
+    private void ForEachItem(JsonNode json, string key, string expected, string id, Action<JsonNode> read)
+    {
+        if (json.Get(key) is not { } list)
+        {
+            return;
+        }
+
+        if (list.Kind != JsonKind.Array)
+        {
+            Error(list.Line, id, key, $"expected {expected}, got {list.Describe()}");
+            return;
+        }
+
+        foreach (var item in list.Items)
+        {
+            read(item);
+        }
     }
 
     /// <summary>"sprite" and "text" on an object are short for a SpriteRenderer or TextRenderer.</summary>

@@ -85,8 +85,6 @@ public abstract class Component : EngineObject
     /// <summary>This component's slot in the one system registry it belongs to, or -1.</summary>
     internal int RegistrySlot { get; set; } = -1;
 
-    internal bool DestroyPending { get; set; }
-
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
 
     internal void SetEnabledRaw(bool value) => _enabled = value;

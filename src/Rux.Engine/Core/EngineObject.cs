@@ -14,6 +14,9 @@ public abstract class EngineObject
     /// <summary>True once the object has been removed; destroyed objects count as empty.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Destroy was asked for; it happens at the end of the frame's late update.</summary>
+    internal bool DestroyPending { get; set; }
+
     public override string ToString() => $"{Name} ({GetType().Name} #{InstanceId})";
 }
 

@@ -47,8 +47,6 @@ public sealed class GameObject : EngineObject
     /// <summary>Where this root sits in its scene's root list, or -1.</summary>
     internal int RootSlot { get; set; } = -1;
 
-    internal bool DestroyPending { get; set; }
-
     internal Scene? RootScene
     {
         get
