@@ -81,6 +81,8 @@ public sealed class DesktopHost : IDisposable
             _data = DataFolderSession.Open(log, _dataFolder);
         }
 
+        // Reading the content's texts for the font's glyphs needs no window: it runs while the window opens.
+        var codepoints = Task.Run(() => FontSet.Codepoints(options.ContentFolder));
         var begun = Stopwatch.GetTimestamp();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -114,7 +116,7 @@ public sealed class DesktopHost : IDisposable
         _stepped = options.SteppedClock;
         _windowMs = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
         var fontBegun = Stopwatch.GetTimestamp();
-        _font = FontSet.Load(log, options.FontPath, options.ContentFolder);
+        _font = FontSet.Load(log, options.FontPath, options.ContentFolder, codepoints);
         _fontMs = Stopwatch.GetElapsedTime(fontBegun).TotalMilliseconds;
         _renderer = new RaylibRenderer(_display, _input = new RaylibInput(_display), _font);
         Engine = new RuxEngine(new EngineOptions

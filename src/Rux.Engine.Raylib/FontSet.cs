@@ -42,7 +42,8 @@ internal sealed class FontSet : IDisposable
     /// <summary>The file loaded, or null for the built-in font.</summary>
     public string? Path { get; }
 
-    public static FontSet Load(EngineLog log, string? preferred, string? contentFolder)
+    /// <summary>Loads the font; <paramref name="codepoints"/> is <see cref="Codepoints"/>, gathered while the window opens.</summary>
+    public static FontSet Load(EngineLog log, string? preferred, string? contentFolder, Task<int[]>? codepoints = null)
     {
         var path = Find(preferred, contentFolder);
         if (path is null)
@@ -51,8 +52,8 @@ internal sealed class FontSet : IDisposable
             return new FontSet(GetFontDefault(), null);
         }
 
-        var codepoints = Codepoints(contentFolder);
-        var font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        var glyphs = codepoints?.GetAwaiter().GetResult() ?? Codepoints(contentFolder);
+        var font = LoadFontEx(path, BaseSize, glyphs, glyphs.Length);
         if (font.GlyphCount <= 0 || font.Texture.Id == 0)
         {
             log.Warning($"Font '{path}' could not be loaded; text uses raylib's built-in font");
