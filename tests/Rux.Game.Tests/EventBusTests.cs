@@ -133,6 +133,22 @@ public sealed class EventBusTests : GameTestBase
     }
 
     [Fact]
+    public void A_lone_listener_that_swaps_itself_for_another_is_not_followed_by_it_in_the_same_delivery()
+    {
+        var (a, e) = (Ear("A"), Ear("E"));
+        a.OnPing = self =>
+        {
+            VxEventManager.RemoveListener<Ping>(self);
+            VxEventManager.AddListener<Ping>(e);
+        };
+        VxEventManager.AddListener<Ping>(a);
+
+        VxEventManager.TriggerEvent(new Ping(1));
+        VxEventManager.TriggerEvent(new Ping(2));
+        Assert.Equal(["A:1", "E:2"], _heard);
+    }
+
+    [Fact]
     public void Raising_with_nobody_listening_does_nothing()
     {
         VxEventManager.TriggerEvent(new Ping(1));
@@ -153,9 +169,14 @@ public sealed class EventBusTests : GameTestBase
         VxEventManager.TriggerEvent(new Ping(1));
         VxEventManager.TriggerEvent(new Ping(2));
 
+        // Alone, it takes the shorter path of a single subscriber: still caught and logged.
+        VxEventManager.RemoveListener<Ping>(a);
+        VxEventManager.RemoveListener<Ping>(c);
+        VxEventManager.TriggerEvent(new Ping(3));
+
         Assert.Equal(["C:1", "A:1", "C:2", "A:2"], _heard);
         Assert.Equal(
-            ["OnVxEvent(Ping) of Bomb on 'bomb' threw InvalidOperationException: boom 1", "OnVxEvent(Ping) of Bomb on 'bomb' threw InvalidOperationException: boom 2"],
+            ["OnVxEvent(Ping) of Bomb on 'bomb' threw InvalidOperationException: boom 1", "OnVxEvent(Ping) of Bomb on 'bomb' threw InvalidOperationException: boom 2", "OnVxEvent(Ping) of Bomb on 'bomb' threw InvalidOperationException: boom 3"],
             Host.LogCapture.LinesAt(LogLevel.Error));
     }
 

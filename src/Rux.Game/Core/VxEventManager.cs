@@ -91,6 +91,14 @@ public static class VxEventManager
             return;
         }
 
+        if (list.Count == 1)
+        {
+            // One subscriber is served at once; nothing is left to protect from changes it makes, so the
+            // delivery needs no bookkeeping (an outer delivery of T still compacts any hole this one leaves).
+            DeliverToOnly(list.Items[0], newEvent);
+            return;
+        }
+
         list.Delivering++;
         // Subscribers added during the delivery sit past the starting count and wait for the next raise; the count
         // never shrinks while a delivery runs. The array is read afresh at every step: an add during the delivery
@@ -122,6 +130,21 @@ public static class VxEventManager
         {
             list.Compact();
             DropIfEmpty(typeof(T), list);
+        }
+    }
+
+    private static void DeliverToOnly<T>(VxEventListener<T>? only, T newEvent)
+        where T : struct
+    {
+        try
+        {
+            only?.OnVxEvent(newEvent);
+        }
+#pragma warning disable CA1031 // As in the loop: the failure is the listener's, not the raiser's.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Report(only!, typeof(T), ex);
         }
     }
 
