@@ -1,4 +1,5 @@
 using Rux.Engine;
+using Rux.Engine.Content;
 using Varnix.Tools;
 
 namespace Rux.Game.Tests;
@@ -145,18 +146,103 @@ public abstract class ScreensTestBase : ServicesTestBase
         Engine.CreateObject(name, owner.Transform).AddComponent<UIButton>();
 }
 
-public sealed class ScreenSwitchingTests : ScreensTestBase
+/// <summary>
+/// The real main scene file, read through the game's content store, beside the managers the boot scene would have
+/// left (sounds, wallet, levels) and five fake levels. The screens are found in the scene once it opens.
+/// </summary>
+public abstract class MainSceneTestBase : ServicesTestBase
+{
+    protected MainSceneTestBase()
+    {
+        Tracking = new TrackingRecorder();
+        WendorTrackingFunctions.tracking = Tracking;
+        GameContent.Install(Engine, ContentFolder.Find().Folder!, loadInline: true);
+        Assets = new FakeAssets(Engine);
+        GameRuntime.Assets = Assets;
+        Engine.Settings.SetInt(HelpCard.HELP_SEEN, 1);
+
+        var sounds = Keep(Engine.CreateObject("SoundManager"));
+        Sounds = sounds.AddComponent<SoundManager>();
+        Sounds.sfxSource = Engine.CreateObject("Effects", sounds.Transform).AddComponent<AudioSource>();
+        Sounds.bgmSource = Engine.CreateObject("Music", sounds.Transform).AddComponent<AudioSource>();
+        Sounds.click = new Sound { clip = AudioClips.Tone("click", 880f, 0.05f) };
+        Sounds.backgrounds = [new Sound { clip = AudioClips.Tone("tune", 440f, 0.5f) }];
+        Wallet = Keep(Engine.CreateObject("KeyManager")).AddComponent<KeyManager>();
+        Levels = Keep(Engine.CreateObject("LevelManager")).AddComponent<LevelManager>();
+        Heard = new Announcements().Heard;
+    }
+
+    protected TrackingRecorder Tracking { get; }
+
+    protected FakeAssets Assets { get; }
+
+    protected SoundManager Sounds { get; }
+
+    protected KeyManager Wallet { get; }
+
+    protected LevelManager Levels { get; }
+
+    protected GameManager Game { get; private set; } = null!;
+
+    protected UIManager Manager { get; private set; } = null!;
+
+    protected UIHome Home => Manager.UIHome!;
+
+    protected UIPlaying Playing => Manager.UIPlaying!;
+
+    protected UIWinBox Win => Manager.UIWinBox!;
+
+    protected HintPopUp Hint => Playing.hintPopUp!;
+
+    protected List<string> Heard { get; }
+
+    protected int Clicks => Speaker.Played.Count(v => v.Clip.Name == "click");
+
+    /// <summary>Opens the main scene: play begins by itself, and level 1 is on screen.</summary>
+    protected void OpenAtLevel(int level = 1, int keys = 0, string? hint = null)
+    {
+        Assets.AddLevel(1, hint);
+        for (var n = 2; n <= 5; n++)
+        {
+            Assets.AddLevel(n);
+        }
+
+        Levels.MaxLevel = 5;
+        Levels.CurLevelIndex = level;
+        Engine.Settings.SetInt(KeyManager.PPK_COINS, keys);
+        Wallet.Reset();
+        Engine.Scenes.LoadScene("Main");
+        Game = Engine.FindFirst<GameManager>()!;
+        Manager = Engine.FindFirst<UIManager>()!;
+        Host.Step(4);
+        Assert.True(Levels.CurLevel.IsAlive());
+        Tracking.Events.Clear();
+        Heard.Clear();
+    }
+
+    protected void Click(UIButton button)
+    {
+        button.Click();
+        Host.Step(2);
+    }
+
+    private GameObject Keep(GameObject boot)
+    {
+        Engine.Scenes.KeepAcrossLoads(boot);
+        return boot;
+    }
+}
+
+public sealed class ScreenSwitchingTests : MainSceneTestBase
 {
     [Fact]
     public void Play_begins_by_itself_on_the_in_level_screen_showing_the_level_number()
     {
         Engine.Localization = null;
-        var label = Engine.CreateObject("Level label", Playing.Transform).AddComponent<UIText>();
-        Playing.levelText = label;
         OpenAtLevel(level: 3);
         Assert.Equal(GameState.Playing, Game.GameState);
         Assert.Equal((false, true, false), Visible());
-        Assert.Equal("Level 3 / 5", label.Text);
+        Assert.Equal("Level 3 / 5", Playing.levelText!.Text);
     }
 
     [Theory]
@@ -220,28 +306,27 @@ public sealed class ScreenSwitchingTests : ScreensTestBase
     public void An_open_panel_closes_when_play_ends_and_a_closed_one_stays_closed()
     {
         OpenAtLevel();
+
+        // The scene's in-level panels all start closed, so this test brings one that is open.
+        var panel = Engine.CreateObject("Panel", Playing.Transform).AddComponent<UIPlayingInputText>();
         var closed = Engine.CreateObject("Closed panel", Playing.Transform).AddComponent<SubUIPlaying>();
         closed.GameObject.SetActive(false);
-        Assert.True(Panel.GameObject.ActiveSelf);
+        Assert.True(panel.GameObject.ActiveSelf);
 
         VxEventManager.TriggerEvent(new GameWinEvent());
         Host.Step();
-        Assert.False(Panel.GameObject.ActiveSelf);
+        Assert.False(panel.GameObject.ActiveSelf);
 
         Click(Win.nextLevelButton!);
-        Assert.False(Panel.GameObject.ActiveSelf);
+        Assert.False(panel.GameObject.ActiveSelf);
         Assert.False(closed.GameObject.ActiveSelf);
     }
 
     [Fact]
     public void A_level_that_cannot_be_loaded_opens_the_retry_panel_and_going_on_shows_the_next_level()
     {
-        var failed = Engine.CreateObject("Failed", Playing.Transform).AddComponent<LevelFailedPanel>();
-        failed.retryButton = Engine.CreateObject("Retry", failed.Transform).AddComponent<UIButton>();
-        failed.skipButton = Engine.CreateObject("Go on", failed.Transform).AddComponent<UIButton>();
-        failed.GameObject.SetActive(false);
-        Playing.levelFailedPanel = failed;
         OpenAtLevel();
+        var failed = Playing.levelFailedPanel!;
 
         Assets.Remove(LevelManager.LevelAddress(3));
         for (var won = 1; won <= 2; won++)
@@ -255,7 +340,7 @@ public sealed class ScreenSwitchingTests : ScreensTestBase
         Assert.True(failed.GameObject.ActiveSelf);
         Assert.Equal((false, true, false), Visible());
 
-        Click(failed.skipButton);
+        Click(failed.skipButton!);
         Host.Step(3);
         Assert.False(failed.GameObject.ActiveSelf);
         Assert.Equal("Level4", Levels.CurLevel!.GameObject.Name);
