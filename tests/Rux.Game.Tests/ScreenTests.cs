@@ -120,18 +120,7 @@ public abstract class ScreensTestBase : ServicesTestBase
         Heard.Clear();
     }
 
-    protected LocalizationSystem Locales(params (string Code, string Strings)[] locales)
-    {
-        var folder = Directory.CreateTempSubdirectory("rux-locales-").FullName;
-        foreach (var (code, strings) in locales)
-        {
-            File.WriteAllText(Path.Combine(folder, code + ".json"), $$"""{ "code": "{{code}}", "name": "{{code}}-name", "strings": {{strings}} }""");
-        }
-
-        var system = new LocalizationSystem(Engine, folder);
-        system.Initialize();
-        return system;
-    }
+    protected LocalizationSystem Locales(params (string Code, string Strings)[] locales) => TestLocales.Write(Engine, locales);
 
     protected void Click(UIButton button)
     {
@@ -144,6 +133,23 @@ public abstract class ScreensTestBase : ServicesTestBase
 
     private UIButton Button(Component owner, string name) =>
         Engine.CreateObject(name, owner.Transform).AddComponent<UIButton>();
+}
+
+/// <summary>String tables written to a fresh folder, one file per locale code.</summary>
+internal static class TestLocales
+{
+    public static LocalizationSystem Write(RuxEngine engine, (string Code, string Strings)[] locales)
+    {
+        var folder = Directory.CreateTempSubdirectory("rux-locales-").FullName;
+        foreach (var (code, strings) in locales)
+        {
+            File.WriteAllText(Path.Combine(folder, code + ".json"), $$"""{ "code": "{{code}}", "name": "{{code}}-name", "strings": {{strings}} }""");
+        }
+
+        var system = new LocalizationSystem(engine, folder);
+        system.Initialize();
+        return system;
+    }
 }
 
 /// <summary>
@@ -194,6 +200,8 @@ public abstract class MainSceneTestBase : ServicesTestBase
 
     protected HintPopUp Hint => Playing.hintPopUp!;
 
+    protected SettingUI Settings => Playing.settingUI!;
+
     protected List<string> Heard { get; }
 
     protected int Clicks => Speaker.Played.Count(v => v.Clip.Name == "click");
@@ -220,13 +228,16 @@ public abstract class MainSceneTestBase : ServicesTestBase
         Heard.Clear();
     }
 
+    protected LocalizationSystem Locales(params (string Code, string Strings)[] locales) => TestLocales.Write(Engine, locales);
+
     protected void Click(UIButton button)
     {
         button.Click();
         Host.Step(2);
     }
 
-    private GameObject Keep(GameObject boot)
+    /// <summary>Keeps an object the boot scene would have made through the opening of the main scene.</summary>
+    protected GameObject Keep(GameObject boot)
     {
         Engine.Scenes.KeepAcrossLoads(boot);
         return boot;
@@ -350,7 +361,7 @@ public sealed class ScreenSwitchingTests : MainSceneTestBase
         (Home.GameObject.ActiveSelf, Playing.GameObject.ActiveSelf, Win.GameObject.ActiveSelf);
 }
 
-public sealed class KeyButtonTests : ScreensTestBase
+public sealed class KeyButtonTests : MainSceneTestBase
 {
     private readonly List<string> _order = [];
 
@@ -419,7 +430,9 @@ public sealed class KeyButtonTests : ScreensTestBase
 
         // The skip wins at once (the stored number moves on); the purchase still names the level skipped.
         Assert.Equal(skipped ? ["level_end_1()", "skip_bought_1(level=1,price=40)"] : [], Tracking.Events);
-        Assert.Equal(skipped ? GameState.GameWin : GameState.Playing, Game.GameState);
+        // Unpaid, the level is not won: the scene's not-enough-keys panel holds play instead.
+        Assert.Equal(skipped ? GameState.GameWin : GameState.Paused, Game.GameState);
+        Assert.Equal(!skipped, Playing.notEnoughKeysPanel!.GameObject.ActiveSelf);
         Assert.Equal(skipped, Win.GameObject.ActiveSelf);
     }
 
@@ -458,7 +471,7 @@ public sealed class KeyButtonTests : ScreensTestBase
     {
         var sdk = new RecordingMediationSdk { RewardedAvailable = true };
         GameServices.Mediation = sdk;
-        Engine.CreateObject("AdManager").AddComponent<AdManager>();
+        Keep(Engine.CreateObject("AdManager")).AddComponent<AdManager>();
         OpenAtLevel(keys: 5);
         Click(Playing.videoBtn!);
         Assert.Contains("show rewarded Get_Key", sdk.Calls);
@@ -502,20 +515,16 @@ public sealed class KeyButtonTests : ScreensTestBase
     {
         var sdk = new RecordingMediationSdk { RewardedAvailable = true };
         GameServices.Mediation = sdk;
-        Engine.CreateObject("AdManager").AddComponent<AdManager>();
-        var panel = Engine.CreateObject("Not enough keys", Playing.Transform).AddComponent<NotEnoughKeysPanel>();
-        panel.watchButton = Engine.CreateObject("Watch", panel.Transform).AddComponent<UIButton>();
-        panel.playing = Playing;
-        panel.GameObject.SetActive(false);
-        Playing.notEnoughKeysPanel = panel;
+        Keep(Engine.CreateObject("AdManager")).AddComponent<AdManager>();
         OpenAtLevel(keys: keys, hint: "Look up");
+        var panel = Playing.notEnoughKeysPanel!;
 
         Click(button == "hint" ? Playing.hintBtn! : Playing.skipBtn!);
         Assert.True(panel.GameObject.ActiveSelf);
         Assert.Equal(keys, Wallet.Key);
         Assert.Empty(_order);
 
-        Click(panel.watchButton);
+        Click(panel.watchButton!);
         Assert.False(panel.GameObject.ActiveSelf);
         Assert.Contains("show rewarded Get_Key", sdk.Calls);
         Assert.Equal(["key_bought_1(level=1,price=20)"], Tracking.Events);
@@ -527,7 +536,7 @@ public sealed class KeyButtonTests : ScreensTestBase
 
 }
 
-public sealed class DialogTests : ScreensTestBase
+public sealed class DialogTests : MainSceneTestBase
 {
     [Fact]
     public void Closing_the_hint_dialog_twice_plays_one_click_per_close_through_a_single_binding()
