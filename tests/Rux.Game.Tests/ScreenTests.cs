@@ -165,7 +165,6 @@ public abstract class MainSceneTestBase : ServicesTestBase
         GameContent.Install(Engine, ContentFolder.Find().Folder!, loadInline: true);
         Assets = new FakeAssets(Engine);
         GameRuntime.Assets = Assets;
-        Engine.Settings.SetInt(HelpCard.HELP_SEEN, 1);
 
         var sounds = Keep(Engine.CreateObject("SoundManager"));
         Sounds = sounds.AddComponent<SoundManager>();
@@ -219,13 +218,23 @@ public abstract class MainSceneTestBase : ServicesTestBase
         Levels.CurLevelIndex = level;
         Engine.Settings.SetInt(KeyManager.PPK_COINS, keys);
         Wallet.Reset();
-        Engine.Scenes.LoadScene("Main");
-        Game = Engine.FindFirst<GameManager>()!;
-        Manager = Engine.FindFirst<UIManager>()!;
+        if (Manager is null)
+        {
+            LoadMain();
+        }
+
         Host.Step(4);
         Assert.True(Levels.CurLevel.IsAlive());
         Tracking.Events.Clear();
         Heard.Clear();
+    }
+
+    /// <summary>Opens the main scene with no frame run yet: the home screen is up and play has not begun.</summary>
+    protected void LoadMain()
+    {
+        Engine.Scenes.LoadScene("Main");
+        Game = Engine.FindFirst<GameManager>()!;
+        Manager = Engine.FindFirst<UIManager>()!;
     }
 
     protected LocalizationSystem Locales(params (string Code, string Strings)[] locales) => TestLocales.Write(Engine, locales);
@@ -235,6 +244,10 @@ public abstract class MainSceneTestBase : ServicesTestBase
         button.Click();
         Host.Step(2);
     }
+
+    /// <summary>The scene's one component of this kind, open or closed.</summary>
+    protected T InScene<T>()
+        where T : Component => Manager.GameObject.GetComponentInChildren<T>(includeInactive: true)!;
 
     /// <summary>Keeps an object the boot scene would have made through the opening of the main scene.</summary>
     protected GameObject Keep(GameObject boot)
@@ -589,23 +602,18 @@ public sealed class DialogTests : MainSceneTestBase
     }
 }
 
-public sealed class PauseTests : ScreensTestBase
+public sealed class PauseTests : MainSceneTestBase
 {
-    public PauseTests()
-    {
-        Settings.GameObject.AddComponent<PausesGame>();
-        Hint.GameObject.AddComponent<PausesGame>();
-    }
-
     [Fact]
     public void Settings_and_the_hint_dialog_hold_the_level_still_and_closing_plays_on_without_a_new_start()
     {
         OpenAtLevel(keys: 20, hint: "Look up");
+        var panel = Engine.CreateObject("Panel", Playing.Transform).AddComponent<UIPlayingInputText>(); // an open one of the level's own
         var level = Levels.CurLevel;
         Click(Playing.settingButton!);
         Assert.Equal(GameState.Paused, Game.GameState);
         Assert.Equal(0f, Engine.Time.TimeScale);
-        Assert.True(Panel.GameObject.ActiveSelf); // the level's own panels stay through a pause
+        Assert.True(panel.GameObject.ActiveSelf); // the level's own panels stay through a pause
         Assert.True(Playing.GameObject.ActiveSelf);
 
         Settings.GameObject.SetActive(false);
@@ -628,7 +636,7 @@ public sealed class PauseTests : ScreensTestBase
     public void An_advert_over_the_level_holds_it_still_until_it_closes()
     {
         GameServices.Mediation = new RecordingMediationSdk();
-        Engine.CreateObject("AdManager").AddComponent<AdManager>();
+        Keep(Engine.CreateObject("AdManager")).AddComponent<AdManager>();
         OpenAtLevel();
         var network = new IronSourceAdControl(new RecordingMediationSdk());
         network.RewardVideoOpenEvent();
@@ -642,9 +650,10 @@ public sealed class PauseTests : ScreensTestBase
     [Fact]
     public void Settings_on_the_home_screen_pauses_nothing_and_settings_closes_when_the_win_box_appears()
     {
+        LoadMain();
         Settings.GameObject.SetActive(true);
-        Host.Step();
         Assert.Equal(GameState.Prepare, Game.GameState);
+        Assert.True(Home.GameObject.ActiveSelf);
         Settings.GameObject.SetActive(false);
 
         OpenAtLevel();
@@ -657,21 +666,11 @@ public sealed class PauseTests : ScreensTestBase
     }
 }
 
-public sealed class HelpAndControlsTests : ScreensTestBase
+public sealed class HelpAndControlsTests : MainSceneTestBase
 {
-    private readonly HelpCard _help;
+    public HelpAndControlsTests() => HelpCard.ShowOnFirstStart = true;
 
-    public HelpAndControlsTests()
-    {
-        _help = Engine.CreateObject("Help card", Manager.Transform).AddComponent<HelpCard>();
-        _help.closeButton = Engine.CreateObject("Got it", _help.Transform).AddComponent<UIButton>();
-        _help.GameObject.AddComponent<PausesGame>();
-        _help.GameObject.SetActive(false);
-        Manager.helpCard = _help;
-        Playing.helpCard = _help;
-        Playing.helpButton = Engine.CreateObject("?", Playing.Transform).AddComponent<UIButton>();
-        HelpCard.ShowOnFirstStart = true;
-    }
+    private HelpCard Help => Manager.helpCard!;
 
     public override void Dispose()
     {
@@ -683,19 +682,19 @@ public sealed class HelpAndControlsTests : ScreensTestBase
     public void The_help_card_greets_a_first_start_pausing_the_level_and_once_closed_only_the_question_button_brings_it_back()
     {
         OpenAtLevel();
-        Assert.True(_help.GameObject.ActiveSelf);
+        Assert.True(Help.GameObject.ActiveSelf);
         Assert.Equal(GameState.Paused, Game.GameState);
 
-        Click(_help.closeButton!);
-        Assert.False(_help.GameObject.ActiveSelf);
+        Click(Help.closeButton!);
+        Assert.False(Help.GameObject.ActiveSelf);
         Assert.Equal(GameState.Playing, Game.GameState);
         Assert.Equal(1, Engine.Settings.GetInt(HelpCard.HELP_SEEN));
 
         Click(Playing.resetBtn!);
         Host.Step(2);
-        Assert.False(_help.GameObject.ActiveSelf);
+        Assert.False(Help.GameObject.ActiveSelf);
         Click(Playing.helpButton!);
-        Assert.True(_help.GameObject.ActiveSelf);
+        Assert.True(Help.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -703,7 +702,7 @@ public sealed class HelpAndControlsTests : ScreensTestBase
     {
         Engine.Settings.SetInt(HelpCard.HELP_SEEN, 1);
         OpenAtLevel();
-        Assert.False(_help.GameObject.ActiveSelf);
+        Assert.False(Help.GameObject.ActiveSelf);
         Assert.Equal(GameState.Playing, Game.GameState);
     }
 
@@ -712,20 +711,11 @@ public sealed class HelpAndControlsTests : ScreensTestBase
     {
         Engine.Localization = Locales(("en", """{ "ui.control.shake": "Shake (S)", "ui.control.finger": "Second finger" }"""));
         Host.Step(2);
-        var pictures = Manager.GameObject.AddComponent<ControlPictures>();
-        pictures.shake = Sprite.Create(new Texture2D(4, 4));
-        var bar = Engine.CreateObject("Icons", Playing.Transform).AddComponent<ControlIconsBar>();
-        bar.pictures = pictures;
-        bar.iconTemplate = Engine.CreateObject("Icon", bar.Transform).AddComponent<UIImage>();
-        bar.iconTemplate.AnchorMin = bar.iconTemplate.AnchorMax = new System.Numerics.Vector2(0f, 1f);
-        bar.iconTemplate.OffsetMin = new System.Numerics.Vector2(10f, -60f);
-        bar.iconTemplate.OffsetMax = new System.Numerics.Vector2(50f, -20f);
-        bar.iconTemplate.GameObject.SetActive(false);
-        var label = Engine.CreateObject("Label", bar.Transform).AddComponent<UIPanel>();
-        bar.labelPanel = label;
-        bar.labelText = Engine.CreateObject("Label text", label.Transform).AddComponent<UIText>();
         Engine.Settings.SetInt(HelpCard.HELP_SEEN, 1);
         OpenAtLevel();
+        var pictures = Manager.GetComponent<ControlPictures>()!;
+        var bar = InScene<ControlIconsBar>();
+        var label = bar.labelPanel!;
         Assert.Empty(bar.Shown);
 
         Levels.CurLevelTemplate!.GetComponent<Level>()!.controls = [DeviceControl.SecondFinger, DeviceControl.Shake];
@@ -740,22 +730,20 @@ public sealed class HelpAndControlsTests : ScreensTestBase
         Host.Step(2);
         Assert.Equal(DeviceControl.Shake, bar.Hovered);
         Assert.True(label.GameObject.ActiveSelf);
-        Assert.Equal("Shake (S)", bar.labelText.Text);
+        Assert.Equal("Shake (S)", bar.labelText!.Text);
     }
 }
 
-public sealed class LanguageRowTests : ScreensTestBase
+public sealed class LanguageRowTests : MainSceneTestBase
 {
     [Fact]
     public void The_row_lists_each_locale_by_its_own_name_and_a_choice_applies_at_once_and_again_after_the_start_up_step()
     {
         Engine.Localization = Locales(("en", """{ "ui.play": "Play" }"""), ("vi", """{ "ui.play": "Chơi" }"""));
         Host.Step(2);
-        var row = Engine.CreateObject("Language row", Settings.Transform).AddComponent<LanguageRow>();
-        row.template = Engine.CreateObject("Language button", row.Transform).AddComponent<UIButton>();
-        row.template.GameObject.SetActive(false);
-        Engine.CreateObject("Locale").AddComponent<AutoLocale>();
+        Keep(Engine.CreateObject("Locale")).AddComponent<AutoLocale>();
         OpenAtLevel();
+        var row = InScene<LanguageRow>();
         Settings.GameObject.SetActive(true);
         Host.Step();
 
@@ -788,29 +776,11 @@ public sealed class LanguageRowTests : ScreensTestBase
     }
 }
 
-public sealed class LevelsAndEndingTests : ScreensTestBase
+public sealed class LevelsAndEndingTests : MainSceneTestBase
 {
-    private readonly LevelsPanel _grid;
-    private readonly UIEnding _ending;
+    private LevelsPanel _grid => InScene<LevelsPanel>();
 
-    public LevelsAndEndingTests()
-    {
-        _grid = Engine.CreateObject("Levels", Manager.Transform).AddComponent<LevelsPanel>();
-        var area = Engine.CreateObject("Grid", _grid.Transform).AddComponent<UIPanel>();
-        area.OffsetMin = new System.Numerics.Vector2(-222f, -250f);
-        area.OffsetMax = new System.Numerics.Vector2(222f, 215f);
-        _grid.gridArea = area;
-        _grid.cellTemplate = Engine.CreateObject("Cell", area.Transform).AddComponent<UIButton>();
-        Engine.CreateObject("Star", _grid.cellTemplate.Transform);
-        _grid.cellTemplate.GameObject.SetActive(false);
-        _grid.closeOnChoice = [Settings.GameObject];
-        _grid.GameObject.SetActive(false);
-        _ending = Engine.CreateObject("Ending", Manager.Transform).AddComponent<UIEnding>();
-        _ending.againButton = Engine.CreateObject("Again", _ending.Transform).AddComponent<UIButton>();
-        _ending.solvedText = Engine.CreateObject("Solved", _ending.Transform).AddComponent<UIText>();
-        _ending.GameObject.SetActive(false);
-        Manager.UIEnding = _ending;
-    }
+    private UIEnding _ending => Manager.UIEnding!;
 
     [Fact]
     public void The_grid_shows_reached_levels_open_solved_ones_starred_and_the_rest_locked()
