@@ -5,154 +5,6 @@ using Varnix.Tools;
 namespace Rux.Game.Tests;
 
 /// <summary>
-/// A small main scene built in code: the three screens under the screen manager, the in-level buttons, the hint
-/// dialog, a panel that closes when play ends, the settings panel, and the wallet and sound manager they use.
-/// </summary>
-public abstract class ScreensTestBase : ServicesTestBase
-{
-    protected ScreensTestBase()
-    {
-        Tracking = new TrackingRecorder();
-        WendorTrackingFunctions.tracking = Tracking;
-        Assets = new FakeAssets(Engine);
-        GameRuntime.Assets = Assets;
-
-        var sounds = Engine.CreateObject("SoundManager");
-        Sounds = sounds.AddComponent<SoundManager>();
-        Sounds.sfxSource = Engine.CreateObject("Effects", sounds.Transform).AddComponent<AudioSource>();
-        Sounds.bgmSource = Engine.CreateObject("Music", sounds.Transform).AddComponent<AudioSource>();
-        Sounds.click = new Sound { clip = AudioClips.Tone("click", 880f, 0.05f) };
-        Sounds.backgrounds = [new Sound { clip = AudioClips.Tone("tune", 440f, 0.5f) }];
-        Wallet = Engine.CreateObject("KeyManager").AddComponent<KeyManager>();
-        Levels = Engine.CreateObject("LevelManager").AddComponent<LevelManager>();
-        Game = Engine.CreateObject("GameManager").AddComponent<GameManager>();
-
-        // Built inactive so every reference is set before anything wakes, as a scene file would be.
-        var ui = Engine.CreateObject("UI");
-        ui.SetActive(false);
-        Home = Screen<UIHome>(ui, "Home");
-        Playing = Screen<UIPlaying>(ui, "Playing");
-        Win = Screen<UIWinBox>(ui, "WinBox");
-        Playing.resetBtn = Button(Playing, "Reset");
-        Playing.hintBtn = Button(Playing, "Hint");
-        Playing.skipBtn = Button(Playing, "Skip");
-        Playing.videoBtn = Button(Playing, "Video");
-        Playing.settingButton = Button(Playing, "Settings");
-        Win.nextLevelButton = Button(Win, "Next");
-        Win.restartButton = Button(Win, "Restart");
-
-        var dialog = Engine.CreateObject("Hint dialog", Playing.Transform);
-        Hint = dialog.AddComponent<HintPopUp>();
-        Hint.text = Engine.CreateObject("Hint text", dialog.Transform).AddComponent<UIText>();
-        Hint.closeBtn = Button(Hint, "Close");
-        dialog.SetActive(false);
-        Playing.hintPopUp = Hint;
-
-        Panel = Engine.CreateObject("Panel", Playing.Transform).AddComponent<UIPlayingInputText>();
-        Settings = Engine.CreateObject("Settings", ui.Transform).AddComponent<SettingUI>();
-        Settings.soundBtn = Button(Settings, "Sound");
-        Settings.musicBtn = Button(Settings, "Music");
-        Settings.onSound = Engine.CreateObject("Sound on", Settings.Transform);
-        Settings.offSound = Engine.CreateObject("Sound off", Settings.Transform);
-        Settings.onMusic = Engine.CreateObject("Music on", Settings.Transform);
-        Settings.offMusic = Engine.CreateObject("Music off", Settings.Transform);
-        Settings.GameObject.SetActive(false);
-        Playing.settingUI = Settings;
-        Home.settingUI = Settings;
-        Home.startButton = Button(Home, "Start");
-        Playing.GameObject.SetActive(false);
-        Win.GameObject.SetActive(false);
-
-        Manager = ui.AddComponent<UIManager>();
-        Manager.UIHome = Home;
-        Manager.UIPlaying = Playing;
-        Manager.UIWinBox = Win;
-        Heard = new Announcements().Heard;
-    }
-
-    protected TrackingRecorder Tracking { get; }
-
-    protected FakeAssets Assets { get; }
-
-    protected SoundManager Sounds { get; }
-
-    protected KeyManager Wallet { get; }
-
-    protected LevelManager Levels { get; }
-
-    protected GameManager Game { get; }
-
-    protected UIManager Manager { get; }
-
-    protected UIHome Home { get; }
-
-    protected UIPlaying Playing { get; }
-
-    protected UIWinBox Win { get; }
-
-    protected HintPopUp Hint { get; }
-
-    protected SubUIPlaying Panel { get; }
-
-    protected SettingUI Settings { get; }
-
-    protected List<string> Heard { get; }
-
-    protected int Clicks => Speaker.Played.Count(v => v.Clip.Name == "click");
-
-    /// <summary>Opens the scene: play begins by itself, and level 1 is on screen.</summary>
-    protected void OpenAtLevel(int level = 1, int keys = 0, string? hint = null)
-    {
-        Assets.AddLevel(1, hint);
-        for (var n = 2; n <= 5; n++)
-        {
-            Assets.AddLevel(n);
-        }
-
-        Levels.MaxLevel = 5;
-        Levels.CurLevelIndex = level;
-        Engine.Settings.SetInt(KeyManager.PPK_COINS, keys);
-        Wallet.Reset();
-        Manager.GameObject.SetActive(true);
-        Host.Step(4);
-        Assert.True(Levels.CurLevel.IsAlive());
-        Tracking.Events.Clear();
-        Heard.Clear();
-    }
-
-    protected LocalizationSystem Locales(params (string Code, string Strings)[] locales) => TestLocales.Write(Engine, locales);
-
-    protected void Click(UIButton button)
-    {
-        button.Click();
-        Host.Step(2);
-    }
-
-    private T Screen<T>(GameObject ui, string name)
-        where T : Component, new() => Engine.CreateObject(name, ui.Transform).AddComponent<T>();
-
-    private UIButton Button(Component owner, string name) =>
-        Engine.CreateObject(name, owner.Transform).AddComponent<UIButton>();
-}
-
-/// <summary>String tables written to a fresh folder, one file per locale code.</summary>
-internal static class TestLocales
-{
-    public static LocalizationSystem Write(RuxEngine engine, (string Code, string Strings)[] locales)
-    {
-        var folder = Directory.CreateTempSubdirectory("rux-locales-").FullName;
-        foreach (var (code, strings) in locales)
-        {
-            File.WriteAllText(Path.Combine(folder, code + ".json"), $$"""{ "code": "{{code}}", "name": "{{code}}-name", "strings": {{strings}} }""");
-        }
-
-        var system = new LocalizationSystem(engine, folder);
-        system.Initialize();
-        return system;
-    }
-}
-
-/// <summary>
 /// The real main scene file, read through the game's content store, beside the managers the boot scene would have
 /// left (sounds, wallet, levels) and five fake levels. The screens are found in the scene once it opens.
 /// </summary>
@@ -237,7 +89,19 @@ public abstract class MainSceneTestBase : ServicesTestBase
         Manager = Engine.FindFirst<UIManager>()!;
     }
 
-    protected LocalizationSystem Locales(params (string Code, string Strings)[] locales) => TestLocales.Write(Engine, locales);
+    /// <summary>String tables written to a fresh folder, one file per locale code.</summary>
+    protected LocalizationSystem Locales(params (string Code, string Strings)[] locales)
+    {
+        var folder = Directory.CreateTempSubdirectory("rux-locales-").FullName;
+        foreach (var (code, strings) in locales)
+        {
+            File.WriteAllText(Path.Combine(folder, code + ".json"), $$"""{ "code": "{{code}}", "name": "{{code}}-name", "strings": {{strings}} }""");
+        }
+
+        var system = new LocalizationSystem(Engine, folder);
+        system.Initialize();
+        return system;
+    }
 
     protected void Click(UIButton button)
     {
