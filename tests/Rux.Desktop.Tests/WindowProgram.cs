@@ -71,7 +71,23 @@ internal static class WindowProgram
             Skip.If(true, NoScreen);
         }
 
-        return [xvfb!, "-a", "-s", "-screen 0 1280x1400x24"];
+        return [xvfb!, "-n", FreeServerNumber().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1400x24"];
+    }
+
+    private static int _lastServer = 99;
+
+    // xvfb-run -a picks a number without a lock, so window tests started side by side could pick the same one:
+    // each start here takes the next number no X server holds.
+    private static int FreeServerNumber()
+    {
+        while (true)
+        {
+            var n = Interlocked.Increment(ref _lastServer);
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                return n;
+            }
+        }
     }
 
     /// <summary>The built program, started through the dotnet host.</summary>

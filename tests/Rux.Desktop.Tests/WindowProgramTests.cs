@@ -19,7 +19,8 @@ public sealed class WindowProgramTests : IDisposable
         var xvfb = Path.Combine(_bin.FullName, "xvfb-run");
         File.WriteAllText(xvfb, string.Empty);
         var prefix = WindowProgram.ScreenPrefix(null, $"/nowhere{Path.PathSeparator}{_bin.FullName}", null);
-        Assert.Equal([xvfb, "-a"], prefix.Take(2));
+        Assert.Equal([xvfb, "-n"], prefix.Take(2));
+        Assert.NotEqual(prefix[2], WindowProgram.ScreenPrefix(null, _bin.FullName, null)[2]);
     }
 
     [Theory]
