@@ -138,7 +138,7 @@ public class LevelControlsCheckTests
     public void A_broken_design_is_reported_in_the_design_file()
     {
         using var copy = new ContentCopy();
-        copy.Edit("designs.json", "\"flower-sad\": { \"size\": [200, 340]", "\"flower-sad\": { \"size\": [200, 340], \"pivt\": [0, 0]");
+        copy.Edit("designs.json", "\"flower-sad\": {", "\"flower-sad\": { \"pivt\": [0, 0],");
         var report = ContentChecker.CheckAll(copy.Root, GameContent.CreateRegistry());
         Assert.Contains(report.Problems, p => p.File == "content/designs.json" && p.ObjectId is null
             && p.Message.Contains("unknown sprite key (did you mean 'pivot'?)", StringComparison.Ordinal));

@@ -108,7 +108,7 @@ public static class ContentSchema
             }),
             ["$defs"] = defs,
         };
-        return root.ToJsonString(Indented).Replace("\r\n", "\n", StringComparison.Ordinal) + "\n";
+        return ContentFormatter.Format(root.ToJsonString(Indented));
     }
 
     private static Type Resolve(ComponentRegistry registry, string name)
