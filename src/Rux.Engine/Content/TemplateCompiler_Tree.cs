@@ -55,16 +55,19 @@ public sealed partial class TemplateCompiler
             return null;
         }
 
-        JsonNode root;
+        JsonNode file;
         try
         {
-            root = _assets.CheckAddress(prefab.Text) is { } problem ? throw new InvalidDataException(problem) : _assets.LoadPrefab(prefab.Text);
+            file = _assets.CheckAddress(prefab.Text) is { } problem ? throw new InvalidDataException(problem) : _assets.LoadPrefab(prefab.Text);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or ContentException or NotSupportedException)
         {
             Error(prefab.Line, id, "prefab", ex.Message);
             return null;
         }
+
+        var root = file.Get("objects")!.Items[0];
+        AddPrefabDesigns(prefab.Text, file, root);
 
         // A prefab may itself be another prefab with overrides: that one is expanded first.
         if (root.Kind == JsonKind.Object && root.Get("prefab") is { } inner)
