@@ -90,6 +90,26 @@ public class LiveReloadTests
         Assert.Equal(new Vector3(3, 1, 0), Find(runner, "red").Transform.LocalPosition);
     }
 
+    [Fact]
+    public void A_design_named_in_a_prefab_file_is_redrawn_when_that_file_is_saved_and_its_fault_names_that_file()
+    {
+        using var copy = new ContentCopy();
+        using var runner = new GameRunner(copy.Root, 1);
+        Assert.True(runner.WaitForLevel(out var why), why);
+        using var reload = new LiveReload(runner.Engine, (AssetStore)runner.Engine.Scenes.Provider!, watch: false) { Quiet = TimeSpan.Zero };
+
+        copy.Edit("prefabs/apple.json", "\"design\": \"apple\"", "\"design\": \"plum\"");
+        copy.Edit("prefabs/apple.json", "\"objects\": [", "\"designs\": { \"plum\": { \"size\": [64, 64], \"shape\": \"circle\", \"fill\": \"#7B2CBF\" } }, \"objects\": [");
+        ReloadAndSettle(runner, reload, "prefabs/apple.json");
+        Assert.Empty(reload.Problems);
+        var plum = Find(runner, "red").GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+        Assert.Equal((64, new Color32(0x7B, 0x2C, 0xBF)), (plum.Width, plum.GetPixel(32, 32)));
+
+        copy.Edit("prefabs/apple.json", "\"shape\": \"circle\", \"fill\": \"#7B2CBF\"", "\"shape\": \"cirle\", \"fill\": \"#7B2CBF\"");
+        ReloadAndSettle(runner, reload, "prefabs/apple.json");
+        Assert.Contains(reload.Problems, p => p.File == "content/prefabs/apple.json" && p.Message.Contains("did you mean 'circle'?", StringComparison.Ordinal));
+    }
+
     private static void ReloadAndSettle(GameRunner runner, LiveReload reload, string file)
     {
         reload.Changed(file);

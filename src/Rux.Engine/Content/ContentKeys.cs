@@ -6,7 +6,8 @@ namespace Rux.Engine.Content;
 /// </summary>
 public static class ContentKeys
 {
-    public static readonly IReadOnlyList<string> File = ["$schema", "description", "objects"];
+    /// <summary>A content file's keys; "designs" names sprites for the design uses written in that file.</summary>
+    public static readonly IReadOnlyList<string> File = ["$schema", "description", "designs", "objects"];
 
     public static readonly IReadOnlyList<string> Object =
     [
@@ -27,7 +28,7 @@ public static class ContentKeys
 
     public static readonly IReadOnlyList<string> ImageSprite = ["image", "pixelsPerUnit", "pivot"];
 
-    /// <summary>A sprite that uses a design named in <see cref="DesignFile"/>.</summary>
+    /// <summary>A sprite that uses a design named in its file's "designs" or in <see cref="DesignFile"/>.</summary>
     public static readonly IReadOnlyList<string> DesignSprite = ["design", "recolor"];
 
     /// <summary>The shared design file, at the top of the content folder: { "designs": { "name": sprite } }.</summary>

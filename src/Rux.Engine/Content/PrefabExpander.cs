@@ -151,13 +151,26 @@ internal static class PrefabExpander
         return copy;
     }
 
-    private static JsonNode CopyValue(JsonNode node, Func<string, string> rewrite) => node.Kind switch
+    /// <summary>The value with its references followed; a part with none to follow stays the same node (design uses are found by node).</summary>
+    private static JsonNode CopyValue(JsonNode node, Func<string, string> rewrite)
     {
-        JsonKind.String => Text(rewrite(node.Text), node.Line),
-        JsonKind.Array => new JsonNode(JsonKind.Array, node.Line) { Items = [.. node.Items.Select(i => CopyValue(i, rewrite))] },
-        JsonKind.Object => new JsonNode(JsonKind.Object, node.Line) { Members = [.. node.Members.Select(m => m with { Value = CopyValue(m.Value, rewrite) })] },
-        _ => node,
-    };
+        switch (node.Kind)
+        {
+            case JsonKind.String:
+                var text = rewrite(node.Text);
+                return text == node.Text ? node : Text(text, node.Line);
+            case JsonKind.Array:
+                var items = node.Items.Select(i => CopyValue(i, rewrite)).ToList();
+                return items.SequenceEqual(node.Items, ReferenceEqualityComparer.Instance) ? node : new JsonNode(JsonKind.Array, node.Line) { Items = items };
+            case JsonKind.Object:
+                var members = node.Members.Select(m => m with { Value = CopyValue(m.Value, rewrite) }).ToList();
+                return members.Zip(node.Members).All(p => ReferenceEquals(p.First.Value, p.Second.Value))
+                    ? node
+                    : new JsonNode(JsonKind.Object, node.Line) { Members = members };
+            default:
+                return node;
+        }
+    }
 
     private static JsonNode Text(string text, int line) => new(JsonKind.String, line) { Text = text };
 }

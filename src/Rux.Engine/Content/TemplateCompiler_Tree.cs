@@ -55,10 +55,10 @@ public sealed partial class TemplateCompiler
             return null;
         }
 
-        JsonNode root;
+        JsonNode file;
         try
         {
-            root = _assets.CheckAddress(prefab.Text) is { } problem ? throw new InvalidDataException(problem) : _assets.LoadPrefab(prefab.Text);
+            file = _assets.CheckAddress(prefab.Text) is { } problem ? throw new InvalidDataException(problem) : _assets.LoadPrefab(prefab.Text);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or ContentException or NotSupportedException)
         {
@@ -66,6 +66,8 @@ public sealed partial class TemplateCompiler
             return null;
         }
 
+        var root = file.Get("objects")!.Items[0];
+        AddPrefabDesigns(prefab.Text, file, root);
         var recolor = use.Get("recolor") is { } map ? ReadRecolor(map, id, "recolor") : [];
         var (expanded, fromPrefab) = PrefabExpander.Expand(use, root, id, (line, field, message) => Error(line, id, field, message));
         if (_errors.Count > errors)
