@@ -23,12 +23,16 @@ namespace Rux.Engine;
 /// </summary>
 public sealed class PhysicsWorld2D : IFrameStage
 {
+    // Closer than this counts as touching, as in the library's own overlap test.
+    private const float TouchDistance = 10f * nkast.Aether.Physics2D.Settings.Epsilon;
+
     private readonly RuxEngine _engine;
     private readonly World _world;
     private readonly Registry<Collider2D> _colliders = new();
     private readonly Registry<Rigidbody2D> _bodies = new();
     private readonly Dictionary<GameObject, BodyEntry> _entries = [];
     private readonly List<BodyEntry> _entryList = [];
+    private readonly Stack<Body> _spareBodies = new();
     private readonly QueryReportFixtureDelegate _overlapQuery;
     private readonly QueryReportFixtureDelegate _pointQuery;
     private List<Pair> _previous = [];
@@ -38,6 +42,7 @@ public sealed class PhysicsWorld2D : IFrameStage
     private readonly List<Collider2D> _pointHits = [];
     private Fixture? _queryFixture;
     private ATransform _queryTransform;
+    private AABB _queryBox;
     private AVec _queryPoint;
     private bool _structureDirty;
     private long _syncedFrame = -1;
@@ -50,7 +55,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         // Discrete collision, as the rigid bodies the content was made for default to: the library's continuous
         // pass builds new inputs for every contact it checks, garbage on every step a body moves.
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
-        _world = new World(new AVec(0f, -9.81f));
+        _world = new World(new FilteringBroadPhase()) { Gravity = new AVec(0f, -9.81f) };
         _overlapQuery = OverlapCallback;
         _pointQuery = PointCallback;
     }
@@ -244,21 +249,26 @@ public sealed class PhysicsWorld2D : IFrameStage
             }
             else
             {
-                foreach (var f in e.Body.FixtureList.ToArray())
+                if (e.Body is { } emptied)
                 {
-                    e.Body.Remove(f);
-                    if (f.Tag is Collider2D owner && owner.Fixture == f)
-                    {
-                        owner.Fixture = null;
-                    }
+                    ReleaseBody(emptied);
                 }
 
-                _world.Remove(e.Body);
                 _entries.Remove(e.GameObject);
             }
         }
 
         _entryList.RemoveRange(kept, _entryList.Count - kept);
+
+        // New entries take their bodies last, so the ones just let go are used again.
+        foreach (var e in _entryList)
+        {
+            if (e.Body is null)
+            {
+                e.Body = TakeBody(Collider2D.ToA(e.LastPosition), e.LastAngle);
+                e.Body.Tag = e.GameObject;
+            }
+        }
     }
 
     private BodyEntry EntryFor(GameObject go)
@@ -269,12 +279,48 @@ public sealed class PhysicsWorld2D : IFrameStage
         }
 
         var (pos, angle) = PoseOf(go.Transform);
-        var body = _world.CreateBody(Collider2D.ToA(pos), angle, BodyType.Static);
-        body.Tag = go;
-        e = new BodyEntry(go, body) { LastPosition = pos, LastAngle = angle };
+        e = new BodyEntry(go) { LastPosition = pos, LastAngle = angle };
         _entries.Add(go, e);
         _entryList.Add(e);
         return e;
+    }
+
+    /// <summary>A static body at a pose with no fixtures: a spare one if there is one, else a new one.</summary>
+    private Body TakeBody(AVec position, float angle)
+    {
+        if (!_spareBodies.TryPop(out var body))
+        {
+            return _world.CreateBody(position, angle, BodyType.Static);
+        }
+
+        body.SetTransformIgnoreContacts(ref position, angle);
+        body.Enabled = true;
+        return body;
+    }
+
+    /// <summary>
+    /// An emptied body stays in the library's world, disabled, for the next object: the world keeps its bodies in
+    /// a list, and taking each one out again shifts the rest, so destroying many objects would cost n².
+    /// </summary>
+    private void ReleaseBody(Body body)
+    {
+        // Disabled first: its proxies and contacts go at once, and the fixtures then leave without broad-phase work.
+        body.Enabled = false;
+        for (var i = body.FixtureList.Count - 1; i >= 0; i--)
+        {
+            var f = body.FixtureList[i];
+            body.Remove(f);
+            if (f.Tag is Collider2D owner && owner.Fixture == f)
+            {
+                owner.Fixture = null;
+            }
+        }
+
+        // At rest, as a new body is; the next owner's rigid body settings are copied in by the sync.
+        body.BodyType = BodyType.Static;
+        body.ResetDynamics();
+        body.Tag = null;
+        _spareBodies.Push(body);
     }
 
     private static (Vector2 Position, float Angle) PoseOf(Transform t)
@@ -498,8 +544,10 @@ public sealed class PhysicsWorld2D : IFrameStage
 
             _queryFixture = fa;
             fa.Body.GetTransform(out _queryTransform);
-            fa.Shape.ComputeAABB(out var box, ref _queryTransform, 0);
-            _world.QueryAABB(_overlapQuery, ref box);
+            fa.Shape.ComputeAABB(out _queryBox, ref _queryTransform, 0);
+            _queryBox.LowerBound -= new AVec(TouchDistance);
+            _queryBox.UpperBound += new AVec(TouchDistance);
+            _world.QueryAABB(_overlapQuery, ref _queryBox);
         }
 
         _queryFixture = null;
@@ -516,8 +564,16 @@ public sealed class PhysicsWorld2D : IFrameStage
         // The library's own overlap test builds its inputs anew on every call; the colliders keep theirs.
         var input = new DistanceInput { ProxyA = a.Proxy, ProxyB = b.Proxy, TransformA = _queryTransform, UseRadii = true };
         other.Body.GetTransform(out input.TransformB);
+
+        // The tree hands over every fattened box near the query; most neighbours' own boxes are apart already.
+        other.Shape.ComputeAABB(out var otherBox, ref input.TransformB, 0);
+        if (!AABB.TestOverlap(ref _queryBox, ref otherBox))
+        {
+            return true;
+        }
+
         Distance.ComputeDistance(out var output, out _, input);
-        if (output.Distance >= 10f * nkast.Aether.Physics2D.Settings.Epsilon)
+        if (output.Distance >= TouchDistance)
         {
             return true;
         }
@@ -704,11 +760,12 @@ public sealed class PhysicsWorld2D : IFrameStage
 
     private readonly record struct Pair(Collider2D A, Collider2D B, bool Trigger);
 
-    private sealed class BodyEntry(GameObject gameObject, Body body)
+    private sealed class BodyEntry(GameObject gameObject)
     {
         public GameObject GameObject { get; } = gameObject;
 
-        public Body Body { get; } = body;
+        /// <summary>The library's body; set at the end of the rebuild that made the entry.</summary>
+        public Body Body { get; set; } = null!;
 
         public List<Collider2D> Colliders { get; } = [];
 
