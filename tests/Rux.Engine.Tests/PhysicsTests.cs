@@ -216,7 +216,7 @@ public class PhysicsReportTests
 public class BodyReuseTests
 {
     // A falling, spinning box lands on a tilted floor: the same scene in a fresh world and in one where many moving
-    // objects were destroyed first (their library bodies are kept for reuse) must come out the same.
+    // objects were destroyed first (their library bodies and fixtures are kept for reuse) must come out the same.
     private static (Vector3 Position, float Angle, List<string> Journal) Drop(HeadlessHost host)
     {
         var journal = new List<string>();

@@ -26,6 +26,9 @@ public sealed class PhysicsWorld2D : IFrameStage
     // Closer than this counts as touching, as in the library's own overlap test.
     private const float TouchDistance = 10f * nkast.Aether.Physics2D.Settings.Epsilon;
 
+    // Kept fixtures are sorted by shape; shapes that keep changing (random sizes) must not fill memory.
+    private const int MaxSpareShapes = 64;
+
     private readonly RuxEngine _engine;
     private readonly World _world;
     private readonly Registry<Collider2D> _colliders = new();
@@ -33,6 +36,7 @@ public sealed class PhysicsWorld2D : IFrameStage
     private readonly Dictionary<GameObject, BodyEntry> _entries = [];
     private readonly List<BodyEntry> _entryList = [];
     private readonly Stack<Body> _spareBodies = new();
+    private readonly Dictionary<ShapeKey, Stack<Fixture>> _spareFixtures = [];
     private readonly QueryReportFixtureDelegate _overlapQuery;
     private readonly QueryReportFixtureDelegate _pointQuery;
     private List<Pair> _previous = [];
@@ -138,7 +142,7 @@ public sealed class PhysicsWorld2D : IFrameStage
 
         if (collider.Fixture is { } f)
         {
-            f.Body.Remove(f);
+            RemoveFixture(f);
             collider.Fixture = null;
         }
 
@@ -309,8 +313,9 @@ public sealed class PhysicsWorld2D : IFrameStage
         for (var i = body.FixtureList.Count - 1; i >= 0; i--)
         {
             var f = body.FixtureList[i];
-            body.Remove(f);
-            if (f.Tag is Collider2D owner && owner.Fixture == f)
+            var owner = f.Tag as Collider2D;
+            RemoveFixture(f);
+            if (owner is not null && owner.Fixture == f)
             {
                 owner.Fixture = null;
             }
@@ -374,18 +379,10 @@ public sealed class PhysicsWorld2D : IFrameStage
             {
                 if (c.Fixture is { } old && old.Body is { } oldBody && oldBody.FixtureList.Contains(old))
                 {
-                    oldBody.Remove(old);
+                    RemoveFixture(old);
                 }
 
-                var f = body.CreateFixture(c.BuildShape(toBody));
-                f.Tag = c;
-                f.Friction = 0.4f;
-                SetTrigger(f, c.IsTrigger);
-                c.Fixture = f;
-                c.BuiltShapeHash = hash;
-                c.BuiltToBody = toBody;
-                c.BuiltTrigger = c.IsTrigger;
-                c.Proxy = new DistanceProxy(f.Shape, 0);
+                MakeFixture(c, body, toBody);
                 body.Awake = true;
             }
             else if (toBody != c.BuiltToBody)
@@ -412,6 +409,53 @@ public sealed class PhysicsWorld2D : IFrameStage
     }
 
     /// <summary>
+    /// A collider's fixture on a body: a kept one built from the same numbers (many copies of one prefab come and
+    /// go), or a new one.
+    /// </summary>
+    private void MakeFixture(Collider2D c, Body body, Matrix3x2 toBody)
+    {
+        var key = c.KeyFor(toBody);
+        Fixture f;
+        if (key is { } k && _spareFixtures.TryGetValue(k, out var spares) && spares.TryPop(out var spare))
+        {
+            body.Add(spare);
+            f = spare;
+        }
+        else
+        {
+            f = body.CreateFixture(c.BuildShape(toBody));
+        }
+
+        f.Tag = c;
+        f.Friction = 0.4f;
+        SetTrigger(f, c.IsTrigger);
+        c.Fixture = f;
+        c.BuiltShapeHash = c.ShapeHash();
+        c.BuiltToBody = toBody;
+        c.BuiltTrigger = c.IsTrigger;
+        c.BuiltKey = key;
+        c.Proxy = new DistanceProxy(f.Shape, 0);
+    }
+
+    /// <summary>Takes a fixture off its body, keeping it for a like collider when its shape is a fresh build.</summary>
+    private void RemoveFixture(Fixture f)
+    {
+        f.Body.Remove(f);
+        if (f.Tag is Collider2D { BuiltKey: { } key } c && c.Fixture == f)
+        {
+            if (!_spareFixtures.TryGetValue(key, out var spares) && _spareFixtures.Count < MaxSpareShapes)
+            {
+                spares = [];
+                _spareFixtures.Add(key, spares);
+            }
+
+            spares?.Push(f);
+        }
+
+        f.Tag = null;
+    }
+
+    /// <summary>
     /// A trigger is a sensor the library makes no contacts for: the engine's own overlap pass reports triggers,
     /// and the library's sensor contacts would build new overlap inputs on every step.
     /// </summary>
@@ -422,25 +466,19 @@ public sealed class PhysicsWorld2D : IFrameStage
     }
 
     /// <summary>A collider's scale or place on its body changed: move its shape in place, or build it again.</summary>
-    private static void Reshape(Collider2D c, Body body, Matrix3x2 toBody)
+    private void Reshape(Collider2D c, Body body, Matrix3x2 toBody)
     {
         var f = c.Fixture!;
         if (!c.Reshape(f.Shape, toBody))
         {
-            body.Remove(f);
-            c.Fixture = null;
-            c.BuiltShapeHash = 0;
-            var rebuilt = body.CreateFixture(c.BuildShape(toBody));
-            rebuilt.Tag = c;
-            rebuilt.Friction = 0.4f;
-            SetTrigger(rebuilt, c.IsTrigger);
-            c.Fixture = rebuilt;
-            c.BuiltShapeHash = c.ShapeHash();
-            c.BuiltTrigger = c.IsTrigger;
-            c.Proxy = new DistanceProxy(rebuilt.Shape, 0);
+            RemoveFixture(f);
+            MakeFixture(c, body, toBody);
         }
         else
         {
+            // Moved numbers are not a fresh build's: this fixture is never handed to another collider.
+            c.BuiltKey = null;
+
             // The distance test's copy of the vertices follows the shape.
             var shape = f.Shape;
             var copy = ProxyVertices(ref c.Proxy);
