@@ -20,6 +20,11 @@ public static class ContentKeys
         "id", "name", "prefab", "position", "rotation", "scale", "active", "sprite", "text", "color", "sortingOrder", "recolor", "set", "children",
     ];
 
+    /// <summary>Whether an entry of a prefab use's "set" gives a LocalizedText its key ("LocalizedText.Key", "LocalizedText:1.Key").</summary>
+    public static bool SetsTextKey(JsonMember entry) =>
+        entry.Value.Kind == JsonKind.String && entry.Name.StartsWith(nameof(LocalizedText), StringComparison.Ordinal)
+        && entry.Name.EndsWith(".Key", StringComparison.OrdinalIgnoreCase) && entry.Name.IndexOf('.', StringComparison.Ordinal) == entry.Name.Length - 4;
+
     /// <summary>A component's own keys; the rest are its data fields.</summary>
     public static readonly IReadOnlyList<string> Component = ["type", "enabled"];
 

@@ -68,6 +68,26 @@ public sealed partial class TemplateCompiler
 
         var root = file.Get("objects")!.Items[0];
         AddPrefabDesigns(prefab.Text, file, root);
+
+        // A prefab may itself be another prefab with overrides: that one is expanded first.
+        if (root.Kind == JsonKind.Object && root.Get("prefab") is { } inner)
+        {
+            _prefabs.Push(prefab.Text);
+            try
+            {
+                if (ExpandPrefab(root, inner) is not { } innerExpanded)
+                {
+                    return null;
+                }
+
+                root = innerExpanded;
+            }
+            finally
+            {
+                _prefabs.Pop();
+            }
+        }
+
         var recolor = use.Get("recolor") is { } map ? ReadRecolor(map, id, "recolor") : [];
         var (expanded, fromPrefab) = PrefabExpander.Expand(use, root, id, (line, field, message) => Error(line, id, field, message));
         if (_errors.Count > errors)
@@ -76,9 +96,11 @@ public sealed partial class TemplateCompiler
         }
 
         var outer = _objectRecolors.TryGetValue(use, out var inherited) ? inherited : [];
-        foreach (var node in fromPrefab)
+        foreach (var (source, copy) in fromPrefab)
         {
-            _objectRecolors[node] = recolor.Count > 0 ? [recolor, .. outer] : outer;
+            // The prefab's own recolours (from a prefab it expands) come first, then this use's, then the ones around it.
+            var own = _objectRecolors.TryGetValue(source, out var before) ? before : [];
+            _objectRecolors[copy] = [.. own, .. recolor.Count > 0 ? [recolor] : Array.Empty<Dictionary<Color32, Color32>>(), .. outer];
         }
 
         return expanded;
