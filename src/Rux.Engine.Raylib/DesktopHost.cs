@@ -47,7 +47,7 @@ public sealed class DesktopOptions
 
 /// <summary>
 /// The desktop host: a resizable portrait window through raylib, running one engine with the real clock.
-/// Every raylib call happens on the thread that made the host. F12 saves a screenshot to the data folder.
+/// Every raylib call that touches the window, GL or sound happens on the thread that made the host. F12 saves a screenshot to the data folder.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -93,10 +93,11 @@ public sealed class DesktopHost : IDisposable
         _audio = options.NoAudio ? null : new RaylibAudio(log);
 
         // Opening the window is most of the wait for the first picture and needs none of the engine, so the engine and
-        // what it shows first (the game's content, services and boot scene) are made on a worker meanwhile. Only the
-        // window's thread touches raylib; the engine is handed over at the join, before its first frame, and nothing
-        // of it runs on two threads at once. Lines the window's side logs wait for the join too.
-        var codepoints = Task.Run(() => FontSet.Codepoints(options.ContentFolder));
+        // what it shows first (the game's content, services and boot scene) are made on a worker meanwhile, and the
+        // font's glyphs are drawn on another. Only the window's thread touches the window, GL and the sound card (the
+        // font rasteriser works on memory alone); the engine is handed over at the join, before its first frame, and
+        // nothing of it runs on two threads at once. Lines the window's side logs wait for the join too.
+        var fontPixels = Task.Run(() => FontSet.Rasterise(options.FontPath, options.ContentFolder));
         var prepared = Task.Run(() => Prepare(options, log, _audio is null ? NullAudioOutput.Instance : _audio));
         var windowLog = new EngineLog();
         var windowLines = new CapturingLogSink();
@@ -122,7 +123,7 @@ public sealed class DesktopHost : IDisposable
 
             _windowMs = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
             var fontBegun = Stopwatch.GetTimestamp();
-            _font = FontSet.Load(windowLog, options.FontPath, options.ContentFolder, codepoints);
+            _font = FontSet.Load(windowLog, fontPixels.GetAwaiter().GetResult());
             _fontMs = Stopwatch.GetElapsedTime(fontBegun).TotalMilliseconds;
             _renderer.Font = _font;
             (_data, Engine, _setupMs) = prepared.GetAwaiter().GetResult();
@@ -130,18 +131,21 @@ public sealed class DesktopHost : IDisposable
         }
         catch
         {
-            // Nothing may be left running: the worker ends before the window and the sound card close.
-            try
+            // Nothing may be left running: the workers end before the window and the sound card close.
+            if (Finished(prepared))
             {
-                prepared.Wait();
                 prepared.Result.Data?.Dispose();
             }
-            catch (AggregateException)
+
+            if (_font is not null)
             {
-                // The worker's own failure; the one being thrown says more, or is the same.
+                _font.Dispose();
+            }
+            else if (Finished(fontPixels))
+            {
+                fontPixels.Result.Free();
             }
 
-            _font?.Dispose();
             if (_audio is not null && IsAudioDeviceReady())
             {
                 CloseAudioDevice();
@@ -211,6 +215,13 @@ public sealed class DesktopHost : IDisposable
             data?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Waits for a worker; true when it gave a result (its failure is left to the one already being thrown).</summary>
+    private static bool Finished(Task task)
+    {
+        ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+        return task.IsCompletedSuccessfully;
     }
 
     /// <summary>When this process started, as a <see cref="Stopwatch"/> timestamp.</summary>
