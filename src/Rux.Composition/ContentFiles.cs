@@ -107,9 +107,17 @@ internal sealed class ContentFiles
             }
 
             var isLocalizedText = node.Get("type") is { Kind: JsonKind.String, Text: "LocalizedText" };
+            var isPrefabUse = node.Get("prefab") is not null;
             foreach (var m in node.Members)
             {
-                if (isLocalizedText && m.Name == "Key" && m.Value.Kind == JsonKind.String)
+                if (isPrefabUse && m.Name == "set" && m.Value.Kind == JsonKind.Object)
+                {
+                    foreach (var entry in m.Value.Members.Where(ContentKeys.SetsTextKey))
+                    {
+                        TextUses.Add(new TextUse(file, entry.Line, objectId, $"set.{entry.Name}", entry.Value.Text));
+                    }
+                }
+                else if (isLocalizedText && m.Name == "Key" && m.Value.Kind == JsonKind.String)
                 {
                     TextUses.Add(new TextUse(file, m.Line, objectId, "LocalizedText.Key", m.Value.Text));
                 }

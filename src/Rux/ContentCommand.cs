@@ -19,7 +19,7 @@ internal static class ContentCommand
     {
         var content = ContentOption.Create();
         var check = new Option<bool>("--check") { Description = "Change nothing; list the files not in the house style and fail if there are any" };
-        var format = new Command("format", $"Indent every .json file under the content folder the one way ({ContentFormatter.IndentSize} spaces a level)");
+        var format = new Command("format", $"Lay out every .json file under the content folder the one way (lines filled to {ContentFormatter.Width} characters)");
         format.Options.Add(content);
         format.Options.Add(check);
         format.SetAction(result =>

@@ -125,6 +125,16 @@ public class LevelControlsCheckTests
     }
 
     [Fact]
+    public void A_text_key_a_prefab_use_sets_is_checked_too()
+    {
+        using var copy = new ContentCopy();
+        copy.Edit("levels/Level47.json", "\"LocalizedText.Key\": \"level.47.nope\"", "\"LocalizedText.Key\": \"level.47.nop\"");
+        var problem = Assert.Single(ContentChecker.CheckAll(copy.Root, GameContent.CreateRegistry()).Problems);
+        Assert.Equal(("content/levels/Level47.json", "set.LocalizedText.Key"), (problem.File, problem.Field));
+        Assert.Contains("'level.47.nop' (did you mean 'level.47.nope'?)", problem.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_hint_key_no_locale_has_is_reported_with_the_nearest_key()
     {
         using var copy = new ContentCopy();
@@ -138,7 +148,7 @@ public class LevelControlsCheckTests
     public void A_broken_design_is_reported_in_the_design_file()
     {
         using var copy = new ContentCopy();
-        copy.Edit("designs.json", "\"flower-sad\": { \"size\": [200, 340]", "\"flower-sad\": { \"size\": [200, 340], \"pivt\": [0, 0]");
+        copy.Edit("designs.json", "\"flower-sad\": {", "\"flower-sad\": { \"pivt\": [0, 0],");
         var report = ContentChecker.CheckAll(copy.Root, GameContent.CreateRegistry());
         Assert.Contains(report.Problems, p => p.File == "content/designs.json" && p.ObjectId is null
             && p.Message.Contains("unknown sprite key (did you mean 'pivot'?)", StringComparison.Ordinal));

@@ -20,7 +20,7 @@ public class GameCheckTests
         copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [3.6, -6.0]");
         copy.Edit("levels/Level1.json", "\"hint\": \"@level.1.hint\"", "\"hint\": \"\"");
         copy.Edit("levels/Level1.json", "\"ListEventConditionWin\": [\"#red/TouchColliderCheck\"]", "\"ListEventConditionWin\": []");
-        copy.Edit("levels/Level22.json", "\"id\": \"fireText\",\n          \"position\": [-2.2, -4.4]", "\"id\": \"fireText\",\n          \"position\": [-2.6, -4.9]");
+        copy.Edit("levels/Level22.json", "\"id\": \"fireText\", \"position\": [-2.2, -4.4]", "\"id\": \"fireText\", \"position\": [-2.6, -4.9]");
         File.Delete(Path.Combine(copy.Root, "solutions", "Level2.lose.json"));
         File.Delete(Path.Combine(copy.Root, "solutions", "Level3.win.json"));
         var last = LevelSolver.Levels(copy.Root).Max();

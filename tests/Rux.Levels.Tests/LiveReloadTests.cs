@@ -19,7 +19,7 @@ public class LiveReloadTests
         runner.Engine.Settings.SetInt(KeyManager.PPK_COINS, 77);
 
         // A good edit: the level on screen is rebuilt from the new file.
-        copy.Edit("levels/Level1.json", "{ \"id\": \"red\", \"position\": [3, 0]", "{ \"id\": \"red\", \"position\": [3, -1]");
+        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [3, -1]");
         var before = runner.CurrentLevel;
         ReloadAndSettle(runner, reload, "levels/Level1.json");
         Assert.Empty(reload.Problems);
@@ -29,7 +29,7 @@ public class LiveReloadTests
         Assert.Equal(1, LevelManager.Instance.PlayingLevel);
 
         // A broken edit: the problem is shown with its file, line, object and field; the level stays and plays on.
-        copy.Edit("levels/Level1.json", "\"set\": { \"TouchColliderCheck.stepAction\": [ \"#level/PlaySound:1\"", "\"set\": { \"TouchColliderChek.stepAction\": [ \"#level/PlaySound:1\"");
+        copy.Edit("levels/Level1.json", "\"TouchColliderCheck.stepAction\": [\"#level/PlaySound:1\"", "\"TouchColliderChek.stepAction\": [\"#level/PlaySound:1\"");
         var good = runner.CurrentLevel;
         ReloadAndSettle(runner, reload, "levels/Level1.json");
         Assert.Contains(reload.Problems, p => p.ToString().StartsWith("content/levels/Level1.json:", StringComparison.Ordinal)
@@ -41,7 +41,7 @@ public class LiveReloadTests
         Assert.Equal(LevelOutcome.Won, runner.Play(PlayScript.Parse("""{ "steps": [ { "tap": "red" } ] }""")));
 
         // Fixed: the panel goes and the level restarts from the file.
-        copy.Edit("levels/Level1.json", "\"set\": { \"TouchColliderChek.stepAction\": [ \"#level/PlaySound:1\"", "\"set\": { \"TouchColliderCheck.stepAction\": [ \"#level/PlaySound:1\"");
+        copy.Edit("levels/Level1.json", "\"TouchColliderChek.stepAction\": [\"#level/PlaySound:1\"", "\"TouchColliderCheck.stepAction\": [\"#level/PlaySound:1\"");
         runner.ResetOutcome();
         ReloadAndSettle(runner, reload, "levels/Level1.json");
         Assert.Empty(reload.Problems);
@@ -61,7 +61,7 @@ public class LiveReloadTests
         ReloadAndSettle(runner, reload, "locales/levels-a/en.json");
         Assert.Equal("Tap the shiny red apple", Find(runner, "question").GetComponent<TextRenderer>()!.Text);
 
-        copy.Edit("levels/Level1.json", "{ \"id\": \"red\", \"position\": [3, 0]", "{ \"id\": \"red\", \"position\": [2.5, 0]");
+        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [2.5, 0]");
         var reloads = reload.Reloads;
         runner.Host.Input.PressKey(KeyCode.F5);
         runner.Host.Step(10);
@@ -76,7 +76,7 @@ public class LiveReloadTests
         using var runner = new GameRunner(copy.Root, 1);
         Assert.True(runner.WaitForLevel(out var why), why);
         using var reload = new LiveReload(runner.Engine, (AssetStore)runner.Engine.Scenes.Provider!) { Quiet = TimeSpan.FromMilliseconds(50) };
-        copy.Edit("levels/Level1.json", "{ \"id\": \"red\", \"position\": [3, 0]", "{ \"id\": \"red\", \"position\": [3, 1]");
+        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [3, 1]");
 
         // The watcher reports on its own thread; frames run until the reload has happened (or 10 s of wall time).
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -88,6 +88,26 @@ public class LiveReloadTests
 
         runner.Host.Step(10);
         Assert.Equal(new Vector3(3, 1, 0), Find(runner, "red").Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_design_named_in_a_prefab_file_is_redrawn_when_that_file_is_saved_and_its_fault_names_that_file()
+    {
+        using var copy = new ContentCopy();
+        using var runner = new GameRunner(copy.Root, 1);
+        Assert.True(runner.WaitForLevel(out var why), why);
+        using var reload = new LiveReload(runner.Engine, (AssetStore)runner.Engine.Scenes.Provider!, watch: false) { Quiet = TimeSpan.Zero };
+
+        copy.Edit("prefabs/apple.json", "\"design\": \"apple\"", "\"design\": \"plum\"");
+        copy.Edit("prefabs/apple.json", "\"objects\": [", "\"designs\": { \"plum\": { \"size\": [64, 64], \"shape\": \"circle\", \"fill\": \"#7B2CBF\" } }, \"objects\": [");
+        ReloadAndSettle(runner, reload, "prefabs/apple.json");
+        Assert.Empty(reload.Problems);
+        var plum = Find(runner, "red").GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+        Assert.Equal((64, new Color32(0x7B, 0x2C, 0xBF)), (plum.Width, plum.GetPixel(32, 32)));
+
+        copy.Edit("prefabs/apple.json", "\"shape\": \"circle\", \"fill\": \"#7B2CBF\"", "\"shape\": \"cirle\", \"fill\": \"#7B2CBF\"");
+        ReloadAndSettle(runner, reload, "prefabs/apple.json");
+        Assert.Contains(reload.Problems, p => p.File == "content/prefabs/apple.json" && p.Message.Contains("did you mean 'circle'?", StringComparison.Ordinal));
     }
 
     private static void ReloadAndSettle(GameRunner runner, LiveReload reload, string file)

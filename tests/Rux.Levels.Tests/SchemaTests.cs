@@ -30,8 +30,21 @@ public class SchemaTests
             Assert.True(result.IsValid, $"{file}: {Describe(result)}");
         }
 
+        // The reuse forms: a file's own designs, shape keys on the sprite as defaults, null for the built-in one.
+        string[] forms =
+        [
+            """{ "designs": { "pip": { "size": [8, 8], "outline": { "color": "#000000", "width": 2 }, "shape": "circle", "shapes": [ {}, { "shape": "star", "outline": null } ] } }, "objects": [ { "id": "a", "sprite": { "design": "pip", "recolor": { "#000000": "#FFFFFF" } } } ] }""",
+        ];
+        foreach (var form in forms)
+        {
+            var result = schema.Evaluate(Parse(form), options);
+            Assert.True(result.IsValid, $"{form}: {Describe(result)}");
+        }
+
         string[] slips =
         [
+            """{ "designs": { "pip": { "size": [8, 8], "outlin": { "width": 2 }, "shapes": [ { "shape": "circle" } ] } }, "objects": [] }""",
+            """{ "designs": { "pip": { "size": [8, 8], "shapes": [ { "shape": "circel" } ] } }, "objects": [] }""",
             """{ "objects": [ { "id": "a", "components": [ { "type": "DragDrop", "noSuchField": 1 } ] } ] }""",
             """{ "objects": [ { "id": "a", "components": [ { "type": "DragDropp" } ] } ] }""",
             """{ "objects": [ { "id": "a", "components": [ { "type": "DragDrop", "enabled": 3 } ] } ] }""",

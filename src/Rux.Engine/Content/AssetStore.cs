@@ -340,7 +340,7 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
             throw new InvalidDataException($"'{address}' must hold one root object to be used as a prefab");
         }
 
-        return objects.Items[0];
+        return root;
     }
 
     public IReadOnlyDictionary<string, JsonNode> Designs

@@ -125,6 +125,16 @@ public static class ContentChecker
                     $"no locale has the text key '{key.Text}'{NearestName.DidYouMean(key.Text, keys)}");
             }
 
+            // A prefab use may give its LocalizedText the key: "set": { "LocalizedText.Key": "..." }.
+            if (node.Kind == JsonKind.Object && node.Get("prefab") is not null && node.Get("set") is { Kind: JsonKind.Object } set)
+            {
+                foreach (var m in set.Members.Where(m => ContentKeys.SetsTextKey(m) && !keys.Contains(m.Value.Text)))
+                {
+                    yield return new ContentError(DisplayName(root, full), m.Line, null, $"set.{m.Name}",
+                        $"no locale has the text key '{m.Value.Text}'{NearestName.DidYouMean(m.Value.Text, keys)}");
+                }
+            }
+
             foreach (var m in node.Members)
             {
                 // A text written "@key" is looked up in the locales (a level's hint, for one).

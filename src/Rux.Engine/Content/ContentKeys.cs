@@ -6,7 +6,8 @@ namespace Rux.Engine.Content;
 /// </summary>
 public static class ContentKeys
 {
-    public static readonly IReadOnlyList<string> File = ["$schema", "description", "objects"];
+    /// <summary>A content file's keys; "designs" names sprites for the design uses written in that file.</summary>
+    public static readonly IReadOnlyList<string> File = ["$schema", "description", "designs", "objects"];
 
     public static readonly IReadOnlyList<string> Object =
     [
@@ -19,6 +20,11 @@ public static class ContentKeys
         "id", "name", "prefab", "position", "rotation", "scale", "active", "sprite", "text", "color", "sortingOrder", "recolor", "set", "children",
     ];
 
+    /// <summary>Whether an entry of a prefab use's "set" gives a LocalizedText its key ("LocalizedText.Key", "LocalizedText:1.Key").</summary>
+    public static bool SetsTextKey(JsonMember entry) =>
+        entry.Value.Kind == JsonKind.String && entry.Name.StartsWith(nameof(LocalizedText), StringComparison.Ordinal)
+        && entry.Name.EndsWith(".Key", StringComparison.OrdinalIgnoreCase) && entry.Name.IndexOf('.', StringComparison.Ordinal) == entry.Name.Length - 4;
+
     /// <summary>A component's own keys; the rest are its data fields.</summary>
     public static readonly IReadOnlyList<string> Component = ["type", "enabled"];
 
@@ -27,7 +33,7 @@ public static class ContentKeys
 
     public static readonly IReadOnlyList<string> ImageSprite = ["image", "pixelsPerUnit", "pivot"];
 
-    /// <summary>A sprite that uses a design named in <see cref="DesignFile"/>.</summary>
+    /// <summary>A sprite that uses a design named in its file's "designs" or in <see cref="DesignFile"/>.</summary>
     public static readonly IReadOnlyList<string> DesignSprite = ["design", "recolor"];
 
     /// <summary>The shared design file, at the top of the content folder: { "designs": { "name": sprite } }.</summary>

@@ -53,7 +53,8 @@ public static class ContentSchema
                 ["color"] = Obj(("$ref", "#/$defs/color"), ("default", "#000000")),
                 ["width"] = Obj(("type", "number"), ("default", 2), ("description", "Pixels, drawn inside the edge.")),
             }),
-            ["shape"] = Closed(ContentKeys.Shape, ShapeProperties(), required: ["shape"]),
+            ["shape"] = Closed(ContentKeys.Shape, ShapeProperties().ToDictionary(p => p.Key, p => (SNode)Obj(("anyOf", Arr(p.Value.DeepClone(), Obj(("type", "null")))))),
+                description: "One shape of a sprite's list. A key left out takes the sprite's value for it (outline, fill, shape, ...; not size); null takes the built-in default (no outline, no gradient, white fill). A shape's own fill also stands against the sprite's gradient."),
             ["sprite"] = SpriteDef(),
         };
 
@@ -100,12 +101,14 @@ public static class ContentSchema
             {
                 ["$schema"] = Obj(("type", "string")),
                 ["description"] = Obj(("type", "string"), ("description", "Free text for the level designer.")),
+                ["designs"] = Obj(("type", "object"), ("description", $"Sprites named for this file: a sprite {{ \"design\": \"name\" }} written in this file may use them. A name must not also be in {ContentKeys.DesignFile}."),
+                    ("additionalProperties", Ref("sprite"))),
                 ["objects"] = Obj(("type", "array"), ("description", "Root objects. A level template has exactly one (the level root); a scene may have many."),
                     ("items", Ref("object"))),
             }),
             ["$defs"] = defs,
         };
-        return root.ToJsonString(Indented).Replace("\r\n", "\n", StringComparison.Ordinal) + "\n";
+        return ContentFormatter.Format(root.ToJsonString(Indented));
     }
 
     private static Type Resolve(ComponentRegistry registry, string name)
@@ -371,16 +374,18 @@ public static class ContentSchema
             ["shapes"] = Obj(("type", "array"), ("minItems", 1), ("items", Ref("shape"))),
         };
         var image = Closed(ContentKeys.ImageSprite, common, required: ["image"]);
-        var list = Closed(ContentKeys.Sprite.Where(k => k != "image"), common, required: ["size", "shapes"]);
         var inline = new Dictionary<string, SNode>(common);
         foreach (var (k, v) in ShapeProperties())
         {
             inline.TryAdd(k, v);
         }
 
+        // Beside "shapes", a shape key is every shape's default; "size" stays the texture size.
+        var list = Closed(ContentKeys.Sprite.Where(k => k != "image").Concat(ContentKeys.Shape).Distinct(), inline, required: ["size", "shapes"]);
+
         var named = Closed(ContentKeys.DesignSprite, new Dictionary<string, SNode>
         {
-            ["design"] = Obj(("type", "string"), ("description", $"A sprite named in {ContentKeys.DesignFile} at the top of the content folder.")),
+            ["design"] = Obj(("type", "string"), ("description", $"A sprite named in this file's \"designs\" or in {ContentKeys.DesignFile} at the top of the content folder.")),
             ["recolor"] = Obj(("type", "object"), ("description", "Colours of the design's shapes to swap: { \"#from\": \"#to\" }."),
                 ("propertyNames", Ref("color")), ("additionalProperties", Ref("color"))),
         }, required: ["design"]);

@@ -5,7 +5,8 @@ namespace Rux.Engine.Content;
 /// <code>{ "id": "red", "prefab": "prefabs/apple.json", "position": [3, 0], "recolor": { "#9BE564": "#EF476F" },
 ///   "set": { "TouchColliderCheck.stepAction": ["#crossRed/Enable"] }, "children": [ ... ] }</code>
 /// The prefab's root takes the object's id; the prefab's own objects get "id." in front of theirs (their names stay),
-/// and its references follow. Position, rotation, scale, active, name and drawing replace the prefab's; "set" sets
+/// and its references follow. Position, rotation, scale, active, name and drawing replace the prefab's (a text
+/// replaces only the fields it gives, a string only the words); "set" sets
 /// fields of its root's components ("Type.field", "Type:1.field" for the second of a type); "children" are added.
 /// </summary>
 internal static class PrefabExpander
@@ -15,8 +16,8 @@ internal static class PrefabExpander
 
     private static readonly string[] Replaced = ["name", "position", "rotation", "scale", "active", "sprite", "text", "color", "sortingOrder"];
 
-    /// <summary>The expanded object, and every object node that came from the prefab (for its recolour).</summary>
-    public static (JsonNode Expanded, List<JsonNode> FromPrefab) Expand(JsonNode use, JsonNode prefabRoot, string instanceId, Action<int, string, string> error)
+    /// <summary>The expanded object, and every object node that came from the prefab with the node it copies (for its recolour).</summary>
+    public static (JsonNode Expanded, List<(JsonNode Source, JsonNode Copy)> FromPrefab) Expand(JsonNode use, JsonNode prefabRoot, string instanceId, Action<int, string, string> error)
     {
         var ids = new HashSet<string>(StringComparer.Ordinal);
         CollectIds(prefabRoot, ids, isRoot: true, out var rootId);
@@ -33,14 +34,14 @@ internal static class PrefabExpander
             return ids.Contains(id) || id == rootId ? "#" + RenameId(id) + (end < 0 ? string.Empty : text[end..]) : text;
         }
 
-        var fromPrefab = new List<JsonNode>();
+        var fromPrefab = new List<(JsonNode Source, JsonNode Copy)>();
         var root = CopyObject(prefabRoot, isRoot: true, RenameId, Rewrite, fromPrefab);
 
         // The use's own keys over the prefab root's.
         var members = root.Members.Where(m => !Replaced.Contains(m.Name) || use.Get(m.Name) is null).ToList();
         foreach (var m in use.Members.Where(m => Replaced.Contains(m.Name)))
         {
-            members.Add(m);
+            members.Add(m.Name == "text" && root.Get("text") is { Kind: JsonKind.Object } own ? m with { Value = MergeText(own, m.Value) } : m);
         }
 
         if (use.Get("set") is { } set)
@@ -84,8 +85,29 @@ internal static class PrefabExpander
 
         members = members.Where(x => x.Name != "id").Prepend(new JsonMember("id", use.Line, Text(instanceId, use.Line))).ToList();
         var expanded = new JsonNode(JsonKind.Object, use.Line) { Members = members };
-        fromPrefab[0] = expanded;
+        fromPrefab[0] = (prefabRoot, expanded);
         return (expanded, fromPrefab);
+    }
+
+    /// <summary>
+    /// A use's text over the prefab's: a string replaces the words and keeps the prefab's size, width and outline;
+    /// an object replaces the fields it names.
+    /// </summary>
+    private static JsonNode MergeText(JsonNode own, JsonNode use)
+    {
+        List<JsonMember>? given = use.Kind switch
+        {
+            JsonKind.String => [new JsonMember("text", use.Line, use)],
+            JsonKind.Object => use.Members.ToList(),
+            _ => null,
+        };
+        if (given is null)
+        {
+            return use;
+        }
+
+        var fields = own.Members.Where(m => given.All(g => g.Name != m.Name)).Concat(given).ToList();
+        return new JsonNode(JsonKind.Object, use.Line) { Members = fields };
     }
 
     private static (string Type, int Nth) TypeAndIndex(string text)
@@ -109,7 +131,7 @@ internal static class PrefabExpander
     }
 
     /// <summary>A copy of one of the prefab's objects with its id renamed (its name kept) and its references followed.</summary>
-    private static JsonNode CopyObject(JsonNode node, bool isRoot, Func<string, string> renameId, Func<string, string> rewrite, List<JsonNode> fromPrefab)
+    private static JsonNode CopyObject(JsonNode node, bool isRoot, Func<string, string> renameId, Func<string, string> rewrite, List<(JsonNode Source, JsonNode Copy)> fromPrefab)
     {
         if (node.Kind != JsonKind.Object)
         {
@@ -141,23 +163,36 @@ internal static class PrefabExpander
         var copy = new JsonNode(JsonKind.Object, node.Line) { Members = members };
         if (isRoot)
         {
-            fromPrefab.Insert(0, copy);
+            fromPrefab.Insert(0, (node, copy));
         }
         else
         {
-            fromPrefab.Add(copy);
+            fromPrefab.Add((node, copy));
         }
 
         return copy;
     }
 
-    private static JsonNode CopyValue(JsonNode node, Func<string, string> rewrite) => node.Kind switch
+    /// <summary>The value with its references followed; a part with none to follow stays the same node (design uses are found by node).</summary>
+    private static JsonNode CopyValue(JsonNode node, Func<string, string> rewrite)
     {
-        JsonKind.String => Text(rewrite(node.Text), node.Line),
-        JsonKind.Array => new JsonNode(JsonKind.Array, node.Line) { Items = [.. node.Items.Select(i => CopyValue(i, rewrite))] },
-        JsonKind.Object => new JsonNode(JsonKind.Object, node.Line) { Members = [.. node.Members.Select(m => m with { Value = CopyValue(m.Value, rewrite) })] },
-        _ => node,
-    };
+        switch (node.Kind)
+        {
+            case JsonKind.String:
+                var text = rewrite(node.Text);
+                return text == node.Text ? node : Text(text, node.Line);
+            case JsonKind.Array:
+                var items = node.Items.Select(i => CopyValue(i, rewrite)).ToList();
+                return items.SequenceEqual(node.Items, ReferenceEqualityComparer.Instance) ? node : new JsonNode(JsonKind.Array, node.Line) { Items = items };
+            case JsonKind.Object:
+                var members = node.Members.Select(m => m with { Value = CopyValue(m.Value, rewrite) }).ToList();
+                return members.Zip(node.Members).All(p => ReferenceEquals(p.First.Value, p.Second.Value))
+                    ? node
+                    : new JsonNode(JsonKind.Object, node.Line) { Members = members };
+            default:
+                return node;
+        }
+    }
 
     private static JsonNode Text(string text, int line) => new(JsonKind.String, line) { Text = text };
 }

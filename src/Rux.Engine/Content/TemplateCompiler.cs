@@ -13,7 +13,7 @@ public interface IContentAssets
     /// <summary>Null when the address names a file in the store, else why not.</summary>
     string? CheckAddress(string address);
 
-    /// <summary>The root object of a template file, for using it as a prefab; throws with the reason when it cannot.</summary>
+    /// <summary>A template file holding one root object, parsed, for using it as a prefab; throws with the reason when it cannot.</summary>
     JsonNode LoadPrefab(string address) => throw new NotSupportedException("prefabs cannot be used here");
 
     /// <summary>The sprite designs named in the shared design file, by name; throws <see cref="ContentException"/> when that file does not read.</summary>
@@ -84,6 +84,7 @@ public sealed partial class TemplateCompiler
             }
         }
 
+        _ownDesigns = ReadDesignSection(root, _file, "this file's \"designs\"");
         var objects = root.Get("objects");
         var roots = new List<Pending>();
         if (objects is null)
@@ -109,6 +110,8 @@ public sealed partial class TemplateCompiler
         {
             CompileFields(p);
         }
+
+        CheckUnusedDesigns();
 
         if (_errors.Count > 0)
         {

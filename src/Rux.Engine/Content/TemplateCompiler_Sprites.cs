@@ -72,9 +72,9 @@ public sealed partial class TemplateCompiler
         {
             foreach (var m in json.Members)
             {
-                if (!SpriteKeys.Contains(m.Name))
+                if (!SpriteKeys.Contains(m.Name) && !ShapeKeys.Contains(m.Name))
                 {
-                    Error(m.Line, id, $"{field}.{m.Name}", $"unknown sprite key{NearestName.DidYouMean(m.Name, SpriteKeys)} (with \"shapes\": {ContentKeys.Listed(SpriteKeys.Where(k => k != "image"))})");
+                    Error(m.Line, id, $"{field}.{m.Name}", $"unknown sprite key{NearestName.DidYouMean(m.Name, SpriteKeys.Concat(ShapeKeys))} (with \"shapes\": {ContentKeys.Listed(SpriteKeys.Where(k => k != "image"))}, or a shape key as every shape's default)");
                 }
             }
 
@@ -86,14 +86,24 @@ public sealed partial class TemplateCompiler
             {
                 for (var i = 0; i < list.Items.Count; i++)
                 {
-                    if (ReadShape(list.Items[i], pixelSize, id, $"{field}.shapes[{i}]", []) is { } s)
+                    if (ReadShape(list.Items[i], pixelSize, id, $"{field}.shapes[{i}]", [], (json, field)) is { } s)
                     {
                         shapes.Add(s);
                     }
                 }
+
+                // A bad default is one fault, however many shapes take it.
+                var seen = new HashSet<ContentError>();
+                for (var i = errors; i < _errors.Count; i++)
+                {
+                    if (!seen.Add(_errors[i]))
+                    {
+                        _errors.RemoveAt(i--);
+                    }
+                }
             }
         }
-        else if (ReadShape(json, pixelSize, id, field, SpriteKeys) is { } single)
+        else if (ReadShape(json, pixelSize, id, field, SpriteKeys, null) is { } single)
         {
             shapes.Add(single);
         }
@@ -103,11 +113,19 @@ public sealed partial class TemplateCompiler
             return null;
         }
 
+        if (_checkOnly)
+        {
+            return null;
+        }
+
         var design = new SpriteDesign { Width = (int)pixelSize.X, Height = (int)pixelSize.Y, PixelsPerUnit = ppu, Pivot = pivot, Shapes = shapes };
         return ShapeRasterizer.CreateSprite(design, $"{id}.{field}");
     }
 
-    /// <summary>{ "design": "name", "recolor": { "#from": "#to" } }: a sprite named once in the design file, its colours swapped.</summary>
+    /// <summary>
+    /// { "design": "name", "recolor": { "#from": "#to" } }: a sprite named once, in the "designs" of the file the use is
+    /// written in or in the shared design file, its colours swapped.
+    /// </summary>
     private Sprite? ReadDesign(JsonNode json, JsonNode nameNode, string id, string field)
     {
         foreach (var m in json.Members)
@@ -124,34 +142,57 @@ public sealed partial class TemplateCompiler
             return null;
         }
 
-        IReadOnlyDictionary<string, JsonNode> designs;
-        try
+        var name = nameNode.Text;
+        var scope = _designScopes.TryGetValue(json, out var s) ? s : _ownDesigns;
+        string designFile;
+        if (scope.Designs.TryGetValue(name, out var design))
         {
-            designs = _assets.Designs;
+            scope.Used.Add(name);
+            designFile = scope.File;
         }
-        catch (ContentException ex)
+        else
         {
-            Error(nameNode.Line, id, $"{field}.design", $"the design file does not load: {ex.Errors[0]}");
-            return null;
-        }
+            IReadOnlyDictionary<string, JsonNode> shared;
+            try
+            {
+                shared = _assets.Designs;
+            }
+            catch (ContentException ex)
+            {
+                Error(nameNode.Line, id, $"{field}.design", $"the design file does not load: {ex.Errors[0]}");
+                return null;
+            }
 
-        if (!designs.TryGetValue(nameNode.Text, out var design))
-        {
-            Error(nameNode.Line, id, $"{field}.design", $"no design named '{nameNode.Text}' in {ContentKeys.DesignFile}{NearestName.DidYouMean(nameNode.Text, designs.Keys)}");
-            return null;
+            if (!shared.TryGetValue(name, out design))
+            {
+                Error(nameNode.Line, id, $"{field}.design",
+                    $"no design named '{name}' in {scope.Label} or in {ContentKeys.DesignFile}{NearestName.DidYouMean(name, scope.Designs.Keys.Concat(shared.Keys))}");
+                return null;
+            }
+
+            designFile = SharedDesignFile;
         }
 
         var recolor = json.Get("recolor") is { } map ? ReadRecolor(map, id, $"{field}.recolor") : [];
-        var errors = _errors.Count;
-        _inDesign = true;
         _recolors.Insert(0, recolor);
         try
         {
-            var sprite = ReadSprite(design, id, $"{field}(design '{nameNode.Text}')");
+            return ReadDesignSprite(design, designFile, id, $"{field}(design '{name}')");
+        }
+        finally
+        {
+            _recolors.RemoveAt(0);
+        }
+    }
 
-            // A fault inside the design is on its line of the design file, not of this one.
-            var slash = _file.IndexOf('/', StringComparison.Ordinal);
-            var designFile = (slash > 0 ? _file[..(slash + 1)] : string.Empty) + ContentKeys.DesignFile;
+    /// <summary>A design's sprite; a fault inside it is on its line of the file that names it, not of the use's.</summary>
+    private Sprite? ReadDesignSprite(JsonNode design, string designFile, string? id, string field)
+    {
+        var errors = _errors.Count;
+        _inDesign = true;
+        try
+        {
+            var sprite = ReadSprite(design, id!, field);
             for (var i = errors; i < _errors.Count; i++)
             {
                 _errors[i] = _errors[i] with { File = designFile };
@@ -161,7 +202,6 @@ public sealed partial class TemplateCompiler
         }
         finally
         {
-            _recolors.RemoveAt(0);
             _inDesign = false;
         }
     }
@@ -179,7 +219,12 @@ public sealed partial class TemplateCompiler
         return c;
     }
 
-    private ShapeSpec? ReadShape(JsonNode json, Vector2 textureSize, string id, string field, HashSet<string> alsoAllowed)
+    /// <param name="defaults">
+    /// The sprite whose shape keys are defaults for this shape of its list, and its field. A key the shape writes wins;
+    /// written as null it is the built-in default (no outline, no gradient, white fill). A shape's own fill also
+    /// stands against a default gradient. "size" is never inherited: on the sprite it is the texture size.
+    /// </param>
+    private ShapeSpec? ReadShape(JsonNode json, Vector2 textureSize, string id, string field, HashSet<string> alsoAllowed, (JsonNode Sprite, string Field)? defaults)
     {
         if (json.Kind != JsonKind.Object)
         {
@@ -195,7 +240,20 @@ public sealed partial class TemplateCompiler
             }
         }
 
-        var shapeNode = json.Get("shape");
+        JsonNode? Get(string key)
+        {
+            if (json.Get(key) is { } own)
+            {
+                return own.Kind == JsonKind.Null ? null : own;
+            }
+
+            return defaults is not { } d || key == "size" || (key == "gradient" && json.Get("fill") is not null) ? null : d.Sprite.Get(key);
+        }
+
+        // An inherited value's fault is named where it is written, on the sprite.
+        string At(string key) => json.Get(key) is null && defaults is { } d && d.Sprite.Get(key) is not null ? $"{d.Field}.{key}" : $"{field}.{key}";
+
+        var shapeNode = Get("shape");
         ShapeKind kind;
         if (shapeNode is null)
         {
@@ -213,10 +271,9 @@ public sealed partial class TemplateCompiler
 
         kind = named[0].Kind;
 
-        var f = $"{field}";
         Vector2 V2(string key, Vector2 fallback) =>
-            json.Get(key) is { } n && ReadVector(n, 2, 2, 0f, id, $"{f}.{key}") is { } v ? new Vector2(v[0], v[1]) : fallback;
-        float F(string key, float fallback) => json.Get(key) is { } n ? ReadFloat(n, id, $"{f}.{key}") ?? fallback : fallback;
+            Get(key) is { } n && ReadVector(n, 2, 2, 0f, id, At(key)) is { } v ? new Vector2(v[0], v[1]) : fallback;
+        float F(string key, float fallback) => Get(key) is { } n ? ReadFloat(n, id, At(key)) ?? fallback : fallback;
 
         // Sizes, radii and widths below zero have no drawing; refused here, before the rasteriser sees them.
         float Length(string key, float fallback)
@@ -224,7 +281,7 @@ public sealed partial class TemplateCompiler
             var value = F(key, fallback);
             if (value < 0f)
             {
-                Error(json.Get(key)?.Line ?? json.Line, id, $"{f}.{key}", "must not be negative");
+                Error(Get(key)?.Line ?? json.Line, id, At(key), "must not be negative");
                 return fallback;
             }
 
@@ -234,7 +291,7 @@ public sealed partial class TemplateCompiler
         var size = V2("size", textureSize);
         if (size.X < 0f || size.Y < 0f)
         {
-            Error(json.Get("size")?.Line ?? json.Line, id, $"{f}.size", "width and height must not be negative");
+            Error(Get("size")?.Line ?? json.Line, id, At("size"), "width and height must not be negative");
             size = textureSize;
         }
 
@@ -242,16 +299,16 @@ public sealed partial class TemplateCompiler
         var points = new List<Vector2>();
         if (kind == ShapeKind.Polygon)
         {
-            var pts = json.Get("points");
+            var pts = Get("points");
             if (pts is null || pts.Kind != JsonKind.Array || pts.Items.Count < 3)
             {
-                Error(pts?.Line ?? json.Line, id, $"{f}.points", "a polygon needs a list of at least 3 [x, y] points");
+                Error(pts?.Line ?? json.Line, id, At("points"), "a polygon needs a list of at least 3 [x, y] points");
             }
             else
             {
                 foreach (var item in pts.Items)
                 {
-                    if (ReadVector(item, 2, 2, 0f, id, $"{f}.points") is { } v)
+                    if (ReadVector(item, 2, 2, 0f, id, At("points")) is { } v)
                     {
                         points.Add(new Vector2(v[0], v[1]));
                     }
@@ -260,46 +317,46 @@ public sealed partial class TemplateCompiler
         }
 
         var starPoints = 5;
-        if (kind == ShapeKind.Star && json.Get("points") is { } sp)
+        if (kind == ShapeKind.Star && Get("points") is { } sp)
         {
             if (!sp.TryGetInt(out starPoints) || starPoints is < 2 or > MaxStarPoints)
             {
-                Fail(sp, id, $"{f}.points", $"a whole number of star points, from 2 to {MaxStarPoints}");
+                Fail(sp, id, At("points"), $"a whole number of star points, from 2 to {MaxStarPoints}");
             }
         }
 
-        var fill = Recolored(json.Get("fill") is { } fillNode ? ReadColor(fillNode, id, $"{f}.fill") ?? Color32.White : Color32.White);
+        var fill = Recolored(Get("fill") is { } fillNode ? ReadColor(fillNode, id, At("fill")) ?? Color32.White : Color32.White);
         LinearGradient? gradient = null;
-        if (json.Get("gradient") is { } g)
+        if (Get("gradient") is { } g)
         {
             var from = g.Get("from");
             var to = g.Get("to");
             if (g.Kind != JsonKind.Object || from is null || to is null)
             {
-                Error(g.Line, id, $"{f}.gradient", "a gradient is { \"from\": colour, \"to\": colour, \"angle\": degrees }");
+                Error(g.Line, id, At("gradient"), "a gradient is { \"from\": colour, \"to\": colour, \"angle\": degrees }");
             }
             else
             {
-                var a = g.Get("angle") is { } an ? ReadFloat(an, id, $"{f}.gradient.angle") ?? 0f : 90f;
-                gradient = new LinearGradient(Recolored(ReadColor(from, id, $"{f}.gradient.from") ?? default), Recolored(ReadColor(to, id, $"{f}.gradient.to") ?? default), a);
+                var a = g.Get("angle") is { } an ? ReadFloat(an, id, $"{At("gradient")}.angle") ?? 0f : 90f;
+                gradient = new LinearGradient(Recolored(ReadColor(from, id, $"{At("gradient")}.from") ?? default), Recolored(ReadColor(to, id, $"{At("gradient")}.to") ?? default), a);
             }
         }
 
         var outlineColor = Color32.Black;
         var outlineWidth = 0f;
-        if (json.Get("outline") is { } o)
+        if (Get("outline") is { } o)
         {
             if (o.Kind != JsonKind.Object)
             {
-                Fail(o, id, $"{f}.outline", "{ \"color\": colour, \"width\": pixels }");
+                Fail(o, id, At("outline"), "{ \"color\": colour, \"width\": pixels }");
             }
             else
             {
-                outlineColor = Recolored(o.Get("color") is { } oc ? ReadColor(oc, id, $"{f}.outline.color") ?? Color32.Black : Color32.Black);
-                outlineWidth = o.Get("width") is { } ow ? ReadFloat(ow, id, $"{f}.outline.width") ?? 0f : 2f;
+                outlineColor = Recolored(o.Get("color") is { } oc ? ReadColor(oc, id, $"{At("outline")}.color") ?? Color32.Black : Color32.Black);
+                outlineWidth = o.Get("width") is { } ow ? ReadFloat(ow, id, $"{At("outline")}.width") ?? 0f : 2f;
                 if (outlineWidth < 0f)
                 {
-                    Error(o.Get("width")!.Line, id, $"{f}.outline.width", "must not be negative");
+                    Error(o.Get("width")!.Line, id, $"{At("outline")}.width", "must not be negative");
                     outlineWidth = 0f;
                 }
             }

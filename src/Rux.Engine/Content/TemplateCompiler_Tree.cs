@@ -55,15 +55,37 @@ public sealed partial class TemplateCompiler
             return null;
         }
 
-        JsonNode root;
+        JsonNode file;
         try
         {
-            root = _assets.CheckAddress(prefab.Text) is { } problem ? throw new InvalidDataException(problem) : _assets.LoadPrefab(prefab.Text);
+            file = _assets.CheckAddress(prefab.Text) is { } problem ? throw new InvalidDataException(problem) : _assets.LoadPrefab(prefab.Text);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or ContentException or NotSupportedException)
         {
             Error(prefab.Line, id, "prefab", ex.Message);
             return null;
+        }
+
+        var root = file.Get("objects")!.Items[0];
+        AddPrefabDesigns(prefab.Text, file, root);
+
+        // A prefab may itself be another prefab with overrides: that one is expanded first.
+        if (root.Kind == JsonKind.Object && root.Get("prefab") is { } inner)
+        {
+            _prefabs.Push(prefab.Text);
+            try
+            {
+                if (ExpandPrefab(root, inner) is not { } innerExpanded)
+                {
+                    return null;
+                }
+
+                root = innerExpanded;
+            }
+            finally
+            {
+                _prefabs.Pop();
+            }
         }
 
         var recolor = use.Get("recolor") is { } map ? ReadRecolor(map, id, "recolor") : [];
@@ -74,9 +96,11 @@ public sealed partial class TemplateCompiler
         }
 
         var outer = _objectRecolors.TryGetValue(use, out var inherited) ? inherited : [];
-        foreach (var node in fromPrefab)
+        foreach (var (source, copy) in fromPrefab)
         {
-            _objectRecolors[node] = recolor.Count > 0 ? [recolor, .. outer] : outer;
+            // The prefab's own recolours (from a prefab it expands) come first, then this use's, then the ones around it.
+            var own = _objectRecolors.TryGetValue(source, out var before) ? before : [];
+            _objectRecolors[copy] = [.. own, .. recolor.Count > 0 ? [recolor] : Array.Empty<Dictionary<Color32, Color32>>(), .. outer];
         }
 
         return expanded;

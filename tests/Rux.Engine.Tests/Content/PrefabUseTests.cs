@@ -51,6 +51,38 @@ public class PrefabUseTests
         }
     }
 
+    [Fact]
+    public void A_use_changes_only_the_text_fields_it_gives_and_a_prefab_may_be_a_use_of_another()
+    {
+        var root = Root();
+        try
+        {
+            var store = new AssetStore(new RuxEngine(), ContentFixtures.Registry(), root);
+            var definition = Compile(store, """
+                { "id": "a", "prefab": "prefabs/label.json", "text": "hello" },
+                { "id": "b", "prefab": "prefabs/label.json", "text": { "fontSize": 0.8, "maxWidth": 5 } },
+                { "id": "c", "prefab": "prefabs/boxed.json", "position": [2, 0], "recolor": { "#00FF00": "#0000FF" } }
+                """);
+            var level = definition.BuildTemplates(new RuxEngine())[0];
+            var (a, b, c) = (level.Transform.Children[0].GameObject, level.Transform.Children[1].GameObject, level.Transform.Children[2].GameObject);
+            var (textA, textB) = (a.GetComponent<TextRenderer>()!, b.GetComponent<TextRenderer>()!);
+            Assert.Equal(("hello", 0.5f, 3f, new Color32(0, 255, 0)), (textA.Text, textA.FontSize, textA.MaxWidth, textA.Color));
+            Assert.Equal(("x", 0.8f, 5f), (textB.Text, textB.FontSize, textB.MaxWidth));
+
+            // boxed.json is thing.json recoloured red → green with a count of 3; this use makes the green blue.
+            Assert.Equal(("c", new Vector3(2, 0, 0), new Vector3(2), 3), (c.Name, c.Transform.LocalPosition, c.Transform.LocalScale, c.GetComponent<Everything>()!.Count));
+            Assert.Equal(new Color32(0, 0, 255), c.GetComponent<SpriteRenderer>()!.Sprite!.Texture.GetPixel(2, 2));
+            var knob = c.Transform.Children[0].GameObject;
+            Assert.Equal("knob", knob.Name);
+            Assert.Same(knob, c.GetComponent<Everything>()!.Other);
+            Assert.Same(c, knob.GetComponent<Everything>()!.Other);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("""{ "id": "a", "prefab": "prefabs/thng.json" }""", "prefab", "did you mean 'prefabs/thing.json'?")]
     [InlineData("""{ "id": "a", "prefab": "prefabs/thing.json", "set": { "Everthing.Count": 2 } }""", "set.Everthing.Count", "did you mean 'Everything'?")]
@@ -77,6 +109,9 @@ public class PrefabUseTests
         var root = ContentFixtures.CopyToTemp();
         Directory.CreateDirectory(Path.Combine(root, "prefabs"));
         File.WriteAllText(Path.Combine(root, "prefabs", "thing.json"), Thing);
+        File.WriteAllText(Path.Combine(root, "prefabs", "label.json"), """{ "objects": [ { "id": "label", "color": "#00FF00", "text": { "text": "x", "fontSize": 0.5, "maxWidth": 3 } } ] }""");
+        File.WriteAllText(Path.Combine(root, "prefabs", "boxed.json"),
+            """{ "objects": [ { "id": "boxed", "prefab": "prefabs/thing.json", "recolor": { "#FF0000": "#00FF00" }, "set": { "Everything.Count": 3 } } ] }""");
         File.WriteAllText(Path.Combine(root, "prefabs", "loop.json"), """{ "objects": [ { "id": "l", "children": [ { "id": "again", "prefab": "prefabs/loop.json" } ] } ] }""");
         return root;
     }
