@@ -213,6 +213,55 @@ public class PhysicsReportTests
     }
 }
 
+public class BodyReuseTests
+{
+    // A falling, spinning box lands on a tilted floor: the same scene in a fresh world and in one where many moving
+    // objects were destroyed first (their library bodies and fixtures are kept for reuse) must come out the same.
+    private static (Vector3 Position, float Angle, List<string> Journal) Drop(HeadlessHost host)
+    {
+        var journal = new List<string>();
+        var floor = host.Box("floor", new Vector2(0f, -2f), journal, size: new Vector2(20f, 1f));
+        floor.Transform.EulerAngles = new Vector3(0f, 0f, 10f);
+        var box = host.Box("box", new Vector2(1f, 2f), journal, body: RigidbodyType2D.Dynamic, gravityScale: 1f);
+        box.GetComponent<Rigidbody2D>()!.AngularVelocity = 30f;
+        host.Step(100);
+        return (box.Transform.Position, box.Transform.EulerAngles.Z, journal);
+    }
+
+    [Fact]
+    public void Objects_made_after_others_were_destroyed_move_as_in_a_fresh_world()
+    {
+        using var fresh = TestHosts.New(1.0 / 50.0);
+        var expected = Drop(fresh);
+
+        using var host = TestHosts.New(1.0 / 50.0);
+        var old = new List<GameObject>();
+        for (var i = 0; i < 20; i++)
+        {
+            var go = host.Box($"old{i}", new Vector2(i % 5, i / 5), [], body: (RigidbodyType2D)(i % 3), gravityScale: 2f);
+            if (go.GetComponent<Rigidbody2D>() is { } rb)
+            {
+                rb.Velocity = new Vector2(3f, 1f);
+                rb.AngularVelocity = 200f;
+                rb.LinearDamping = 5f;
+                rb.FreezeRotation = i % 2 == 0;
+            }
+
+            old.Add(go);
+        }
+
+        host.Step(10);
+        old.ForEach(host.Engine.Destroy);
+        host.Step();
+        var actual = Drop(host);
+
+        Assert.Equal(expected.Journal, actual.Journal);
+        Assert.Equal(expected.Position.X, actual.Position.X, 3);
+        Assert.Equal(expected.Position.Y, actual.Position.Y, 3);
+        Assert.Equal(expected.Angle, actual.Angle, 1);
+    }
+}
+
 public class TemplateTests
 {
     [Fact]

@@ -41,6 +41,12 @@ public abstract class Collider2D : Component
 
     internal bool BuiltTrigger { get; set; }
 
+    /// <summary>What the fixture was built from, for handing it to a like collider later; null once reshaped in place.</summary>
+    internal ShapeKey? BuiltKey { get; set; }
+
+    /// <summary>Everything a built shape depends on, where that is a few numbers (boxes, circles); else null.</summary>
+    internal virtual ShapeKey? KeyFor(Matrix3x2 toBody) => null;
+
     /// <summary>Is a world point inside the shape (at the transform's current pose).</summary>
     public bool OverlapPoint(Vector2 point)
     {
@@ -137,6 +143,9 @@ public abstract class Collider2D : Component
     internal static Vector2 FromA(AVec v) => new(v.X, v.Y);
 }
 
+/// <summary>A collider kind and its numbers, with the object-to-body transform: two equal keys build equal shapes.</summary>
+internal readonly record struct ShapeKey(int Kind, Vector2 Size, Vector2 Offset, Matrix3x2 ToBody);
+
 /// <summary>A rectangle of <see cref="Size"/> around <see cref="Collider2D.Offset"/>.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
@@ -172,6 +181,8 @@ public sealed class BoxCollider2D : Collider2D
     }
 
     internal override int ShapeHash() => HashCode.Combine(1, Size, Offset);
+
+    internal override ShapeKey? KeyFor(Matrix3x2 toBody) => new ShapeKey(1, Size, Offset, toBody);
 }
 
 /// <summary>A circle of <see cref="Radius"/> around <see cref="Collider2D.Offset"/>; scaled by the larger axis of the object's scale.</summary>
@@ -207,6 +218,8 @@ public sealed class CircleCollider2D : Collider2D
     }
 
     internal override int ShapeHash() => HashCode.Combine(2, Radius, Offset);
+
+    internal override ShapeKey? KeyFor(Matrix3x2 toBody) => new ShapeKey(2, new Vector2(Radius, 0f), Offset, toBody);
 
     internal override bool Reshape(Shape shape, Matrix3x2 toBody)
     {

@@ -23,12 +23,20 @@ namespace Rux.Engine;
 /// </summary>
 public sealed class PhysicsWorld2D : IFrameStage
 {
+    // Closer than this counts as touching, as in the library's own overlap test.
+    private const float TouchDistance = 10f * nkast.Aether.Physics2D.Settings.Epsilon;
+
+    // Kept fixtures are sorted by shape; shapes that keep changing (random sizes) must not fill memory.
+    private const int MaxSpareShapes = 64;
+
     private readonly RuxEngine _engine;
     private readonly World _world;
     private readonly Registry<Collider2D> _colliders = new();
     private readonly Registry<Rigidbody2D> _bodies = new();
     private readonly Dictionary<GameObject, BodyEntry> _entries = [];
     private readonly List<BodyEntry> _entryList = [];
+    private readonly Stack<Body> _spareBodies = new();
+    private readonly Dictionary<ShapeKey, Stack<Fixture>> _spareFixtures = [];
     private readonly QueryReportFixtureDelegate _overlapQuery;
     private readonly QueryReportFixtureDelegate _pointQuery;
     private List<Pair> _previous = [];
@@ -38,6 +46,7 @@ public sealed class PhysicsWorld2D : IFrameStage
     private readonly List<Collider2D> _pointHits = [];
     private Fixture? _queryFixture;
     private ATransform _queryTransform;
+    private AABB _queryBox;
     private AVec _queryPoint;
     private bool _structureDirty;
     private long _syncedFrame = -1;
@@ -50,7 +59,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         // Discrete collision, as the rigid bodies the content was made for default to: the library's continuous
         // pass builds new inputs for every contact it checks, garbage on every step a body moves.
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
-        _world = new World(new AVec(0f, -9.81f));
+        _world = new World(new FilteringBroadPhase()) { Gravity = new AVec(0f, -9.81f) };
         _overlapQuery = OverlapCallback;
         _pointQuery = PointCallback;
     }
@@ -133,7 +142,7 @@ public sealed class PhysicsWorld2D : IFrameStage
 
         if (collider.Fixture is { } f)
         {
-            f.Body.Remove(f);
+            RemoveFixture(f);
             collider.Fixture = null;
         }
 
@@ -244,21 +253,26 @@ public sealed class PhysicsWorld2D : IFrameStage
             }
             else
             {
-                foreach (var f in e.Body.FixtureList.ToArray())
+                if (e.Body is { } emptied)
                 {
-                    e.Body.Remove(f);
-                    if (f.Tag is Collider2D owner && owner.Fixture == f)
-                    {
-                        owner.Fixture = null;
-                    }
+                    ReleaseBody(emptied);
                 }
 
-                _world.Remove(e.Body);
                 _entries.Remove(e.GameObject);
             }
         }
 
         _entryList.RemoveRange(kept, _entryList.Count - kept);
+
+        // New entries take their bodies last, so the ones just let go are used again.
+        foreach (var e in _entryList)
+        {
+            if (e.Body is null)
+            {
+                e.Body = TakeBody(Collider2D.ToA(e.LastPosition), e.LastAngle);
+                e.Body.Tag = e.GameObject;
+            }
+        }
     }
 
     private BodyEntry EntryFor(GameObject go)
@@ -269,12 +283,49 @@ public sealed class PhysicsWorld2D : IFrameStage
         }
 
         var (pos, angle) = PoseOf(go.Transform);
-        var body = _world.CreateBody(Collider2D.ToA(pos), angle, BodyType.Static);
-        body.Tag = go;
-        e = new BodyEntry(go, body) { LastPosition = pos, LastAngle = angle };
+        e = new BodyEntry(go) { LastPosition = pos, LastAngle = angle };
         _entries.Add(go, e);
         _entryList.Add(e);
         return e;
+    }
+
+    /// <summary>A static body at a pose with no fixtures: a spare one if there is one, else a new one.</summary>
+    private Body TakeBody(AVec position, float angle)
+    {
+        if (!_spareBodies.TryPop(out var body))
+        {
+            return _world.CreateBody(position, angle, BodyType.Static);
+        }
+
+        body.SetTransformIgnoreContacts(ref position, angle);
+        body.Enabled = true;
+        return body;
+    }
+
+    /// <summary>
+    /// An emptied body stays in the library's world, disabled, for the next object: the world keeps its bodies in
+    /// a list, and taking each one out again shifts the rest, so destroying many objects would cost n².
+    /// </summary>
+    private void ReleaseBody(Body body)
+    {
+        // Disabled first: its proxies and contacts go at once, and the fixtures then leave without broad-phase work.
+        body.Enabled = false;
+        for (var i = body.FixtureList.Count - 1; i >= 0; i--)
+        {
+            var f = body.FixtureList[i];
+            var owner = f.Tag as Collider2D;
+            RemoveFixture(f);
+            if (owner is not null && owner.Fixture == f)
+            {
+                owner.Fixture = null;
+            }
+        }
+
+        // At rest, as a new body is; the next owner's rigid body settings are copied in by the sync.
+        body.BodyType = BodyType.Static;
+        body.ResetDynamics();
+        body.Tag = null;
+        _spareBodies.Push(body);
     }
 
     private static (Vector2 Position, float Angle) PoseOf(Transform t)
@@ -328,18 +379,10 @@ public sealed class PhysicsWorld2D : IFrameStage
             {
                 if (c.Fixture is { } old && old.Body is { } oldBody && oldBody.FixtureList.Contains(old))
                 {
-                    oldBody.Remove(old);
+                    RemoveFixture(old);
                 }
 
-                var f = body.CreateFixture(c.BuildShape(toBody));
-                f.Tag = c;
-                f.Friction = 0.4f;
-                SetTrigger(f, c.IsTrigger);
-                c.Fixture = f;
-                c.BuiltShapeHash = hash;
-                c.BuiltToBody = toBody;
-                c.BuiltTrigger = c.IsTrigger;
-                c.Proxy = new DistanceProxy(f.Shape, 0);
+                MakeFixture(c, body, toBody);
                 body.Awake = true;
             }
             else if (toBody != c.BuiltToBody)
@@ -366,6 +409,53 @@ public sealed class PhysicsWorld2D : IFrameStage
     }
 
     /// <summary>
+    /// A collider's fixture on a body: a kept one built from the same numbers (many copies of one prefab come and
+    /// go), or a new one.
+    /// </summary>
+    private void MakeFixture(Collider2D c, Body body, Matrix3x2 toBody)
+    {
+        var key = c.KeyFor(toBody);
+        Fixture f;
+        if (key is { } k && _spareFixtures.TryGetValue(k, out var spares) && spares.TryPop(out var spare))
+        {
+            body.Add(spare);
+            f = spare;
+        }
+        else
+        {
+            f = body.CreateFixture(c.BuildShape(toBody));
+        }
+
+        f.Tag = c;
+        f.Friction = 0.4f;
+        SetTrigger(f, c.IsTrigger);
+        c.Fixture = f;
+        c.BuiltShapeHash = c.ShapeHash();
+        c.BuiltToBody = toBody;
+        c.BuiltTrigger = c.IsTrigger;
+        c.BuiltKey = key;
+        c.Proxy = new DistanceProxy(f.Shape, 0);
+    }
+
+    /// <summary>Takes a fixture off its body, keeping it for a like collider when its shape is a fresh build.</summary>
+    private void RemoveFixture(Fixture f)
+    {
+        f.Body.Remove(f);
+        if (f.Tag is Collider2D { BuiltKey: { } key } c && c.Fixture == f)
+        {
+            if (!_spareFixtures.TryGetValue(key, out var spares) && _spareFixtures.Count < MaxSpareShapes)
+            {
+                spares = [];
+                _spareFixtures.Add(key, spares);
+            }
+
+            spares?.Push(f);
+        }
+
+        f.Tag = null;
+    }
+
+    /// <summary>
     /// A trigger is a sensor the library makes no contacts for: the engine's own overlap pass reports triggers,
     /// and the library's sensor contacts would build new overlap inputs on every step.
     /// </summary>
@@ -376,25 +466,19 @@ public sealed class PhysicsWorld2D : IFrameStage
     }
 
     /// <summary>A collider's scale or place on its body changed: move its shape in place, or build it again.</summary>
-    private static void Reshape(Collider2D c, Body body, Matrix3x2 toBody)
+    private void Reshape(Collider2D c, Body body, Matrix3x2 toBody)
     {
         var f = c.Fixture!;
         if (!c.Reshape(f.Shape, toBody))
         {
-            body.Remove(f);
-            c.Fixture = null;
-            c.BuiltShapeHash = 0;
-            var rebuilt = body.CreateFixture(c.BuildShape(toBody));
-            rebuilt.Tag = c;
-            rebuilt.Friction = 0.4f;
-            SetTrigger(rebuilt, c.IsTrigger);
-            c.Fixture = rebuilt;
-            c.BuiltShapeHash = c.ShapeHash();
-            c.BuiltTrigger = c.IsTrigger;
-            c.Proxy = new DistanceProxy(rebuilt.Shape, 0);
+            RemoveFixture(f);
+            MakeFixture(c, body, toBody);
         }
         else
         {
+            // Moved numbers are not a fresh build's: this fixture is never handed to another collider.
+            c.BuiltKey = null;
+
             // The distance test's copy of the vertices follows the shape.
             var shape = f.Shape;
             var copy = ProxyVertices(ref c.Proxy);
@@ -498,8 +582,10 @@ public sealed class PhysicsWorld2D : IFrameStage
 
             _queryFixture = fa;
             fa.Body.GetTransform(out _queryTransform);
-            fa.Shape.ComputeAABB(out var box, ref _queryTransform, 0);
-            _world.QueryAABB(_overlapQuery, ref box);
+            fa.Shape.ComputeAABB(out _queryBox, ref _queryTransform, 0);
+            _queryBox.LowerBound -= new AVec(TouchDistance);
+            _queryBox.UpperBound += new AVec(TouchDistance);
+            _world.QueryAABB(_overlapQuery, ref _queryBox);
         }
 
         _queryFixture = null;
@@ -516,8 +602,16 @@ public sealed class PhysicsWorld2D : IFrameStage
         // The library's own overlap test builds its inputs anew on every call; the colliders keep theirs.
         var input = new DistanceInput { ProxyA = a.Proxy, ProxyB = b.Proxy, TransformA = _queryTransform, UseRadii = true };
         other.Body.GetTransform(out input.TransformB);
+
+        // The tree hands over every fattened box near the query; most neighbours' own boxes are apart already.
+        other.Shape.ComputeAABB(out var otherBox, ref input.TransformB, 0);
+        if (!AABB.TestOverlap(ref _queryBox, ref otherBox))
+        {
+            return true;
+        }
+
         Distance.ComputeDistance(out var output, out _, input);
-        if (output.Distance >= 10f * nkast.Aether.Physics2D.Settings.Epsilon)
+        if (output.Distance >= TouchDistance)
         {
             return true;
         }
@@ -704,11 +798,12 @@ public sealed class PhysicsWorld2D : IFrameStage
 
     private readonly record struct Pair(Collider2D A, Collider2D B, bool Trigger);
 
-    private sealed class BodyEntry(GameObject gameObject, Body body)
+    private sealed class BodyEntry(GameObject gameObject)
     {
         public GameObject GameObject { get; } = gameObject;
 
-        public Body Body { get; } = body;
+        /// <summary>The library's body; set at the end of the rebuild that made the entry.</summary>
+        public Body Body { get; set; } = null!;
 
         public List<Collider2D> Colliders { get; } = [];
 
