@@ -49,6 +49,7 @@ public sealed class PhysicsWorld2D : IFrameStage
     private AABB _queryBox;
     private AVec _queryPoint;
     private bool _structureDirty;
+    private bool _pairsStale;
     private long _syncedFrame = -1;
     private long _syncedVersion = -1;
     private double _accumulator;
@@ -119,8 +120,13 @@ public sealed class PhysicsWorld2D : IFrameStage
         StepCount++;
         WriteBack();
         MarkSynced();
-        FindPairs();
-        Deliver();
+        if (_pairsStale)
+        {
+            // Nothing moved, changed shape or came and went since the last pass: the pairs are the same ones.
+            _pairsStale = false;
+            FindPairs();
+            Deliver();
+        }
     }
 
     // ----- registration -----
@@ -214,6 +220,7 @@ public sealed class PhysicsWorld2D : IFrameStage
     private void RebuildEntries()
     {
         _structureDirty = false;
+        _pairsStale = true;
 
         // Destroyed objects give their entries back first, so the objects made since take them.
         DropEntries(destroyedOnly: true);
@@ -352,6 +359,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         if (body.BodyType != type)
         {
             body.BodyType = type;
+            _pairsStale = true;
         }
 
         if (rb is not null)
@@ -399,6 +407,7 @@ public sealed class PhysicsWorld2D : IFrameStage
                 SetTrigger(c.Fixture, c.IsTrigger);
                 c.BuiltTrigger = c.IsTrigger;
                 body.Awake = true;
+                _pairsStale = true;
             }
         }
 
@@ -407,6 +416,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         {
             body.SetTransform(Collider2D.ToA(pos), angle);
             body.Awake = true;
+            _pairsStale = true;
             e.LastPosition = pos;
             e.LastAngle = angle;
         }
@@ -418,6 +428,7 @@ public sealed class PhysicsWorld2D : IFrameStage
     /// </summary>
     private void MakeFixture(Collider2D c, Body body, Matrix3x2 toBody)
     {
+        _pairsStale = true;
         var key = c.KeyFor(toBody);
         Fixture f;
         if (key is { } k && _spareFixtures.TryGetValue(k, out var spares) && spares.TryPop(out var spare))
@@ -445,6 +456,7 @@ public sealed class PhysicsWorld2D : IFrameStage
     /// <summary>Takes a fixture off its body, keeping it for a like collider when its shape is a fresh build.</summary>
     private void RemoveFixture(Fixture f)
     {
+        _pairsStale = true;
         f.Body.Remove(f);
         if (f.Tag is Collider2D { BuiltKey: { } key } c && c.Fixture == f)
         {
@@ -477,6 +489,7 @@ public sealed class PhysicsWorld2D : IFrameStage
     /// <summary>A collider's scale or place on its body changed: move its shape in place, or build it again.</summary>
     private void Reshape(Collider2D c, Body body, Matrix3x2 toBody)
     {
+        _pairsStale = true;
         var f = c.Fixture!;
         if (!c.Reshape(f.Shape, toBody))
         {
@@ -554,6 +567,7 @@ public sealed class PhysicsWorld2D : IFrameStage
                 continue;
             }
 
+            _pairsStale = true;
             var t = e.GameObject.Transform;
             var old = t.Position;
             t.Position = new Vector3(pos, old.Z);
