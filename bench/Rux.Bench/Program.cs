@@ -20,6 +20,11 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "start")
+        {
+            Environment.Exit(StartBenchmark.Run(args[1..]));
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 

@@ -101,7 +101,7 @@ internal sealed class ContentFiles
     {
         if (node.Kind == JsonKind.Object)
         {
-            if (node.Get("id") is { Kind: JsonKind.String } id && (node.Get("components") is not null || node.Get("children") is not null || node.Get("position") is not null || node.Get("name") is not null))
+            if (node.Get("id") is { Kind: JsonKind.String } id && (node.Get("components") is not null || node.Get("children") is not null || node.Get("position") is not null || node.Get("name") is not null || node.Get("prefab") is not null))
             {
                 objectId = id.Text;
             }

@@ -6,13 +6,14 @@ using RlColor = Raylib_cs.Color;
 namespace Rux.Engine.Raylib;
 
 /// <summary>The F1 overlay: collider outlines in the picture, then the help card, what the game reports about itself and recent log lines.</summary>
-internal sealed class DebugOverlay(FontSet font)
+internal sealed class DebugOverlay(Func<FontSet> font)
 {
-    private readonly FontSet _font = font;
     private readonly List<string> _debugLines = [];
 
     /// <summary>Recent log lines for the overlay, newest last.</summary>
     public Func<IReadOnlyList<string>>? RecentLog { get; set; }
+
+    private FontSet Font => font();
 
     private static readonly string[] HelpLines =
     [
@@ -67,7 +68,7 @@ internal sealed class DebugOverlay(FontSet font)
         var y = card.Y + 12;
         foreach (var line in HelpLines)
         {
-            DrawTextEx(_font.Font, line, new Vector2(card.X + 10, y), size, _font.Spacing(size), RlColor.White);
+            DrawTextEx(Font.Font, line, new Vector2(card.X + 10, y), size, Font.Spacing(size), RlColor.White);
             y += 20;
         }
 
@@ -85,7 +86,7 @@ internal sealed class DebugOverlay(FontSet font)
             y = info.Y + 6;
             foreach (var line in _debugLines)
             {
-                DrawTextEx(_font.Font, line, new Vector2(info.X + 8, y), 14f, _font.Spacing(14f), new RlColor(255, 230, 150, 255));
+                DrawTextEx(Font.Font, line, new Vector2(info.X + 8, y), 14f, Font.Spacing(14f), new RlColor(255, 230, 150, 255));
                 y += 18;
             }
         }
@@ -100,7 +101,7 @@ internal sealed class DebugOverlay(FontSet font)
         y = box.Y + 6;
         foreach (var line in log)
         {
-            DrawTextEx(_font.Font, line, new Vector2(box.X + 8, y), 14f, _font.Spacing(14f), new RlColor(200, 230, 255, 255));
+            DrawTextEx(Font.Font, line, new Vector2(box.X + 8, y), 14f, Font.Spacing(14f), new RlColor(200, 230, 255, 255));
             y += 18;
         }
     }

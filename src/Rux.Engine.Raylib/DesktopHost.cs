@@ -36,11 +36,18 @@ public sealed class DesktopOptions
     /// frames: the game runs as fast as the window draws, frame for frame as it would at its own rate (snapshots).
     /// </summary>
     public ManualClock? SteppedClock { get; init; }
+
+    /// <summary>
+    /// Puts on the new engine what it shows first (the game, a test scene). It runs on a worker thread while the
+    /// window opens, so it must make no raylib call; the host waits for it before the first frame, and what it
+    /// throws, the host's constructor throws.
+    /// </summary>
+    public Action<RuxEngine>? Setup { get; init; }
 }
 
 /// <summary>
 /// The desktop host: a resizable portrait window through raylib, running one engine with the real clock.
-/// Every raylib call happens on the thread that made the host. F12 saves a screenshot to the data folder.
+/// Every raylib call that touches the window, GL or sound happens on the thread that made the host. F12 saves a screenshot to the data folder.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -55,9 +62,11 @@ public sealed class DesktopHost : IDisposable
     private int _appliedFps = int.MinValue;
     private readonly ManualClock? _stepped;
     private bool _disposed;
-    private readonly long _openedAt;
     private readonly double _windowMs;
     private readonly double _fontMs;
+    private readonly double _setupMs;
+    private readonly string? _iconPath;
+    private readonly Task<long> _processStart;
     private bool _firstFrameLogged;
 
     public DesktopHost(DesktopOptions? options = null)
@@ -68,6 +77,8 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException(noDisplay);
         }
 
+        // The clock the first-frame line counts from; reading it costs more than a frame, so it is read aside.
+        var processStart = Task.Run(ProcessStartTimestamp);
         _dataFolder = options.DataFolder;
         var log = new EngineLog();
         log.AddSink(_recent);
@@ -76,14 +87,92 @@ public sealed class DesktopHost : IDisposable
             log.AddSink(new ConsoleLogSink());
         }
 
-        if (_dataFolder is not null)
+        _stepped = options.SteppedClock;
+        _input = new RaylibInput(_display);
+        _renderer = new RaylibRenderer(_display, _input);
+        _audio = options.NoAudio ? null : new RaylibAudio(log);
+
+        // Opening the window is most of the wait for the first picture and needs none of the engine, so the engine and
+        // what it shows first (the game's content, services and boot scene) are made on a worker meanwhile, and the
+        // font's glyphs are drawn on another. Only the window's thread touches the window, GL and the sound card (the
+        // font rasteriser works on memory alone); the engine is handed over at the join, before its first frame, and
+        // nothing of it runs on two threads at once. Lines the window's side logs wait for the join too.
+        var fontPixels = Task.Run(() => FontSet.Rasterise(options.FontPath, options.ContentFolder));
+        var prepared = Task.Run(() => Prepare(options, log, _audio is null ? NullAudioOutput.Instance : _audio));
+        var windowLog = new EngineLog();
+        var windowLines = new CapturingLogSink();
+        windowLog.AddSink(windowLines);
+        try
         {
-            _data = DataFolderSession.Open(log, _dataFolder);
+            var begun = Stopwatch.GetTimestamp();
+            OpenWindow(options);
+            var deviceReady = false;
+            if (_audio is not null)
+            {
+                InitAudioDevice();
+                deviceReady = IsAudioDeviceReady();
+                if (!deviceReady)
+                {
+                    windowLog.Warning("no audio device");
+                }
+            }
+            else
+            {
+                windowLog.Info("no audio device (sound switched off)");
+            }
+
+            _windowMs = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
+            var fontBegun = Stopwatch.GetTimestamp();
+            _font = FontSet.Load(windowLog, fontPixels.GetAwaiter().GetResult());
+            _fontMs = Stopwatch.GetElapsedTime(fontBegun).TotalMilliseconds;
+            _renderer.Font = _font;
+            (_data, Engine, _setupMs) = prepared.GetAwaiter().GetResult();
+            _audio?.Open(deviceReady);
+        }
+        catch
+        {
+            // Nothing may be left running: the workers end before the window and the sound card close.
+            if (Finished(prepared))
+            {
+                prepared.Result.Data?.Dispose();
+            }
+
+            if (_font is not null)
+            {
+                _font.Dispose();
+            }
+            else if (Finished(fontPixels))
+            {
+                fontPixels.Result.Free();
+            }
+
+            if (_audio is not null && IsAudioDeviceReady())
+            {
+                CloseAudioDevice();
+            }
+
+            if (IsWindowReady())
+            {
+                CloseWindow();
+            }
+
+            throw;
         }
 
-        // Reading the content's texts for the font's glyphs needs no window: it runs while the window opens.
-        var codepoints = Task.Run(() => FontSet.Codepoints(options.ContentFolder));
-        var begun = Stopwatch.GetTimestamp();
+        foreach (var entry in windowLines.Entries)
+        {
+            log.Write(entry);
+        }
+
+        _iconPath = options.IconPath ?? (options.ContentFolder is null ? null : System.IO.Path.Combine(options.ContentFolder, "icon.png"));
+        _processStart = processStart;
+        _input.TextFocused = () => Engine.UI.Focused is not null;
+        _renderer.RecentLog = () => _recent.Lines;
+        UpdateSizes();
+    }
+
+    private static void OpenWindow(DesktopOptions options)
+    {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, options.Title);
@@ -93,49 +182,53 @@ public sealed class DesktopHost : IDisposable
         }
 
         SetExitKey(KeyboardKey.Null);
-        SetIcon(options.IconPath ?? (options.ContentFolder is null ? null : System.IO.Path.Combine(options.ContentFolder, "icon.png")), log);
-        IAudioOutput audioOut = NullAudioOutput.Instance;
-        if (!options.NoAudio)
-        {
-            InitAudioDevice();
-            if (IsAudioDeviceReady())
-            {
-                _audio = new RaylibAudio(log);
-                audioOut = _audio;
-            }
-            else
-            {
-                log.Warning("no audio device");
-            }
-        }
-        else
-        {
-            log.Info("no audio device (sound switched off)");
-        }
+    }
 
-        _stepped = options.SteppedClock;
-        _windowMs = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
-        var fontBegun = Stopwatch.GetTimestamp();
-        _font = FontSet.Load(log, options.FontPath, options.ContentFolder, codepoints);
-        _fontMs = Stopwatch.GetElapsedTime(fontBegun).TotalMilliseconds;
-        _renderer = new RaylibRenderer(_display, _input = new RaylibInput(_display), _font);
-        Engine = new RuxEngine(new EngineOptions
+    /// <summary>The worker's part: the data folder, the engine (sized as the window will open) and the setup; no raylib call.</summary>
+    private (DataFolderSession? Data, RuxEngine Engine, double SetupMs) Prepare(DesktopOptions options, EngineLog log, IAudioOutput audio)
+    {
+        var begun = Stopwatch.GetTimestamp();
+        var data = _dataFolder is null ? null : DataFolderSession.Open(log, _dataFolder);
+        try
         {
-            Clock = (IClock?)options.SteppedClock ?? new RealClock(),
-            Input = _input,
-            Renderer = _renderer,
-            Log = log,
-            Settings = _data?.Settings,
-            DataFolder = _data?.WritableFolder,
-            Audio = audioOut,
-            ScreenCapture = _renderer,
-            // Started directly, never through a shell (raylib's own OpenURL goes through one).
-            AddressOpener = new SystemAddressOpener(log),
-        });
-        _input.TextFocused = () => Engine.UI.Focused is not null;
-        _renderer.RecentLog = () => _recent.Lines;
-        UpdateSizes();
-        _openedAt = Stopwatch.GetTimestamp();
+            var engine = new RuxEngine(new EngineOptions
+            {
+                Clock = (IClock?)options.SteppedClock ?? new RealClock(),
+                Input = _input,
+                Renderer = _renderer,
+                Log = log,
+                Settings = data?.Settings,
+                DataFolder = data?.WritableFolder,
+                Audio = audio,
+                ScreenCapture = _renderer,
+                // Started directly, never through a shell (raylib's own OpenURL goes through one).
+                AddressOpener = new SystemAddressOpener(log),
+            })
+            {
+                ScreenSize = new Vector2(options.Width, options.Height),
+            };
+            options.Setup?.Invoke(engine);
+            return (data, engine, Stopwatch.GetElapsedTime(begun).TotalMilliseconds);
+        }
+        catch
+        {
+            data?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Waits for a worker; true when it gave a result (its failure is left to the one already being thrown).</summary>
+    private static bool Finished(Task task)
+    {
+        ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+        return task.IsCompletedSuccessfully;
+    }
+
+    /// <summary>When this process started, as a <see cref="Stopwatch"/> timestamp.</summary>
+    private static long ProcessStartTimestamp()
+    {
+        var age = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        return Stopwatch.GetTimestamp() - (long)(age.TotalSeconds * Stopwatch.Frequency);
     }
 
     public RuxEngine Engine { get; }
@@ -223,6 +316,9 @@ public sealed class DesktopHost : IDisposable
         {
             _firstFrameLogged = true;
             LogFirstFrame(frameBegun);
+
+            // Only the title bar and task switcher show it: it can wait until the player has a picture.
+            SetIcon(_iconPath, Engine.Log);
         }
 
         _audio?.Update();
@@ -230,14 +326,15 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>How long the player waited for the first picture, and where the time went.</summary>
+    /// <remarks>The game's setup runs while the window opens, so the parts add up to more than the whole.</remarks>
     private void LogFirstFrame(long frameBegun)
     {
-        var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        var setup = Stopwatch.GetElapsedTime(_openedAt, frameBegun).TotalMilliseconds;
-        var frame = Stopwatch.GetElapsedTime(frameBegun).TotalMilliseconds;
+        var drawn = _renderer.PresentedAt > frameBegun ? _renderer.PresentedAt : Stopwatch.GetTimestamp();
+        var sinceStart = Stopwatch.GetElapsedTime(_processStart.GetAwaiter().GetResult(), drawn).TotalMilliseconds;
+        var frame = Stopwatch.GetElapsedTime(frameBegun, drawn).TotalMilliseconds;
         Engine.Log.Info(string.Create(
             CultureInfo.InvariantCulture,
-            $"First frame drawn {sinceStart:F0} ms after the process started (window {_windowMs:F0}, font {_fontMs:F0}, game setup {setup:F0}, first frame {frame:F0})"));
+            $"First frame drawn {sinceStart:F0} ms after the process started (window {_windowMs:F0}, font {_fontMs:F0}, game setup {_setupMs:F0}, first frame {frame:F0})"));
     }
 
     /// <summary>Runs for a number of seconds of real time, then saves the window to a PNG and returns its path.</summary>
@@ -267,7 +364,10 @@ public sealed class DesktopHost : IDisposable
         if (_audio is not null)
         {
             _audio.Dispose();
-            CloseAudioDevice();
+            if (_audio.IsAvailable)
+            {
+                CloseAudioDevice();
+            }
         }
 
         CloseWindow();

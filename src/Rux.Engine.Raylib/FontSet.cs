@@ -16,6 +16,9 @@ internal sealed class FontSet : IDisposable
     public const float LineHeight = 1.2f;
     private const int BaseSize = 64;
 
+    // Pixels around each glyph in the atlas, as raylib's own TTF loader leaves (so bilinear sampling never bleeds).
+    private const int Padding = 4;
+
     private static readonly string[] Candidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -42,27 +45,86 @@ internal sealed class FontSet : IDisposable
     /// <summary>The file loaded, or null for the built-in font.</summary>
     public string? Path { get; }
 
-    /// <summary>Loads the font; <paramref name="codepoints"/> is <see cref="Codepoints"/>, gathered while the window opens.</summary>
-    public static FontSet Load(EngineLog log, string? preferred, string? contentFolder, Task<int[]>? codepoints = null)
+    /// <summary>
+    /// Finds the font and draws its glyphs into an atlas image. raylib's rasteriser works on memory alone (no window,
+    /// no GL), so the host runs this on a worker while the window opens; <see cref="Load"/> then uploads the atlas.
+    /// </summary>
+    public static unsafe FontPixels Rasterise(string? preferred, string? contentFolder)
     {
         var path = Find(preferred, contentFolder);
         if (path is null)
+        {
+            return new FontPixels();
+        }
+
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new FontPixels { Path = path };
+        }
+
+        var codepoints = Codepoints(contentFolder);
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* wanted = codepoints)
+        {
+            glyphs = LoadFontData(file, data.Length, BaseSize, wanted, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return new FontPixels { Path = path };
+        }
+
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
+
+        // As raylib's own loader leaves them: each glyph's image is its part of the atlas.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+        }
+
+        return new FontPixels { Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas };
+    }
+
+    /// <summary>Uploads what <see cref="Rasterise"/> drew, on the window's thread; raylib's built-in font (with a warning) when there is none.</summary>
+    public static unsafe FontSet Load(EngineLog log, FontPixels pixels)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Path is null)
         {
             log.Warning("No TTF font found (install fonts-dejavu-core); text uses raylib's built-in font");
             return new FontSet(GetFontDefault(), null);
         }
 
-        var glyphs = codepoints?.GetAwaiter().GetResult() ?? Codepoints(contentFolder);
-        var font = LoadFontEx(path, BaseSize, glyphs, glyphs.Length);
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0)
+        var texture = pixels.Glyphs == null ? default : LoadTextureFromImage(pixels.Atlas);
+        if (texture.Id == 0)
         {
-            log.Warning($"Font '{path}' could not be loaded; text uses raylib's built-in font");
+            pixels.Free();
+            log.Warning($"Font '{pixels.Path}' could not be loaded; text uses raylib's built-in font");
             return new FontSet(GetFontDefault(), null);
         }
 
+        UnloadImage(pixels.Atlas);
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = pixels.Count,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = pixels.Recs,
+            Glyphs = pixels.Glyphs,
+        };
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        log.Info($"Font '{path}' loaded with {font.GlyphCount} glyphs");
-        return new FontSet(font, path);
+        log.Info($"Font '{pixels.Path}' loaded with {font.GlyphCount} glyphs");
+        return new FontSet(font, pixels.Path);
     }
 
     internal static string? Find(string? preferred, string? contentFolder)
@@ -187,6 +249,33 @@ internal sealed class FontSet : IDisposable
         if (_owned)
         {
             UnloadFont(Font);
+        }
+    }
+}
+
+/// <summary>A font's glyphs drawn into memory by <see cref="FontSet.Rasterise"/>, not yet on the GPU (raylib's allocations).</summary>
+internal sealed unsafe class FontPixels
+{
+    /// <summary>The font file, or null when none was found.</summary>
+    public string? Path { get; init; }
+
+    /// <summary>Null when the file could not be read as a font.</summary>
+    public GlyphInfo* Glyphs { get; init; }
+
+    public Rectangle* Recs { get; init; }
+
+    public int Count { get; init; }
+
+    public Image Atlas { get; init; }
+
+    /// <summary>Gives the memory back when the font will not be used.</summary>
+    public void Free()
+    {
+        if (Glyphs != null)
+        {
+            UnloadFontData(Glyphs, Count);
+            MemFree(Recs);
+            UnloadImage(Atlas);
         }
     }
 }

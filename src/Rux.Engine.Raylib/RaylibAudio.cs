@@ -6,7 +6,8 @@ namespace Rux.Engine.Raylib;
 
 /// <summary>
 /// Sound through raylib. Each clip is loaded once; each voice is an alias of it, so voices overlap.
-/// Made only when an audio device opened; otherwise the host uses <see cref="NullAudioOutput"/>.
+/// The engine can be built, and its first scene can start voices, while the host is still opening the device: until
+/// <see cref="Open"/> a voice is only remembered, then the ones still wanted start; with no device every voice is silent.
 /// </summary>
 public sealed class RaylibAudio : IAudioOutput, IDisposable
 {
@@ -16,30 +17,66 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     private readonly EngineLog _log;
     private int _next;
 
+    // Null until the host has tried the device; then whether sound reaches it.
+    private bool? _device;
+
     internal RaylibAudio(EngineLog log) => _log = log;
 
-    public bool IsAvailable => true;
+    public bool IsAvailable => _device == true;
+
+    /// <summary>Called by the host on the window's thread once it has tried to open the device: voices asked for so far start.</summary>
+    internal void Open(bool deviceReady)
+    {
+        _device = deviceReady;
+        foreach (var (id, v) in _voices.ToArray())
+        {
+            if (!deviceReady || !Start(v))
+            {
+                _voices.Remove(id);
+            }
+        }
+    }
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
         ArgumentNullException.ThrowIfNull(clip);
         var id = ++_next;
-        var sound = SoundFor(clip);
-        if (!IsSoundValid(sound))
+        if (_device == false)
         {
             return id;
         }
 
-        var alias = LoadSoundAlias(sound);
-        SetSoundVolume(alias, volume);
-        PlaySound(alias);
-        _voices[id] = new Voice(alias, loop);
+        var v = new Voice(clip, loop) { Volume = volume };
+        if (_device == null || Start(v))
+        {
+            _voices[id] = v;
+        }
+
         return id;
+    }
+
+    private bool Start(Voice v)
+    {
+        var sound = SoundFor(v.Clip);
+        if (!IsSoundValid(sound))
+        {
+            return false;
+        }
+
+        v.Sound = LoadSoundAlias(sound);
+        v.Started = true;
+        SetSoundVolume(v.Sound, v.Volume);
+        if (!v.Paused)
+        {
+            PlaySound(v.Sound);
+        }
+
+        return true;
     }
 
     public void Stop(int voice)
     {
-        if (_voices.Remove(voice, out var v))
+        if (_voices.Remove(voice, out var v) && v.Started)
         {
             StopSound(v.Sound);
             UnloadSoundAlias(v.Sound);
@@ -51,7 +88,10 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         if (_voices.TryGetValue(voice, out var v))
         {
             v.Paused = true;
-            PauseSound(v.Sound);
+            if (v.Started)
+            {
+                PauseSound(v.Sound);
+            }
         }
     }
 
@@ -60,7 +100,10 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         if (_voices.TryGetValue(voice, out var v))
         {
             v.Paused = false;
-            ResumeSound(v.Sound);
+            if (v.Started)
+            {
+                ResumeSound(v.Sound);
+            }
         }
     }
 
@@ -68,13 +111,22 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     {
         if (_voices.TryGetValue(voice, out var v))
         {
-            SetSoundVolume(v.Sound, volume);
+            v.Volume = volume;
+            if (v.Started)
+            {
+                SetSoundVolume(v.Sound, volume);
+            }
         }
     }
 
     /// <summary>Once a frame: restarts looping voices that reached their end, releases finished ones.</summary>
     public void Update()
     {
+        if (_device != true)
+        {
+            return;
+        }
+
         foreach (var (id, v) in _voices)
         {
             if (v.Paused || IsSoundPlaying(v.Sound))
@@ -149,12 +201,19 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         return sound;
     }
 
-    private sealed class Voice(Sound sound, bool loop)
+    private sealed class Voice(AudioClip clip, bool loop)
     {
-        public Sound Sound { get; } = sound;
+        public AudioClip Clip { get; } = clip;
 
         public bool Loop { get; } = loop;
 
+        public float Volume { get; set; }
+
         public bool Paused { get; set; }
+
+        /// <summary>Playing through the device (an alias in <see cref="Sound"/>); false while only remembered.</summary>
+        public bool Started { get; set; }
+
+        public Sound Sound { get; set; }
     }
 }

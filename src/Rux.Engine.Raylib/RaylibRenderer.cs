@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -17,19 +18,23 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     private readonly DebugOverlay _debug;
     private readonly DisplayTransform _display;
     private readonly RaylibInput _input;
-    private readonly FontSet _font;
     private RenderTexture2D _target;
     private Vector2 _targetSize;
     private string? _screenshotPath;
     private int _superSize = 1;
 
-    internal RaylibRenderer(DisplayTransform display, RaylibInput input, FontSet font)
+    internal RaylibRenderer(DisplayTransform display, RaylibInput input)
     {
         _display = display;
         _input = input;
-        _font = font;
-        _debug = new DebugOverlay(font);
+        _debug = new DebugOverlay(() => Font);
     }
+
+    /// <summary>Set by the host once the window is open, before the first frame (the engine is made while the window opens).</summary>
+    internal FontSet Font { get; set; } = null!;
+
+    /// <summary>When the last frame reached the window (a <see cref="Stopwatch"/> timestamp).</summary>
+    internal long PresentedAt { get; private set; }
 
     /// <summary>Shows the simulated device in the bottom-right corner.</summary>
     public bool ShowDeviceIndicator { get; set; } = true;
@@ -142,6 +147,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         }
 
         EndDrawing();
+        PresentedAt = Stopwatch.GetTimestamp();
         _textures.ReleaseStale();
     }
 
@@ -226,13 +232,13 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
             return;
         }
 
-        var lines = _font.Wrap(tr.Text, size, tr.MaxWidth > 0f ? tr.MaxWidth * pixelsPerUnit : 0f);
-        var measured = _font.Measure(lines, size);
+        var lines = Font.Wrap(tr.Text, size, tr.MaxWidth > 0f ? tr.MaxWidth * pixelsPerUnit : 0f);
+        var measured = Font.Measure(lines, size);
         tr.MeasuredSize = measured / pixelsPerUnit;
         var top = -measured.Y / 2f;
         foreach (var line in lines)
         {
-            var lw = _font.Measure(line, size).X;
+            var lw = Font.Measure(line, size).X;
             var ox = tr.Alignment switch
             {
                 TextAlignment.Left => measured.X / 2f,
@@ -244,11 +250,11 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
             {
                 var oc = ToRl(tr.OutlineColor);
                 var d = MathF.Max(1f, size / 24f);
-                DrawTextPro(_font.Font, line, screen + new Vector2(d, d), origin, angle, size, _font.Spacing(size), oc);
-                DrawTextPro(_font.Font, line, screen - new Vector2(d, d), origin, angle, size, _font.Spacing(size), oc);
+                DrawTextPro(Font.Font, line, screen + new Vector2(d, d), origin, angle, size, Font.Spacing(size), oc);
+                DrawTextPro(Font.Font, line, screen - new Vector2(d, d), origin, angle, size, Font.Spacing(size), oc);
             }
 
-            DrawTextPro(_font.Font, line, screen, origin, angle, size, _font.Spacing(size), ToRl(tr.Color));
+            DrawTextPro(Font.Font, line, screen, origin, angle, size, Font.Spacing(size), ToRl(tr.Color));
             top += size * FontSet.LineHeight;
         }
     }
@@ -345,19 +351,19 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
             return;
         }
 
-        var lines = _font.Wrap(text, size, rect.Width);
-        var total = _font.Measure(lines, size);
+        var lines = Font.Wrap(text, size, rect.Width);
+        var total = Font.Measure(lines, size);
         var y = rect.Y + ((rect.Height - total.Y) / 2f);
         foreach (var line in lines)
         {
-            var w = _font.Measure(line, size).X;
+            var w = Font.Measure(line, size).X;
             var x = alignment switch
             {
                 TextAlignment.Left => rect.X,
                 TextAlignment.Right => rect.X + rect.Width - w,
                 _ => rect.X + ((rect.Width - w) / 2f),
             };
-            DrawTextEx(_font.Font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, _font.Spacing(size), color);
+            DrawTextEx(Font.Font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, Font.Spacing(size), color);
             y += size * FontSet.LineHeight;
         }
     }

@@ -273,6 +273,8 @@ public static class Program
         }
 
         var (w, h) = settings.Window;
+        LocalServices? started = null;
+        var broken = false;
         DesktopHost desktop;
         try
         {
@@ -283,6 +285,18 @@ public static class Program
                 DataFolder = dataFolder,
                 ContentFolder = game?.ContentRoot ?? ContentFolder.Find(settings.Content).Folder,
                 NoAudio = settings.NoAudio,
+                Setup = engine =>
+                {
+                    if (game is null)
+                    {
+                        // The engine's own picture, which the window tests check pixel by pixel.
+                        TestScene.Build(engine);
+                    }
+                    else
+                    {
+                        broken = (started = StartGame(engine, adjust(game))) is null;
+                    }
+                },
             });
         }
         catch (InvalidOperationException ex)
@@ -291,17 +305,13 @@ public static class Program
             return null;
         }
 
-        if (game is null)
-        {
-            // The engine's own picture, which the window tests check pixel by pixel.
-            TestScene.Build(desktop.Engine);
-        }
-        else if ((services = StartGame(desktop.Engine, adjust(game))) is null)
+        if (broken)
         {
             desktop.Dispose();
             return null;
         }
 
+        services = started;
         return desktop;
     }
 }

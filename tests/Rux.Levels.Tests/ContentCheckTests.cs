@@ -116,12 +116,12 @@ public class LevelControlsCheckTests
     public void A_text_key_no_locale_has_is_reported_with_the_nearest_key()
     {
         using var copy = new ContentCopy();
-        copy.Edit("levels/Level1.json", "\"Key\": \"level.1.question\"", "\"Key\": \"level.1.questoin\"");
+        copy.Edit("levels/Level12.json", "\"Key\": \"level.12.question.rest\"", "\"Key\": \"level.12.question.rets\"");
         var report = ContentChecker.CheckAll(copy.Root, GameContent.CreateRegistry());
         var problem = Assert.Single(report.Problems);
-        Assert.Equal("content/levels/Level1.json", problem.File);
+        Assert.Equal("content/levels/Level12.json", problem.File);
         Assert.Equal("LocalizedText.Key", problem.Field);
-        Assert.Contains("no locale has the text key 'level.1.questoin' (did you mean 'level.1.question'?)", problem.Message, StringComparison.Ordinal);
+        Assert.Contains("no locale has the text key 'level.12.question.rets' (did you mean 'level.12.question.rest'?)", problem.Message, StringComparison.Ordinal);
     }
 
     [Fact]
