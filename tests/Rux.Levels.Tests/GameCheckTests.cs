@@ -34,8 +34,8 @@ public class GameCheckTests
         // Lines move as levels are edited; that there is one, and the object, are what matter.
         Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level1\.json:\d+: object 'question', field 'set.LocalizedText.Key': the text key 'level\.1\.question' is missing from locale 'vi'$"));
         Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level1\.json:\d+: object 'red': a piece the player touches lies under the screen's 'SkipButton' \(x \d+\.\.\d+, y \d+\.\.\d+ meets x \d+\.\.\d+, y \d+\.\.\d+\)$"));
-        Assert.Contains(errors, e => e.StartsWith("levels/Level1.json:6: object 'level', field 'hint': the level has no hint", StringComparison.Ordinal));
-        Assert.Contains(errors, e => e.StartsWith("levels/Level1.json:6: object 'level', field 'ListEventConditionWin': the win list is empty", StringComparison.Ordinal));
+        Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level1\.json:\d+: object 'level', field 'hint': the level has no hint"));
+        Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level1\.json:\d+: object 'level', field 'ListEventConditionWin': the win list is empty"));
         Assert.Contains(errors, e => e.StartsWith("levels/Level2.json: its rule has a lose list but there is no lose script", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.StartsWith("levels/Level3.json: has no win script", StringComparison.Ordinal));
         Assert.Contains($"levels/Level29.json: levels are numbered 1 to {beyond} with no gaps, but there is no level 29", errors);

@@ -44,6 +44,9 @@ public static class ContentKeys
         "shape", "offset", "size", "radius", "cornerRadius", "points", "innerRadius", "rotation", "fill", "gradient", "outline",
     ];
 
+    /// <summary>Keys a shape of a sprite's "shapes" list may have besides <see cref="Shape"/>: "offsets" draws it once at each.</summary>
+    public static readonly IReadOnlyList<string> ListedShape = ["offsets"];
+
     /// <summary>Shape names, with the short forms files may also use.</summary>
     public static readonly IReadOnlyList<(string Name, ShapeKind Kind)> ShapeNames =
     [

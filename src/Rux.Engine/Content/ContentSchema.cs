@@ -53,7 +53,9 @@ public static class ContentSchema
                 ["color"] = Obj(("$ref", "#/$defs/color"), ("default", "#000000")),
                 ["width"] = Obj(("type", "number"), ("default", 2), ("description", "Pixels, drawn inside the edge.")),
             }),
-            ["shape"] = Closed(ContentKeys.Shape, ShapeProperties().ToDictionary(p => p.Key, p => (SNode)Obj(("anyOf", Arr(p.Value.DeepClone(), Obj(("type", "null")))))),
+            ["shape"] = Closed(ContentKeys.Shape.Concat(ContentKeys.ListedShape), ShapeProperties().ToDictionary(p => p.Key, p => (SNode)Obj(("anyOf", Arr(p.Value.DeepClone(), Obj(("type", "null"))))))
+                .Concat([new KeyValuePair<string, SNode>("offsets", Obj(("type", "array"), ("minItems", 1), ("items", Ref("vector2")),
+                    ("description", "The shape drawn once at each of these offsets, in order (in place of \"offset\").")))]).ToDictionary(),
                 description: "One shape of a sprite's list. A key left out takes the sprite's value for it (outline, fill, shape, ...; not size); null takes the built-in default (no outline, no gradient, white fill). A shape's own fill also stands against the sprite's gradient."),
             ["sprite"] = SpriteDef(),
         };

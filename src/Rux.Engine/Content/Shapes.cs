@@ -50,6 +50,14 @@ public sealed class ShapeSpec
 
     /// <summary>Pixels, drawn inside the shape's edge so the shape keeps its size.</summary>
     public float OutlineWidth { get; init; }
+
+    /// <summary>The same shape at another offset.</summary>
+    public ShapeSpec MovedTo(Vector2 offset) => new()
+    {
+        Kind = Kind, Offset = offset, Size = Size, Radius = Radius, CornerRadius = CornerRadius, InnerRatio = InnerRatio,
+        StarPoints = StarPoints, Points = Points, Rotation = Rotation, Fill = Fill, Gradient = Gradient,
+        OutlineColor = OutlineColor, OutlineWidth = OutlineWidth,
+    };
 }
 
 /// <summary>A sprite drawn from shapes into a texture of a given pixel size.</summary>

@@ -11,6 +11,7 @@ public sealed partial class TemplateCompiler
     private static readonly HashSet<string> SpriteKeys = [.. ContentKeys.Sprite];
 
     private static readonly HashSet<string> ShapeKeys = [.. ContentKeys.Shape];
+    private static readonly HashSet<string> ListedShapeKeys = [.. ContentKeys.ListedShape];
 
     /// <summary>A PNG path, or { "size": [w, h], "shapes": [...] } (or one shape's keys inline), or { "image": path }.</summary>
     private Sprite? ReadSprite(JsonNode json, string id, string field)
@@ -86,9 +87,11 @@ public sealed partial class TemplateCompiler
             {
                 for (var i = 0; i < list.Items.Count; i++)
                 {
-                    if (ReadShape(list.Items[i], pixelSize, id, $"{field}.shapes[{i}]", [], (json, field)) is { } s)
+                    var item = list.Items[i];
+                    var at = item.Kind == JsonKind.Object && item.Get("offsets") is { } offsets ? ReadOffsets(item, offsets, id, $"{field}.shapes[{i}]") : null;
+                    if (ReadShape(item, pixelSize, id, $"{field}.shapes[{i}]", ListedShapeKeys, (json, field)) is { } s)
                     {
-                        shapes.Add(s);
+                        shapes.AddRange(at is null ? [s] : at.Select(o => s.MovedTo(o)));
                     }
                 }
 
@@ -378,5 +381,32 @@ public sealed partial class TemplateCompiler
             OutlineColor = outlineColor,
             OutlineWidth = outlineWidth,
         };
+    }
+
+    /// <summary>"offsets": [[x, y], ...] — the shape drawn once at each, in that order (in place of one "offset").</summary>
+    private List<Vector2>? ReadOffsets(JsonNode shape, JsonNode offsets, string id, string field)
+    {
+        if (shape.Get("offset") is not null)
+        {
+            Error(offsets.Line, id, $"{field}.offsets", "a shape has one \"offset\" or a list of \"offsets\", not both");
+            return null;
+        }
+
+        if (offsets.Kind != JsonKind.Array || offsets.Items.Count == 0)
+        {
+            Fail(offsets, id, $"{field}.offsets", "a non-empty list of offsets, [[x, y], ...]");
+            return null;
+        }
+
+        var at = new List<Vector2>();
+        for (var i = 0; i < offsets.Items.Count; i++)
+        {
+            if (ReadVector(offsets.Items[i], 2, 2, 0f, id, $"{field}.offsets[{i}]") is { } v)
+            {
+                at.Add(new Vector2(v[0], v[1]));
+            }
+        }
+
+        return at.Count == offsets.Items.Count ? at : null;
     }
 }

@@ -82,6 +82,38 @@ public class ShapeDefaultsTests
         Assert.Contains(reason, error.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_shape_with_offsets_draws_what_one_shape_per_offset_draws_in_that_order()
+    {
+        // Overlapping on purpose, so the order shows; the sprite's outline is each copy's default.
+        const string repeated = """
+            { "size": [40, 20], "outline": { "color": "#2B2D42", "width": 2 }, "shapes": [
+              { "shape": "circle", "radius": 6, "fill": "#FF0000", "offsets": [[-8, 0], [0, 2], [8, 0]] },
+              { "shape": "rectangle", "size": [4, 4], "fill": "#00FF00" } ] }
+            """;
+        const string spelledOut = """
+            { "size": [40, 20], "shapes": [
+              { "shape": "circle", "radius": 6, "fill": "#FF0000", "offset": [-8, 0], "outline": { "color": "#2B2D42", "width": 2 } },
+              { "shape": "circle", "radius": 6, "fill": "#FF0000", "offset": [0, 2], "outline": { "color": "#2B2D42", "width": 2 } },
+              { "shape": "circle", "radius": 6, "fill": "#FF0000", "offset": [8, 0], "outline": { "color": "#2B2D42", "width": 2 } },
+              { "shape": "rectangle", "size": [4, 4], "fill": "#00FF00", "outline": { "color": "#2B2D42", "width": 2 } } ] }
+            """;
+        Assert.Equal(Pixels(spelledOut), Pixels(repeated));
+    }
+
+    [Theory]
+    [InlineData("""{ "size": [20, 20], "shapes": [ { "shape": "circle", "offset": [1, 1], "offsets": [[2, 2]] } ] }""", "SpriteRenderer.Sprite.shapes[0].offsets", "not both")]
+    [InlineData("""{ "size": [20, 20], "shapes": [ { "shape": "circle", "offsets": [] } ] }""", "SpriteRenderer.Sprite.shapes[0].offsets", "a non-empty list")]
+    [InlineData("""{ "size": [20, 20], "shapes": [ { "shape": "circle", "offsets": [[1, 2], [3]] } ] }""", "SpriteRenderer.Sprite.shapes[0].offsets[1]", "")]
+    [InlineData("""{ "size": [20, 20], "offsets": [[1, 2]], "shapes": [ { "shape": "circle" } ] }""", "SpriteRenderer.Sprite.offsets", "unknown sprite key")]
+    [InlineData("""{ "size": [20, 20], "shape": "circle", "offsets": [[1, 2]] }""", "SpriteRenderer.Sprite.offsets", "unknown shape key")]
+    public void Wrong_offsets_are_one_error_naming_the_field(string sprite, string field, string reason)
+    {
+        var error = Assert.Single(Assert.Throws<ContentException>(() => Compile(sprite)).Errors);
+        Assert.Equal(field, error.Field);
+        Assert.Contains(reason, error.Message, StringComparison.Ordinal);
+    }
+
     private static TemplateDefinition Compile(string sprite) => TemplateCompiler.Compile(
         Encoding.UTF8.GetBytes($$"""
             { "objects": [ { "id": "a", "sprite":
