@@ -86,6 +86,26 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_kind_or_trigger_changed_in_place_is_reported_though_nothing_moves()
+    {
+        using var host = TestHosts.New(1.0 / 30.0);
+        var journal = new List<string>();
+        var area = host.Box("area", Vector2.Zero, journal, size: new Vector2(2f, 2f), trigger: true);
+        var piece = host.Box("piece", new Vector2(0.5f, 0f), journal, body: RigidbodyType2D.Static);
+        host.Step(3);
+        Assert.Empty(journal);
+
+        piece.GetComponent<Rigidbody2D>()!.BodyType = RigidbodyType2D.Kinematic;
+        host.Step(3);
+        Assert.Equal(["area:TriggerEnter(piece)", "piece:TriggerEnter(area)"], journal);
+
+        journal.Clear();
+        area.GetComponent<BoxCollider2D>()!.IsTrigger = false;
+        host.Step(3);
+        Assert.Equal(["area:TriggerExit(piece)", "piece:TriggerExit(area)", "area:CollisionEnter(piece)", "piece:CollisionEnter(area)"], journal);
+    }
+
+    [Fact]
     public void A_trigger_lets_a_falling_body_through_and_reports_the_overlap()
     {
         using var host = TestHosts.New(1.0 / 30.0);

@@ -17,7 +17,7 @@ public static class ContentKeys
     /// <summary>An object that is a prefab with overrides: the prefab's address and what changes.</summary>
     public static readonly IReadOnlyList<string> PrefabUse =
     [
-        "id", "name", "prefab", "position", "rotation", "scale", "active", "sprite", "text", "color", "sortingOrder", "recolor", "set", "children",
+        "id", "name", "prefab", "position", "rotation", "scale", "active", "sprite", "text", "color", "sortingOrder", "recolor", "set", "components", "children",
     ];
 
     /// <summary>Whether an entry of a prefab use's "set" gives a LocalizedText its key ("LocalizedText.Key", "LocalizedText:1.Key").</summary>

@@ -35,8 +35,8 @@ public sealed class PhysicsWorld2D : IFrameStage
     private readonly Registry<Rigidbody2D> _bodies = new();
     private readonly Dictionary<GameObject, BodyEntry> _entries = [];
     private readonly List<BodyEntry> _entryList = [];
-    private readonly Stack<Body> _spareBodies = new();
-    private readonly Dictionary<ShapeKey, Stack<Fixture>> _spareFixtures = [];
+    private readonly Stack<BodyEntry> _spareEntries = new();
+    private readonly Dictionary<ShapeKey, Stack<(Fixture Fixture, DistanceProxy Proxy)>> _spareFixtures = [];
     private readonly QueryReportFixtureDelegate _overlapQuery;
     private readonly QueryReportFixtureDelegate _pointQuery;
     private List<Pair> _previous = [];
@@ -49,6 +49,7 @@ public sealed class PhysicsWorld2D : IFrameStage
     private AABB _queryBox;
     private AVec _queryPoint;
     private bool _structureDirty;
+    private bool _pairsStale;
     private long _syncedFrame = -1;
     private long _syncedVersion = -1;
     private double _accumulator;
@@ -119,8 +120,13 @@ public sealed class PhysicsWorld2D : IFrameStage
         StepCount++;
         WriteBack();
         MarkSynced();
-        FindPairs();
-        Deliver();
+        if (_pairsStale)
+        {
+            // Nothing moved, changed shape or came and went since the last pass: the pairs are the same ones.
+            _pairsStale = false;
+            FindPairs();
+            Deliver();
+        }
     }
 
     // ----- registration -----
@@ -214,6 +220,10 @@ public sealed class PhysicsWorld2D : IFrameStage
     private void RebuildEntries()
     {
         _structureDirty = false;
+        _pairsStale = true;
+
+        // Destroyed objects give their entries back first, so the objects made since take them.
+        DropEntries(destroyedOnly: true);
         foreach (var e in _entryList)
         {
             e.Colliders.Clear();
@@ -242,39 +252,34 @@ public sealed class PhysicsWorld2D : IFrameStage
             EntryFor(owner).Colliders.Add(c);
         }
 
-        // Emptied entries go in one pass, not one list removal each: destroying many objects stays linear.
+        DropEntries(destroyedOnly: false);
+    }
+
+    /// <summary>
+    /// Lets go of the entries of destroyed objects, or of every emptied entry, in one pass rather than one list
+    /// removal each: destroying many objects stays linear.
+    /// </summary>
+    private void DropEntries(bool destroyedOnly)
+    {
         var kept = 0;
         for (var i = 0; i < _entryList.Count; i++)
         {
             var e = _entryList[i];
-            if (e.Colliders.Count > 0 || e.Rigidbody is not null)
+            var drop = destroyedOnly ? e.GameObject.IsDestroyed : e.Colliders.Count == 0 && e.Rigidbody is null;
+            if (!drop)
             {
                 _entryList[kept++] = e;
+                continue;
             }
-            else
-            {
-                if (e.Body is { } emptied)
-                {
-                    ReleaseBody(emptied);
-                }
 
-                _entries.Remove(e.GameObject);
-            }
+            _entries.Remove(e.GameObject);
+            ReleaseEntry(e);
         }
 
         _entryList.RemoveRange(kept, _entryList.Count - kept);
-
-        // New entries take their bodies last, so the ones just let go are used again.
-        foreach (var e in _entryList)
-        {
-            if (e.Body is null)
-            {
-                e.Body = TakeBody(Collider2D.ToA(e.LastPosition), e.LastAngle);
-                e.Body.Tag = e.GameObject;
-            }
-        }
     }
 
+    /// <summary>The entry of an object, made on first use: a spare one with its body if there is one.</summary>
     private BodyEntry EntryFor(GameObject go)
     {
         if (_entries.TryGetValue(go, out var e))
@@ -283,31 +288,34 @@ public sealed class PhysicsWorld2D : IFrameStage
         }
 
         var (pos, angle) = PoseOf(go.Transform);
-        e = new BodyEntry(go) { LastPosition = pos, LastAngle = angle };
+        var position = Collider2D.ToA(pos);
+        if (_spareEntries.TryPop(out e))
+        {
+            e.GameObject = go;
+            e.Body.SetTransformIgnoreContacts(ref position, angle);
+            e.Body.Enabled = true;
+        }
+        else
+        {
+            e = new BodyEntry(go, _world.CreateBody(position, angle, BodyType.Static));
+        }
+
+        e.Body.Tag = go;
+        e.LastPosition = pos;
+        e.LastAngle = angle;
         _entries.Add(go, e);
         _entryList.Add(e);
         return e;
     }
 
-    /// <summary>A static body at a pose with no fixtures: a spare one if there is one, else a new one.</summary>
-    private Body TakeBody(AVec position, float angle)
-    {
-        if (!_spareBodies.TryPop(out var body))
-        {
-            return _world.CreateBody(position, angle, BodyType.Static);
-        }
-
-        body.SetTransformIgnoreContacts(ref position, angle);
-        body.Enabled = true;
-        return body;
-    }
-
     /// <summary>
-    /// An emptied body stays in the library's world, disabled, for the next object: the world keeps its bodies in
-    /// a list, and taking each one out again shifts the rest, so destroying many objects would cost n².
+    /// An entry let go keeps its body in the library's world, disabled, for the next object: the world keeps its
+    /// bodies in a list, and taking each one out again shifts the rest, so destroying many objects would cost n².
     /// </summary>
-    private void ReleaseBody(Body body)
+    private void ReleaseEntry(BodyEntry e)
     {
+        var body = e.Body;
+
         // Disabled first: its proxies and contacts go at once, and the fixtures then leave without broad-phase work.
         body.Enabled = false;
         for (var i = body.FixtureList.Count - 1; i >= 0; i--)
@@ -325,7 +333,10 @@ public sealed class PhysicsWorld2D : IFrameStage
         body.BodyType = BodyType.Static;
         body.ResetDynamics();
         body.Tag = null;
-        _spareBodies.Push(body);
+        e.Colliders.Clear();
+        e.Rigidbody = null;
+        e.GameObject = null!;
+        _spareEntries.Push(e);
     }
 
     private static (Vector2 Position, float Angle) PoseOf(Transform t)
@@ -348,6 +359,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         if (body.BodyType != type)
         {
             body.BodyType = type;
+            _pairsStale = true;
         }
 
         if (rb is not null)
@@ -395,6 +407,7 @@ public sealed class PhysicsWorld2D : IFrameStage
                 SetTrigger(c.Fixture, c.IsTrigger);
                 c.BuiltTrigger = c.IsTrigger;
                 body.Awake = true;
+                _pairsStale = true;
             }
         }
 
@@ -403,6 +416,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         {
             body.SetTransform(Collider2D.ToA(pos), angle);
             body.Awake = true;
+            _pairsStale = true;
             e.LastPosition = pos;
             e.LastAngle = angle;
         }
@@ -414,16 +428,19 @@ public sealed class PhysicsWorld2D : IFrameStage
     /// </summary>
     private void MakeFixture(Collider2D c, Body body, Matrix3x2 toBody)
     {
+        _pairsStale = true;
         var key = c.KeyFor(toBody);
         Fixture f;
         if (key is { } k && _spareFixtures.TryGetValue(k, out var spares) && spares.TryPop(out var spare))
         {
-            body.Add(spare);
-            f = spare;
+            body.Add(spare.Fixture);
+            f = spare.Fixture;
+            c.Proxy = spare.Proxy;
         }
         else
         {
             f = body.CreateFixture(c.BuildShape(toBody));
+            c.Proxy = new DistanceProxy(f.Shape, 0);
         }
 
         f.Tag = c;
@@ -434,12 +451,12 @@ public sealed class PhysicsWorld2D : IFrameStage
         c.BuiltToBody = toBody;
         c.BuiltTrigger = c.IsTrigger;
         c.BuiltKey = key;
-        c.Proxy = new DistanceProxy(f.Shape, 0);
     }
 
     /// <summary>Takes a fixture off its body, keeping it for a like collider when its shape is a fresh build.</summary>
     private void RemoveFixture(Fixture f)
     {
+        _pairsStale = true;
         f.Body.Remove(f);
         if (f.Tag is Collider2D { BuiltKey: { } key } c && c.Fixture == f)
         {
@@ -449,7 +466,11 @@ public sealed class PhysicsWorld2D : IFrameStage
                 _spareFixtures.Add(key, spares);
             }
 
-            spares?.Push(f);
+            if (spares is not null)
+            {
+                spares.Push((f, c.Proxy));
+                c.Proxy = default;
+            }
         }
 
         f.Tag = null;
@@ -468,6 +489,7 @@ public sealed class PhysicsWorld2D : IFrameStage
     /// <summary>A collider's scale or place on its body changed: move its shape in place, or build it again.</summary>
     private void Reshape(Collider2D c, Body body, Matrix3x2 toBody)
     {
+        _pairsStale = true;
         var f = c.Fixture!;
         if (!c.Reshape(f.Shape, toBody))
         {
@@ -545,6 +567,7 @@ public sealed class PhysicsWorld2D : IFrameStage
                 continue;
             }
 
+            _pairsStale = true;
             var t = e.GameObject.Transform;
             var old = t.Position;
             t.Position = new Vector3(pos, old.Z);
@@ -798,12 +821,12 @@ public sealed class PhysicsWorld2D : IFrameStage
 
     private readonly record struct Pair(Collider2D A, Collider2D B, bool Trigger);
 
-    private sealed class BodyEntry(GameObject gameObject)
+    private sealed class BodyEntry(GameObject gameObject, Body body)
     {
-        public GameObject GameObject { get; } = gameObject;
+        /// <summary>The object the body stands for; a spare entry keeps its body for the next object.</summary>
+        public GameObject GameObject { get; set; } = gameObject;
 
-        /// <summary>The library's body; set at the end of the rebuild that made the entry.</summary>
-        public Body Body { get; set; } = null!;
+        public Body Body { get; } = body;
 
         public List<Collider2D> Colliders { get; } = [];
 
