@@ -49,6 +49,7 @@ public static class ContentKeys
     /// sits and how big it is stay on the shape, so a shape reads whole on its own line.
     /// </summary>
     public static readonly IReadOnlyList<string> ShapeLook = ["shape", "fill", "gradient", "outline", "cornerRadius"];
+
     /// <summary>Keys a shape of a sprite's "shapes" list may have besides <see cref="Shape"/>: "offsets" draws it once at each.</summary>
     public static readonly IReadOnlyList<string> ListedShape = ["offsets"];
 
