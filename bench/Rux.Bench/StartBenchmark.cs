@@ -9,16 +9,18 @@ namespace Rux.Bench;
 /// data folder, no sound and an empty play script (so it exits after its first frame), and prints the medians of the
 /// time its own line reports for the first frame, of the time that line reached this process and of the whole
 /// process. Several programs are run in turn (A B A B ...), so a before and an after share the machine's load.
-/// Goal: the first frame within 300 ms.
+/// With --as-player there is no script (a player's start reads none): each program is stopped once its line has come,
+/// so there is no whole-process time. Goal: the first frame within 300 ms.
 /// </summary>
 internal static partial class StartBenchmark
 {
-    private const string Usage = "usage: Rux.Bench start [--runs N] [PROGRAM ...] [-- ARGS]  (PROGRAM: a published rux or its folder; "
+    private const string Usage = "usage: Rux.Bench start [--runs N] [--as-player] [PROGRAM ...] [-- ARGS]  (PROGRAM: a published rux or its folder; "
         + "default src/Rux/bin/Release/net10.0/linux-x64/publish, made by `dotnet publish src/Rux -c Release -r linux-x64`)";
 
     public static int Run(string[] args)
     {
         var runs = 9;
+        var asPlayer = false;
         var programs = new List<string>();
         var extra = new List<string>();
         for (var i = 0; i < args.Length; i++)
@@ -32,6 +34,12 @@ internal static partial class StartBenchmark
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out runs) && runs > 0)
             {
                 i++;
+                continue;
+            }
+
+            if (args[i] == "--as-player")
+            {
+                asPlayer = true;
                 continue;
             }
 
@@ -81,7 +89,7 @@ internal static partial class StartBenchmark
                 for (var p = 0; p < files.Count; p++)
                 {
                     var data = Path.Combine(scratch.FullName, $"data-{p}-{r}");
-                    var sample = Once(files[p], ["--no-audio", "--data-dir", data, "--script", script, .. extra]);
+                    var sample = Once(files[p], asPlayer ? ["--no-audio", "--data-dir", data, .. extra] : ["--no-audio", "--data-dir", data, "--script", script, .. extra], asPlayer);
                     if (sample is null)
                     {
                         return 1;
@@ -97,7 +105,7 @@ internal static partial class StartBenchmark
             {
                 var s = results[p];
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{Label(files, p)} ({files[p]}): median first frame {Median(s, x => x.Logged):F0} ms as logged, {Median(s, x => x.Seen):F0} ms seen from outside, whole process {Median(s, x => x.Whole):F0} ms; parts: window {Median(s, x => x.Window):F0}, font {Median(s, x => x.Font):F0}, game setup {Median(s, x => x.Setup):F0}, first frame {Median(s, x => x.Frame):F0}"));
+                    $"{Label(files, p)} ({files[p]}): median first frame {Median(s, x => x.Logged):F0} ms as logged, {Median(s, x => x.Seen):F0} ms seen from outside, whole process {Ms(Median(s, x => x.Whole))}; parts: window {Median(s, x => x.Window):F0}, font {Median(s, x => x.Font):F0}, game setup {Median(s, x => x.Setup):F0}, first frame {Median(s, x => x.Frame):F0}"));
                 Console.WriteLine("  first frames as logged, sorted: " + string.Join(' ', s.Select(x => x.Logged).Order().Select(x => x.ToString("F0", CultureInfo.InvariantCulture))));
             }
 
@@ -109,7 +117,7 @@ internal static partial class StartBenchmark
         }
     }
 
-    private static Sample? Once(string program, string[] args)
+    private static Sample? Once(string program, string[] args, bool stopAtLine)
     {
         var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)
@@ -130,11 +138,16 @@ internal static partial class StartBenchmark
             {
                 seen = clock.Elapsed.TotalMilliseconds;
                 line = text;
+                if (stopAtLine)
+                {
+                    process.Kill();
+                    break;
+                }
             }
         }
 
         process.WaitForExit();
-        var whole = clock.Elapsed.TotalMilliseconds;
+        var whole = stopAtLine ? double.NaN : clock.Elapsed.TotalMilliseconds;
         if (line is null || seen is null)
         {
             Console.Error.WriteLine($"'{program}' printed no first-frame line (exit code {process.ExitCode})");
@@ -145,6 +158,8 @@ internal static partial class StartBenchmark
         double At(string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
         return new Sample(At("total"), seen.Value, whole, At("window"), At("font"), At("setup"), At("frame"));
     }
+
+    private static string Ms(double ms) => double.IsNaN(ms) ? "not measured" : string.Create(CultureInfo.InvariantCulture, $"{ms:F0} ms");
 
     private static string Label(List<string> files, int p) => files.Count == 1 ? "program" : ((char)('A' + p)).ToString();
 
@@ -175,6 +190,6 @@ internal static partial class StartBenchmark
     private sealed record Sample(double Logged, double Seen, double Whole, double Window, double Font, double Setup, double Frame)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"first frame {Logged:F0} ms logged, {Seen:F0} ms seen, whole {Whole:F0} ms (window {Window:F0}, font {Font:F0}, game setup {Setup:F0}, first frame {Frame:F0})");
+            $"first frame {Logged:F0} ms logged, {Seen:F0} ms seen, whole {Ms(Whole)} (window {Window:F0}, font {Font:F0}, game setup {Setup:F0}, first frame {Frame:F0})");
     }
 }

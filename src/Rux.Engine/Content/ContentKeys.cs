@@ -17,7 +17,7 @@ public static class ContentKeys
     /// <summary>An object that is a prefab with overrides: the prefab's address and what changes.</summary>
     public static readonly IReadOnlyList<string> PrefabUse =
     [
-        "id", "name", "prefab", "position", "rotation", "scale", "active", "sprite", "text", "color", "sortingOrder", "recolor", "set", "children",
+        "id", "name", "prefab", "position", "rotation", "scale", "active", "sprite", "text", "color", "sortingOrder", "recolor", "set", "components", "children",
     ];
 
     /// <summary>Whether an entry of a prefab use's "set" gives a LocalizedText its key ("LocalizedText.Key", "LocalizedText:1.Key").</summary>
@@ -43,6 +43,12 @@ public static class ContentKeys
     [
         "shape", "offset", "size", "radius", "cornerRadius", "points", "innerRadius", "rotation", "fill", "gradient", "outline",
     ];
+
+    /// <summary>
+    /// The shape keys a sprite with a "shapes" list may write once for all its shapes: their look. Where each shape
+    /// sits and how big it is stay on the shape, so a shape reads whole on its own line.
+    /// </summary>
+    public static readonly IReadOnlyList<string> ShapeLook = ["shape", "fill", "gradient", "outline", "cornerRadius"];
 
     /// <summary>Keys a shape of a sprite's "shapes" list may have besides <see cref="Shape"/>: "offsets" draws it once at each.</summary>
     public static readonly IReadOnlyList<string> ListedShape = ["offsets"];

@@ -56,7 +56,7 @@ public static class ContentSchema
             ["shape"] = Closed(ContentKeys.Shape.Concat(ContentKeys.ListedShape), ShapeProperties().ToDictionary(p => p.Key, p => (SNode)Obj(("anyOf", Arr(p.Value.DeepClone(), Obj(("type", "null"))))))
                 .Concat([new KeyValuePair<string, SNode>("offsets", Obj(("type", "array"), ("minItems", 1), ("items", Ref("vector2")),
                     ("description", "The shape drawn once at each of these offsets, in order (in place of \"offset\").")))]).ToDictionary(),
-                description: "One shape of a sprite's list. A key left out takes the sprite's value for it (outline, fill, shape, ...; not size); null takes the built-in default (no outline, no gradient, white fill). A shape's own fill also stands against the sprite's gradient."),
+                description: "One shape of a sprite's list. A look key left out (shape, fill, gradient, outline, cornerRadius) takes the sprite's value for it; null takes the built-in default (no outline, no gradient, white fill). A shape's own fill also stands against the sprite's gradient."),
             ["sprite"] = SpriteDef(),
         };
 
@@ -382,8 +382,8 @@ public static class ContentSchema
             inline.TryAdd(k, v);
         }
 
-        // Beside "shapes", a shape key is every shape's default; "size" stays the texture size.
-        var list = Closed(ContentKeys.Sprite.Where(k => k != "image").Concat(ContentKeys.Shape).Distinct(), inline, required: ["size", "shapes"]);
+        // Beside "shapes", a shape's look is every shape's default; "size" stays the texture size.
+        var list = Closed(ContentKeys.Sprite.Where(k => k != "image").Concat(ContentKeys.ShapeLook).Distinct(), inline, required: ["size", "shapes"]);
 
         var named = Closed(ContentKeys.DesignSprite, new Dictionary<string, SNode>
         {

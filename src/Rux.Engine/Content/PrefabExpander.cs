@@ -7,7 +7,8 @@ namespace Rux.Engine.Content;
 /// The prefab's root takes the object's id; the prefab's own objects get "id." in front of theirs (their names stay),
 /// and its references follow. Position, rotation, scale, active, name and drawing replace the prefab's (a text
 /// replaces only the fields it gives, a string only the words); "set" sets
-/// fields of its root's components ("Type.field", "Type:1.field" for the second of a type); "children" are added.
+/// fields of its root's components ("Type.field", "Type:1.field" for the second of a type); "components" and
+/// "children" are added after the prefab's own.
 /// </summary>
 internal static class PrefabExpander
 {
@@ -75,6 +76,13 @@ internal static class PrefabExpander
 
                 members = members.Select(x => x.Name == "components" ? x with { Value = new JsonNode(JsonKind.Array, x.Value.Line) { Items = components } } : x).ToList();
             }
+        }
+
+        // The use's own components come after the prefab's ("set" above names only the prefab's).
+        if (use.Get("components") is { } more)
+        {
+            var components = (members.FirstOrDefault(x => x.Name == "components")?.Value.Items ?? []).Concat(more.Kind == JsonKind.Array ? more.Items : [more]).ToList();
+            members = members.Where(x => x.Name != "components").Append(new JsonMember("components", more.Line, new JsonNode(JsonKind.Array, more.Line) { Items = components })).ToList();
         }
 
         if (use.Get("children") is { } extra)

@@ -11,6 +11,7 @@ public sealed partial class TemplateCompiler
     private static readonly HashSet<string> SpriteKeys = [.. ContentKeys.Sprite];
 
     private static readonly HashSet<string> ShapeKeys = [.. ContentKeys.Shape];
+    private static readonly HashSet<string> ShapeLook = [.. ContentKeys.ShapeLook];
     private static readonly HashSet<string> ListedShapeKeys = [.. ContentKeys.ListedShape];
 
     /// <summary>A PNG path, or { "size": [w, h], "shapes": [...] } (or one shape's keys inline), or { "image": path }.</summary>
@@ -73,9 +74,13 @@ public sealed partial class TemplateCompiler
         {
             foreach (var m in json.Members)
             {
-                if (!SpriteKeys.Contains(m.Name) && !ShapeKeys.Contains(m.Name))
+                if (!SpriteKeys.Contains(m.Name) && ShapeKeys.Contains(m.Name) && !ShapeLook.Contains(m.Name))
                 {
-                    Error(m.Line, id, $"{field}.{m.Name}", $"unknown sprite key{NearestName.DidYouMean(m.Name, SpriteKeys.Concat(ShapeKeys))} (with \"shapes\": {ContentKeys.Listed(SpriteKeys.Where(k => k != "image"))}, or a shape key as every shape's default)");
+                    Error(m.Line, id, $"{field}.{m.Name}", $"is where or how big each shape is, so it goes on the shapes themselves; a sprite's shapes share only their look ({ContentKeys.Listed(ContentKeys.ShapeLook)})");
+                }
+                else if (!SpriteKeys.Contains(m.Name) && !ShapeLook.Contains(m.Name))
+                {
+                    Error(m.Line, id, $"{field}.{m.Name}", $"unknown sprite key{NearestName.DidYouMean(m.Name, SpriteKeys.Concat(ShapeLook))} (with \"shapes\": {ContentKeys.Listed(SpriteKeys.Where(k => k != "image"))}, or {ContentKeys.Listed(ContentKeys.ShapeLook)} as every shape's default)");
                 }
             }
 
@@ -225,7 +230,8 @@ public sealed partial class TemplateCompiler
     /// <param name="defaults">
     /// The sprite whose shape keys are defaults for this shape of its list, and its field. A key the shape writes wins;
     /// written as null it is the built-in default (no outline, no gradient, white fill). A shape's own fill also
-    /// stands against a default gradient. "size" is never inherited: on the sprite it is the texture size.
+    /// stands against a default gradient. Only the look is inherited (<see cref="ContentKeys.ShapeLook"/>); "size" on
+    /// the sprite is the texture size.
     /// </param>
     private ShapeSpec? ReadShape(JsonNode json, Vector2 textureSize, string id, string field, HashSet<string> alsoAllowed, (JsonNode Sprite, string Field)? defaults)
     {
@@ -250,7 +256,7 @@ public sealed partial class TemplateCompiler
                 return own.Kind == JsonKind.Null ? null : own;
             }
 
-            return defaults is not { } d || key == "size" || (key == "gradient" && json.Get("fill") is not null) ? null : d.Sprite.Get(key);
+            return defaults is not { } d || !ShapeLook.Contains(key) || (key == "gradient" && json.Get("fill") is not null) ? null : d.Sprite.Get(key);
         }
 
         // An inherited value's fault is named where it is written, on the sprite.

@@ -23,7 +23,8 @@ public class PrefabUseTests
             var store = new AssetStore(new RuxEngine(), ContentFixtures.Registry(), root);
             var definition = Compile(store, """
                 { "id": "a", "prefab": "prefabs/thing.json", "position": [5, 0], "recolor": { "#FF0000": "#0000FF" },
-                  "set": { "Everything.Count": 7 }, "children": [ { "id": "extra", "components": [ { "type": "Everything", "Other": "#a.knob" } ] } ] },
+                  "set": { "Everything.Count": 7 }, "components": [ { "type": "Everything", "Count": 9, "Other": "#b" } ],
+                  "children": [ { "id": "extra", "components": [ { "type": "Everything", "Other": "#a.knob" } ] } ] },
                 { "id": "b", "prefab": "prefabs/thing.json" }
                 """);
             var engine = new RuxEngine();
@@ -33,7 +34,10 @@ public class PrefabUseTests
 
             Assert.Equal(("a", new Vector3(5, 0, 0), new Vector3(2)), (a.Name, a.Transform.LocalPosition, a.Transform.LocalScale));
             Assert.Equal(("b", new Vector3(1, 1, 0)), (b.Name, b.Transform.LocalPosition));
-            Assert.Equal(7, a.GetComponent<Everything>()!.Count);
+            var everything = new List<Everything>();
+            a.GetComponents(everything);
+            Assert.Equal([7, 9], everything.Select(e => e.Count)); // "set" names the prefab's; the use's own come after
+            Assert.Same(b, everything[1].Other);
             Assert.Equal(1, b.GetComponent<Everything>()!.Count);
             var knobA = a.Transform.Children[0].GameObject;
             var knobB = b.Transform.Children[0].GameObject;

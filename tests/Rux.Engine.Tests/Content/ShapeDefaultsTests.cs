@@ -75,6 +75,10 @@ public class ShapeDefaultsTests
         { "size": [20, 20], "shape": "circle",
           "shapes": [ { "outline": 3 } ] }
         """, 2, "SpriteRenderer.Sprite.shapes[0].outline", "expected { \"color\"")]
+    [InlineData("""
+        { "size": [20, 20], "fill": "#FF0000",
+          "offset": [2, 2], "shapes": [ { "shape": "circle" }, { "shape": "rectangle" } ] }
+        """, 2, "SpriteRenderer.Sprite.offset", "goes on the shapes themselves")]
     public void A_wrong_default_is_one_error_on_the_line_and_field_where_it_is_written(string sprite, int lineInSprite, string field, string reason)
     {
         var error = Assert.Single(Assert.Throws<ContentException>(() => Compile(sprite)).Errors);
