@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Rux.Engine.Content;
 
 namespace Rux.Composition;
 
@@ -82,7 +83,7 @@ public static partial class LevelScaffold
         // Everything is known to fit: now write, new files first so a failure leaves the shipped ones alone.
         Directory.CreateDirectory(Path.GetDirectoryName(levelFile)!);
         Directory.CreateDirectory(Path.GetDirectoryName(newFiles[1])!);
-        WriteNew(levelFile, LevelText(n));
+        WriteNew(levelFile, ContentFormatter.Format(LevelText(n)));
         WriteNew(newFiles[1], "{ \"steps\": [ { \"tap\": \"star\" } ] }\n");
         WriteNew(newFiles[2], "{ \"steps\": [ { \"tap\": \"moon\" } ] }\n");
         var changed = new List<string>();
@@ -234,25 +235,15 @@ public static partial class LevelScaffold
                       "ListEventConditionLose": ["#moon/TouchColliderCheck"] }
                   ],
                   "children": [
-                    { "id": "background", "position": [0, 0, 1], "sortingOrder": -10,
-                      "sprite": { "size": [540, 960], "pixelsPerUnit": 54, "shape": "rectangle", "gradient": { "from": "#1D3557", "to": "#457B9D", "angle": 90 } } },
-                    { "id": "question", "position": [0, 6.3], "color": "#F1FAEE",
-                      "text": { "text": "{{Question}}", "fontSize": 0.7, "maxWidth": 9 },
-                      "components": [ { "type": "LocalizedText", "Key": "level.{{number}}.question" } ] },
-                    { "id": "star", "position": [-2, 0],
+                    { "id": "background", "prefab": "prefabs/background.json", "recolor": { "#FFF4D6": "#1D3557", "#BDE6FF": "#457B9D" } },
+                    { "id": "question", "prefab": "prefabs/question.json", "color": "#F1FAEE", "text": "{{Question}}",
+                      "set": { "LocalizedText.Key": "level.{{number}}.question" } },
+                    { "id": "star", "prefab": "prefabs/tap-circle.json", "position": [-2, 0],
                       "sprite": { "size": [240, 240], "shape": "star", "points": 5, "innerRadius": 0.45, "fill": "#FFD23F", "outline": { "color": "#2B2D42", "width": 6 } },
-                      "components": [
-                        { "type": "CircleCollider2D", "Radius": 1.1 },
-                        { "type": "Touch" },
-                        { "type": "TouchColliderCheck", "objectTarget": "#star" }
-                      ] },
-                    { "id": "moon", "position": [2, 0],
+                      "set": { "CircleCollider2D.Radius": 1.1 } },
+                    { "id": "moon", "prefab": "prefabs/tap-circle.json", "position": [2, 0],
                       "sprite": { "size": [220, 220], "shape": "circle", "fill": "#E9ECEF", "outline": { "color": "#2B2D42", "width": 6 } },
-                      "components": [
-                        { "type": "CircleCollider2D", "Radius": 1.1 },
-                        { "type": "Touch" },
-                        { "type": "TouchColliderCheck", "objectTarget": "#moon" }
-                      ] }
+                      "set": { "CircleCollider2D.Radius": 1.1 } }
                   ]
                 }
               ]
