@@ -96,7 +96,8 @@ public sealed class DesktopHost : IDisposable
         // what it shows first (the game's content, services and boot scene) are made on a worker meanwhile, and the
         // font's glyphs are drawn on another. Only the window's thread touches the window, GL and the sound card (the
         // font rasteriser works on memory alone); the engine is handed over at the join, before its first frame, and
-        // nothing of it runs on two threads at once. Lines the window's side logs wait for the join too.
+        // nothing of it runs on two threads at once. Lines the window's side logs wait for the join too. The sound card
+        // opens after the first frame.
         var fontPixels = Task.Run(() => FontSet.Rasterise(options.FontPath, options.ContentFolder));
         var prepared = Task.Run(() => Prepare(options, log, _audio is null ? NullAudioOutput.Instance : _audio));
         var windowLog = new EngineLog();
@@ -106,17 +107,7 @@ public sealed class DesktopHost : IDisposable
         {
             var begun = Stopwatch.GetTimestamp();
             OpenWindow(options);
-            var deviceReady = false;
-            if (_audio is not null)
-            {
-                InitAudioDevice();
-                deviceReady = IsAudioDeviceReady();
-                if (!deviceReady)
-                {
-                    windowLog.Warning("no audio device");
-                }
-            }
-            else
+            if (_audio is null)
             {
                 windowLog.Info("no audio device (sound switched off)");
             }
@@ -127,7 +118,6 @@ public sealed class DesktopHost : IDisposable
             _fontMs = Stopwatch.GetElapsedTime(fontBegun).TotalMilliseconds;
             _renderer.Font = _font;
             (_data, Engine, _setupMs) = prepared.GetAwaiter().GetResult();
-            _audio?.Open(deviceReady);
         }
         catch
         {
@@ -144,11 +134,6 @@ public sealed class DesktopHost : IDisposable
             else if (Finished(fontPixels))
             {
                 fontPixels.Result.Free();
-            }
-
-            if (_audio is not null && IsAudioDeviceReady())
-            {
-                CloseAudioDevice();
             }
 
             if (IsWindowReady())
@@ -317,12 +302,31 @@ public sealed class DesktopHost : IDisposable
             _firstFrameLogged = true;
             LogFirstFrame(frameBegun);
 
-            // Only the title bar and task switcher show it: it can wait until the player has a picture.
+            // Neither is seen or heard in the first frame, so both wait until the player has a picture: the icon
+            // shows in the title bar and task switcher, and sound asked for so far starts once the card is open.
             SetIcon(_iconPath, Engine.Log);
+            OpenSound();
         }
 
         _audio?.Update();
         return !WindowShouldClose();
+    }
+
+    private void OpenSound()
+    {
+        if (_audio is null)
+        {
+            return;
+        }
+
+        InitAudioDevice();
+        var ready = IsAudioDeviceReady();
+        if (!ready)
+        {
+            Engine.Log.Warning("no audio device");
+        }
+
+        _audio.Open(ready);
     }
 
     /// <summary>How long the player waited for the first picture, and where the time went.</summary>

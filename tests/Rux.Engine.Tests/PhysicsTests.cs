@@ -249,6 +249,22 @@ public class BodyReuseTests
     }
 
     [Fact]
+    public void A_solid_collider_made_inside_a_resting_body_pushes_it_out()
+    {
+        using var host = TestHosts.New(1.0 / 50.0);
+        var journal = new List<string>();
+        host.Box("floor", new Vector2(0f, -1f), journal, size: new Vector2(10f, 1f));
+        var box = host.Box("box", new Vector2(0f, 0.05f), journal, body: RigidbodyType2D.Dynamic, gravityScale: 1f);
+        host.Step(50);
+        var rest = box.Transform.Position;
+
+        // The resting box does not move in the broad phase; only the new wall's own search finds the pair.
+        host.Box("wall", new Vector2(-0.9f, 0f), journal, size: new Vector2(1f, 1f));
+        host.Step(50);
+        Assert.True(box.Transform.Position.X > rest.X + 0.05f, $"box at {box.Transform.Position}, was {rest}");
+    }
+
+    [Fact]
     public void Objects_made_after_others_were_destroyed_move_as_in_a_fresh_world()
     {
         using var fresh = TestHosts.New(1.0 / 50.0);

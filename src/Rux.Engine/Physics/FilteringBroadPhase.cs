@@ -9,7 +9,9 @@ namespace Rux.Engine;
 /// at once — two fixtures of one body, or two bodies neither of which is dynamic — is never collected. Every
 /// fattened box overlaps its neighbours', so thousands of static or kinematic colliders otherwise fill, sort and
 /// hand over pairs that can never touch. The pairs kept reach the contact manager as the library hands them over
-/// (sorted, each once), so the simulation is unchanged.
+/// (sorted, each once), so the simulation is unchanged. While no body is dynamic, a moved proxy of another kind
+/// does not even search: it could pair with nothing, and a body made dynamic later searches for its own pairs
+/// (the library touches its proxies).
 /// </summary>
 internal sealed class FilteringBroadPhase : IBroadPhase
 {
@@ -28,6 +30,9 @@ internal sealed class FilteringBroadPhase : IBroadPhase
     public FilteringBroadPhase() => _queryCallback = QueryCallback;
 
     public int ProxyCount { get; private set; }
+
+    /// <summary>How many bodies are dynamic now; the physics world counts every kind change.</summary>
+    internal int DynamicBodies { get; set; }
 
     public int AddProxy(ref AABB aabb)
     {
@@ -74,6 +79,10 @@ internal sealed class FilteringBroadPhase : IBroadPhase
 
             _queryBody = _tree.GetUserData(_queryId).Fixture.Body;
             _queryDynamic = _queryBody.BodyType == BodyType.Dynamic;
+            if (!_queryDynamic && DynamicBodies == 0)
+            {
+                continue;
+            }
             var box = _tree.GetFatAABB(_queryId);
             _tree.Query(_queryCallback, ref box);
         }

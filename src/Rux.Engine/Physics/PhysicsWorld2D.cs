@@ -31,6 +31,7 @@ public sealed class PhysicsWorld2D : IFrameStage
 
     private readonly RuxEngine _engine;
     private readonly World _world;
+    private readonly FilteringBroadPhase _broadPhase = new();
     private readonly Registry<Collider2D> _colliders = new();
     private readonly Registry<Rigidbody2D> _bodies = new();
     private readonly Dictionary<GameObject, BodyEntry> _entries = [];
@@ -60,7 +61,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         // Discrete collision, as the rigid bodies the content was made for default to: the library's continuous
         // pass builds new inputs for every contact it checks, garbage on every step a body moves.
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
-        _world = new World(new FilteringBroadPhase()) { Gravity = new AVec(0f, -9.81f) };
+        _world = new World(_broadPhase) { Gravity = new AVec(0f, -9.81f) };
         _overlapQuery = OverlapCallback;
         _pointQuery = PointCallback;
     }
@@ -330,13 +331,28 @@ public sealed class PhysicsWorld2D : IFrameStage
         }
 
         // At rest, as a new body is; the next owner's rigid body settings are copied in by the sync.
-        body.BodyType = BodyType.Static;
+        SetBodyType(body, BodyType.Static);
         body.ResetDynamics();
         body.Tag = null;
         e.Colliders.Clear();
         e.Rigidbody = null;
         e.GameObject = null!;
         _spareEntries.Push(e);
+    }
+
+    /// <summary>Every body kind change goes through here, so the broad phase knows how many bodies are dynamic.</summary>
+    private void SetBodyType(Body body, BodyType type)
+    {
+        if (body.BodyType == BodyType.Dynamic)
+        {
+            _broadPhase.DynamicBodies--;
+        }
+
+        body.BodyType = type;
+        if (type == BodyType.Dynamic)
+        {
+            _broadPhase.DynamicBodies++;
+        }
     }
 
     private static (Vector2 Position, float Angle) PoseOf(Transform t)
@@ -358,7 +374,7 @@ public sealed class PhysicsWorld2D : IFrameStage
         };
         if (body.BodyType != type)
         {
-            body.BodyType = type;
+            SetBodyType(body, type);
             _pairsStale = true;
         }
 
