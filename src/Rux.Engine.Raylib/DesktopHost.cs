@@ -47,7 +47,8 @@ public sealed class DesktopOptions
 
 /// <summary>
 /// The desktop host: a resizable portrait window through raylib, running one engine with the real clock.
-/// Every raylib call that touches the window, GL or sound happens on the thread that made the host. F12 saves a screenshot to the data folder.
+/// Every raylib call that touches the window, GL or sound happens on the thread that made the host. F12 saves a
+/// screenshot to the data folder.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -121,7 +122,7 @@ public sealed class DesktopHost : IDisposable
         }
         catch
         {
-            // Nothing may be left running: the workers end before the window and the sound card close.
+            // Nothing may be left running: the workers end before the window closes.
             if (Finished(prepared))
             {
                 prepared.Result.Data?.Dispose();
@@ -209,11 +210,19 @@ public sealed class DesktopHost : IDisposable
         return task.IsCompletedSuccessfully;
     }
 
-    /// <summary>When this process started, as a <see cref="Stopwatch"/> timestamp.</summary>
+    /// <summary>When this process started, as a <see cref="Stopwatch"/> timestamp; now, if the system will not say.</summary>
     private static long ProcessStartTimestamp()
     {
-        var age = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        return Stopwatch.GetTimestamp() - (long)(age.TotalSeconds * Stopwatch.Frequency);
+        var now = Stopwatch.GetTimestamp();
+        try
+        {
+            var age = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            return now - (long)(age.TotalSeconds * Stopwatch.Frequency);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return now;
+        }
     }
 
     public RuxEngine Engine { get; }

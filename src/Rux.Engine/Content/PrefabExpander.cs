@@ -45,7 +45,7 @@ internal static class PrefabExpander
         var members = root.Members.Where(m => !Replaced.Contains(m.Name) || use.Get(m.Name) is null).ToList();
         foreach (var m in use.Members.Where(m => Replaced.Contains(m.Name)))
         {
-            members.Add(m.Name == "text" && root.Get("text") is { Kind: JsonKind.Object } own ? m with { Value = MergeText(own, m.Value) } : m);
+            members.Add(m.Name == "text" && root.Get("text") is { Kind: JsonKind.Object or JsonKind.String } own ? m with { Value = MergeText(own, m.Value) } : m);
         }
 
         if (use.Get("set") is { } set)
@@ -123,7 +123,9 @@ internal static class PrefabExpander
             return use;
         }
 
-        var fields = own.Members.Where(m => given.All(g => g.Name != m.Name)).Concat(given).ToList();
+        // The prefab's "text": "Hi" is short for { "text": "Hi" }.
+        var owned = own.Kind == JsonKind.String ? [new JsonMember("text", own.Line, own)] : own.Members;
+        var fields = owned.Where(m => given.All(g => g.Name != m.Name)).Concat(given).ToList();
         return new JsonNode(JsonKind.Object, use.Line) { File = use.File, Members = fields };
     }
 
