@@ -127,7 +127,8 @@ public sealed class LiveReload : IDisposable
             }
         }
 
-        Problems = problems;
+        // A changed prefab is checked itself and in the level that uses it: one fault, listed once.
+        Problems = ContentError.Merge(problems);
         ShowProblems();
         if (problems.Count > 0)
         {

@@ -311,7 +311,7 @@ public static class ContentSchema
 
         if (type == typeof(AssetReference))
         {
-            return Obj(("type", "string"), ("pattern", "\\.json$"), ("description", "The address of a template to spawn, such as \"prefabs/a-starburst.json\"."));
+            return Obj(("type", "string"), ("pattern", "\\.json$"), ("description", "The address of a template to spawn, such as \"prefabs/starburst.json\"."));
         }
 
         if (type == typeof(GameObject))

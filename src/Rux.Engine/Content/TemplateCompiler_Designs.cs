@@ -75,7 +75,7 @@ public sealed partial class TemplateCompiler
     {
         if (!_prefabDesigns.TryGetValue(address, out var scope))
         {
-            scope = ReadDesignSection(prefabFile, Shown(address), $"the \"designs\" of {address}");
+            scope = ReadDesignSection(prefabFile, prefabFile.File ?? Shown(address), $"the \"designs\" of {address}");
             _prefabDesigns[address] = scope;
         }
 
@@ -99,6 +99,18 @@ public sealed partial class TemplateCompiler
         }
     }
 
+    /// <summary>Each prefab use's colour swap checked against the colours its prefab's drawing has (after every sprite is read).</summary>
+    private void CheckRecolors()
+    {
+        foreach (var (map, at, id, prefab, around) in _prefabRecolors)
+        {
+            _objectUses = around;
+            CheckRecolor(map, at, id, "recolor", c => $"no shape of {prefab} has the colour {c}");
+        }
+
+        _objectUses = null;
+    }
+
     /// <summary>Each of this file's designs that no object used, checked as if drawn.</summary>
     private void CheckUnusedDesigns()
     {
@@ -110,7 +122,7 @@ public sealed partial class TemplateCompiler
             {
                 if (!_ownDesigns.Used.Contains(name))
                 {
-                    ReadDesignSprite(design, _file, null, $"designs.{name}");
+                    ReadDesignSprite(design, null, $"designs.{name}");
                 }
             }
         }

@@ -37,7 +37,7 @@ public sealed partial class TemplateCompiler
         var ppu = json.Get("pixelsPerUnit") is { } p ? ReadFloat(p, id, $"{field}.pixelsPerUnit") ?? 100f : 100f;
         if (ppu <= 0f)
         {
-            Error(json.Line, id, $"{field}.pixelsPerUnit", "must be above 0");
+            Error(json, id, $"{field}.pixelsPerUnit", "must be above 0");
         }
 
         var pivot = json.Get("pivot") is { } pv && ReadVector(pv, 2, 2, 0f, id, $"{field}.pivot") is { } pvv ? new Vector2(pvv[0], pvv[1]) : new Vector2(0.5f, 0.5f);
@@ -47,7 +47,7 @@ public sealed partial class TemplateCompiler
             {
                 if (!ContentKeys.ImageSprite.Contains(m.Name))
                 {
-                    Error(m.Line, id, $"{field}.{m.Name}", $"an image sprite takes only {ContentKeys.Listed(ContentKeys.ImageSprite)}{NearestName.DidYouMean(m.Name, ContentKeys.ImageSprite)}");
+                    Error(m, id, $"{field}.{m.Name}", $"an image sprite takes only {ContentKeys.Listed(ContentKeys.ImageSprite)}{NearestName.DidYouMean(m.Name, ContentKeys.ImageSprite)}");
                 }
             }
 
@@ -60,17 +60,9 @@ public sealed partial class TemplateCompiler
         var size = ReadTextureSize(json, id, field);
         var shapes = new List<ShapeSpec>();
         var pixelSize = size is null || _errors.Count > errors ? new Vector2(1) : size.Value;
-        ReadDrawnShapes(json, pixelSize, id, field, Placement.None, shapes);
 
-        // A bad default is one fault, however many shapes take it.
-        var seen = new HashSet<ContentError>();
-        for (var i = errors; i < _errors.Count; i++)
-        {
-            if (!seen.Add(_errors[i]))
-            {
-                _errors.RemoveAt(i--);
-            }
-        }
+        // A bad default is one fault, however many shapes take it (the same error is kept once).
+        ReadDrawnShapes(json, pixelSize, id, field, Placement.None, shapes);
 
         if (_errors.Count > errors)
         {
@@ -92,13 +84,13 @@ public sealed partial class TemplateCompiler
         var size = sizeNode is not null ? ReadVector(sizeNode, 2, 2, 0f, id, $"{field}.size") : null;
         if (sizeNode is null)
         {
-            Error(json.Line, id, $"{field}.size", "missing: a drawn sprite needs its texture size in pixels, [width, height]");
+            Error(json, id, $"{field}.size", "missing: a drawn sprite needs its texture size in pixels, [width, height]");
             return null;
         }
 
         if (size is not null && (size[0] < 1 || size[1] < 1 || size[0] > 4096 || size[1] > 4096 || size[0] % 1 != 0 || size[1] % 1 != 0))
         {
-            Error(sizeNode.Line, id, $"{field}.size", "width and height are whole pixels from 1 to 4096");
+            Error(sizeNode, id, $"{field}.size", "width and height are whole pixels from 1 to 4096");
             return null;
         }
 
@@ -122,11 +114,11 @@ public sealed partial class TemplateCompiler
         {
             if (!SpriteKeys.Contains(m.Name) && ShapeKeys.Contains(m.Name) && !ShapeLook.Contains(m.Name))
             {
-                Error(m.Line, id, $"{field}.{m.Name}", $"is where or how big each shape is, so it goes on the shapes themselves; a sprite's shapes share only their look ({ContentKeys.Listed(ContentKeys.ShapeLook)})");
+                Error(m, id, $"{field}.{m.Name}", $"is where or how big each shape is, so it goes on the shapes themselves; a sprite's shapes share only their look ({ContentKeys.Listed(ContentKeys.ShapeLook)})");
             }
             else if (!SpriteKeys.Contains(m.Name) && !ShapeLook.Contains(m.Name))
             {
-                Error(m.Line, id, $"{field}.{m.Name}", $"unknown sprite key{NearestName.DidYouMean(m.Name, SpriteKeys.Concat(ShapeLook))} (with \"shapes\": {ContentKeys.Listed(SpriteKeys.Where(k => k != "image"))}, or {ContentKeys.Listed(ContentKeys.ShapeLook)} as every shape's default)");
+                Error(m, id, $"{field}.{m.Name}", $"unknown sprite key{NearestName.DidYouMean(m.Name, SpriteKeys.Concat(ShapeLook))} (with \"shapes\": {ContentKeys.Listed(SpriteKeys.Where(k => k != "image"))}, or {ContentKeys.Listed(ContentKeys.ShapeLook)} as every shape's default)");
             }
         }
 
@@ -164,7 +156,7 @@ public sealed partial class TemplateCompiler
         {
             if (!ContentKeys.PlacedDesign.Contains(m.Name))
             {
-                Error(m.Line, id, $"{field}.{m.Name}", $"a design drawn in a sprite's shapes takes only {ContentKeys.Listed(ContentKeys.PlacedDesign)}{NearestName.DidYouMean(m.Name, ContentKeys.PlacedDesign)}");
+                Error(m, id, $"{field}.{m.Name}", $"a design drawn in a sprite's shapes takes only {ContentKeys.Listed(ContentKeys.PlacedDesign)}{NearestName.DidYouMean(m.Name, ContentKeys.PlacedDesign)}");
             }
         }
 
@@ -203,19 +195,23 @@ public sealed partial class TemplateCompiler
         if (_drawing.Contains(key))
         {
             var chain = string.Join(" → ", _drawing.Reverse().Select(k => $"'{k[(k.IndexOf('#', StringComparison.Ordinal) + 1)..]}'"));
-            Error(nameNode.Line, id, $"{field}.design", $"design '{name}' would be drawn inside itself ({chain} → '{name}')");
+            Error(nameNode, id, $"{field}.design", $"design '{name}' would be drawn inside itself ({chain} → '{name}')");
             return;
         }
 
-        var at = $"{field}(design '{name}')";
+        var at = $"designs.{name}";
+        var recolorNode = entry.Get("recolor");
+        var recolor = recolorNode is not null ? ReadRecolor(recolorNode, id, $"{field}.recolor") : [];
         var errors = _errors.Count;
-        if (design.Kind != JsonKind.Object || design.Get("image") is not null || design.Get("design") is not null)
+        _uses.Insert(0, new Use(design.File ?? designFile, name, null, null, null, new ContentUse(nameNode.File ?? _file, nameNode.Line, $"the use of design '{name}'")));
+        try
         {
-            Error(design.Line, id, at, "a design drawn in a sprite's shapes must itself be drawn from shapes (not an image or another design's use)");
-        }
-        else
-        {
-            var recolor = entry.Get("recolor") is { } map ? ReadRecolor(map, id, $"{field}.recolor") : [];
+            if (design.Kind != JsonKind.Object || design.Get("image") is not null || design.Get("design") is not null)
+            {
+                Error(design, id, at, "a design drawn in a sprite's shapes must itself be drawn from shapes (not an image or another design's use)");
+                return;
+            }
+
             _recolors.Insert(0, recolor);
             _drawing.Push(key);
             var within = _readingIn;
@@ -236,9 +232,16 @@ public sealed partial class TemplateCompiler
                 _drawing.Pop();
                 _recolors.RemoveAt(0);
             }
-        }
 
-        NameDesignFile(errors, designFile);
+            if (_errors.Count == errors && recolorNode is not null)
+            {
+                CheckRecolor(recolor, recolorNode, id, $"{field}.recolor", c => $"design '{name}' has no colour {c}");
+            }
+        }
+        finally
+        {
+            _uses.RemoveAt(0);
+        }
     }
 
     /// <summary>
@@ -251,7 +254,7 @@ public sealed partial class TemplateCompiler
         {
             if (!ContentKeys.DesignSprite.Contains(m.Name))
             {
-                Error(m.Line, id, $"{field}.{m.Name}", $"a named design takes only {ContentKeys.Listed(ContentKeys.DesignSprite)}{NearestName.DidYouMean(m.Name, ContentKeys.DesignSprite)}");
+                Error(m, id, $"{field}.{m.Name}", $"a named design takes only {ContentKeys.Listed(ContentKeys.DesignSprite)}{NearestName.DidYouMean(m.Name, ContentKeys.DesignSprite)}");
             }
         }
 
@@ -266,20 +269,30 @@ public sealed partial class TemplateCompiler
             return null;
         }
 
-        var recolor = json.Get("recolor") is { } map ? ReadRecolor(map, id, $"{field}.recolor") : [];
+        var recolorNode = json.Get("recolor");
+        var recolor = recolorNode is not null ? ReadRecolor(recolorNode, id, $"{field}.recolor") : [];
+        var errors = _errors.Count;
         _recolors.Insert(0, recolor);
+        _uses.Insert(0, new Use(design.File ?? designFile, name, null, null, null, new ContentUse(nameNode.File ?? _file, nameNode.Line, $"the use of design '{name}'")));
         var within = _readingIn;
         _readingIn = scope;
         _drawing.Push($"{designFile}#{name}");
         try
         {
-            return ReadDesignSprite(design, designFile, id, $"{field}(design '{name}')");
+            var sprite = ReadDesignSprite(design, id, $"designs.{name}");
+            if (_errors.Count == errors && recolorNode is not null)
+            {
+                CheckRecolor(recolor, recolorNode, id, $"{field}.recolor", c => $"design '{name}' has no colour {c}");
+            }
+
+            return sprite;
         }
         finally
         {
             _drawing.Pop();
             _readingIn = within;
             _recolors.RemoveAt(0);
+            _uses.RemoveAt(0);
         }
     }
 
@@ -310,29 +323,28 @@ public sealed partial class TemplateCompiler
         }
         catch (ContentException ex)
         {
-            Error(nameNode.Line, id, $"{field}.design", $"the design file does not load: {ex.Errors[0]}");
+            Error(nameNode, id, $"{field}.design", $"the design file does not load: {ex.Errors[0]}");
             return null;
         }
 
         if (!shared.TryGetValue(name, out design))
         {
             var where = ReferenceEquals(scope, _sharedScope) ? ContentKeys.DesignFile : $"{scope.Label} or in {ContentKeys.DesignFile}";
-            Error(nameNode.Line, id, $"{field}.design", $"no design named '{name}' in {where}{NearestName.DidYouMean(name, scope.Designs.Keys.Concat(shared.Keys))}");
+            Error(nameNode, id, $"{field}.design", $"no design named '{name}' in {where}{NearestName.DidYouMean(name, scope.Designs.Keys.Concat(shared.Keys))}");
             return null;
         }
 
         return (name, design, SharedDesignFile, _sharedScope);
     }
 
-    /// <summary>A design's sprite; a fault inside it is on its line of the file that names it, not of the use's.</summary>
-    private Sprite? ReadDesignSprite(JsonNode design, string designFile, string? id, string field)
+    /// <summary>A design's sprite; a fault inside it is on its line of the file that names it (its nodes know their file).</summary>
+    private Sprite? ReadDesignSprite(JsonNode design, string? id, string field)
     {
         var errors = _errors.Count;
         _inDesign = true;
         try
         {
             var sprite = ReadSprite(design, id!, field);
-            NameDesignFile(errors, designFile);
             return _errors.Count > errors ? null : sprite;
         }
         finally
@@ -341,22 +353,34 @@ public sealed partial class TemplateCompiler
         }
     }
 
-    // Faults since `from` that no inner design has claimed are in the design's file.
-    private void NameDesignFile(int from, string designFile)
+    /// <summary>A colour swap whose colour the drawing does not have does nothing: that is a slip (a typo, a colour changed since), so it is an error.</summary>
+    private void CheckRecolor(Dictionary<Color32, Color32> recolor, JsonNode map, string id, string field, Func<string, string> what)
     {
-        for (var i = from; i < _errors.Count; i++)
+        var seen = _recolorSeen.TryGetValue(recolor, out var s) ? s : [];
+        foreach (var m in map.Members)
         {
-            if (_errors[i].File == _file)
+            if (Color32.TryParse(m.Name, out var from) && !seen.Contains(from))
             {
-                _errors[i] = _errors[i] with { File = designFile };
+                var nearest = seen.OrderBy(c => ColorDistance(c, from)).Select(c => c.ToHex()).FirstOrDefault();
+                Error(m, id, $"{field}.{m.Name}", $"{what(m.Name)}, so this swap would do nothing" +
+                    (nearest is null ? string.Empty : $" (did you mean '{nearest}'? its colours: {string.Join(", ", seen.Select(c => c.ToHex()).Order(StringComparer.Ordinal))})"));
             }
         }
     }
+
+    private static int ColorDistance(Color32 a, Color32 b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) + Math.Abs(a.A - b.A);
 
     private Color32 Recolored(Color32 c)
     {
         foreach (var map in _recolors)
         {
+            if (!_recolorSeen.TryGetValue(map, out var seen))
+            {
+                _recolorSeen[map] = seen = [];
+            }
+
+            seen.Add(c);
             if (map.TryGetValue(c, out var to))
             {
                 c = to;
@@ -385,7 +409,7 @@ public sealed partial class TemplateCompiler
         {
             if (!ShapeKeys.Contains(m.Name) && !alsoAllowed.Contains(m.Name))
             {
-                Error(m.Line, id, $"{field}.{m.Name}", $"unknown shape key{NearestName.DidYouMean(m.Name, ShapeKeys.Concat(alsoAllowed))} ({ContentKeys.Listed(ContentKeys.Shape)})");
+                Error(m, id, $"{field}.{m.Name}", $"unknown shape key{NearestName.DidYouMean(m.Name, ShapeKeys.Concat(alsoAllowed))} ({ContentKeys.Listed(ContentKeys.Shape)})");
             }
         }
 
@@ -406,7 +430,7 @@ public sealed partial class TemplateCompiler
         ShapeKind kind;
         if (shapeNode is null)
         {
-            Error(json.Line, id, $"{field}.shape", $"missing: {ContentKeys.Listed(ContentKeys.MainShapeNames)}");
+            Error(json, id, $"{field}.shape", $"missing: {ContentKeys.Listed(ContentKeys.MainShapeNames)}");
             return null;
         }
 
@@ -414,7 +438,7 @@ public sealed partial class TemplateCompiler
         var named = ContentKeys.ShapeNames.Where(n => n.Name == shapeName).ToList();
         if (named.Count == 0)
         {
-            Error(shapeNode.Line, id, $"{field}.shape", $"expected {ContentKeys.Listed(ContentKeys.MainShapeNames)}, got {shapeNode.Describe()}{NearestName.DidYouMean(shapeName, ContentKeys.MainShapeNames)}");
+            Error(shapeNode, id, $"{field}.shape", $"expected {ContentKeys.Listed(ContentKeys.MainShapeNames)}, got {shapeNode.Describe()}{NearestName.DidYouMean(shapeName, ContentKeys.MainShapeNames)}");
             return null;
         }
 
@@ -435,7 +459,7 @@ public sealed partial class TemplateCompiler
 
             if (value < 0f)
             {
-                Error(Get(key)?.Line ?? json.Line, id, At(key), "must not be negative");
+                Error(Get(key) ?? json, id, At(key), "must not be negative");
                 return fallback;
             }
 
@@ -445,7 +469,7 @@ public sealed partial class TemplateCompiler
         var size = V2("size", at.IsNone ? textureSize : at.Apply((textureSize.X, textureSize.Y), moved: false));
         if (size.X < 0f || size.Y < 0f)
         {
-            Error(Get("size")?.Line ?? json.Line, id, At("size"), "width and height must not be negative");
+            Error(Get("size") ?? json, id, At("size"), "width and height must not be negative");
             size = textureSize;
         }
 
@@ -456,7 +480,7 @@ public sealed partial class TemplateCompiler
             var pts = Get("points");
             if (pts is null || pts.Kind != JsonKind.Array || pts.Items.Count < 3)
             {
-                Error(pts?.Line ?? json.Line, id, At("points"), "a polygon needs a list of at least 3 [x, y] points");
+                Error(pts ?? json, id, At("points"), "a polygon needs a list of at least 3 [x, y] points");
             }
             else
             {
@@ -487,7 +511,7 @@ public sealed partial class TemplateCompiler
             var to = g.Get("to");
             if (g.Kind != JsonKind.Object || from is null || to is null)
             {
-                Error(g.Line, id, At("gradient"), "a gradient is { \"from\": colour, \"to\": colour, \"angle\": degrees }");
+                Error(g, id, At("gradient"), "a gradient is { \"from\": colour, \"to\": colour, \"angle\": degrees }");
             }
             else
             {
@@ -515,7 +539,7 @@ public sealed partial class TemplateCompiler
 
                 if (outlineWidth < 0f)
                 {
-                    Error(o.Get("width")!.Line, id, $"{At("outline")}.width", "must not be negative");
+                    Error(o.Get("width")!, id, $"{At("outline")}.width", "must not be negative");
                     outlineWidth = 0f;
                 }
             }
@@ -547,7 +571,7 @@ public sealed partial class TemplateCompiler
     {
         if (shape.Get("offset") is not null)
         {
-            Error(offsets.Line, id, $"{field}.offsets", "a shape has one \"offset\" or a list of \"offsets\", not both");
+            Error(offsets, id, $"{field}.offsets", "a shape has one \"offset\" or a list of \"offsets\", not both");
             return null;
         }
 

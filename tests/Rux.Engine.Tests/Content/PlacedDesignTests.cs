@@ -92,10 +92,10 @@ public class PlacedDesignTests
     [InlineData("""{ "design": "face", "scale": 0 }""", "content/levels/T.json", "SpriteRenderer.Sprite.shapes[0].scale", "a number above 0")]
     [InlineData("""{ "design": "face", "scale": "big" }""", "content/levels/T.json", "SpriteRenderer.Sprite.shapes[0].scale", "a number above 0")]
     [InlineData("""{ "design": "face", "offset": [1, 1], "offsets": [[2, 2]] }""", "content/levels/T.json", "SpriteRenderer.Sprite.shapes[0].offsets", "not both")]
-    [InlineData("""{ "design": "loopA" }""", "content/designs.json", "SpriteRenderer.Sprite.shapes[0](design 'loopA').shapes[0](design 'loopB').shapes[1].design", "design 'loopA' would be drawn inside itself ('loopA' → 'loopB' → 'loopA')")]
-    [InlineData("""{ "design": "photo" }""", "content/designs.json", "SpriteRenderer.Sprite.shapes[0](design 'photo')", "must itself be drawn from shapes")]
-    [InlineData("""{ "design": "broken", "scale": 3 }""", "content/designs.json", "SpriteRenderer.Sprite.shapes[0](design 'broken').shapes[0].radius", "must not be negative")]
-    [InlineData("""{ "design": "peek" }""", "content/designs.json", "SpriteRenderer.Sprite.shapes[0](design 'peek').shapes[0].design", "no design named 'twins' in designs.json")]
+    [InlineData("""{ "design": "loopA" }""", "content/designs.json", "designs.loopB.shapes[1].design", "design 'loopA' would be drawn inside itself ('loopA' → 'loopB' → 'loopA')")]
+    [InlineData("""{ "design": "photo" }""", "content/designs.json", "designs.photo", "must itself be drawn from shapes")]
+    [InlineData("""{ "design": "broken", "scale": 3 }""", "content/designs.json", "designs.broken.shapes[0].radius", "must not be negative")]
+    [InlineData("""{ "design": "peek" }""", "content/designs.json", "designs.peek.shapes[0].design", "no design named 'twins' in designs.json")]
     public void A_wrong_placed_design_is_one_error_naming_the_file_and_field(string entry, string file, string field, string reason)
     {
         var (store, root) = Store();
@@ -103,7 +103,8 @@ public class PlacedDesignTests
         {
             var sprite = $$"""{ "size": [20, 20], "shapes": [ {{entry}} ] }""";
             var error = Assert.Single(Assert.Throws<ContentException>(() => Compile(store, sprite)).Errors);
-            Assert.Equal((file, field), (error.File, error.Field));
+            // The store names its files by its folder's name; the level was given the name "content/...".
+            Assert.Equal((file, field), ("content" + error.File[error.File.IndexOf('/', StringComparison.Ordinal)..], error.Field));
             Assert.Contains(reason, error.Message, StringComparison.Ordinal);
         }
         finally
@@ -121,7 +122,7 @@ public class PlacedDesignTests
             var errors = Assert.Throws<ContentException>(() => Compile(store, """{ "design": "loopB" }""")).Errors;
             var error = Assert.Single(errors);
             Assert.Contains("design 'loopB' would be drawn inside itself ('loopB' → 'loopA' → 'loopB')", error.Message, StringComparison.Ordinal);
-            Assert.Equal(("content/designs.json", 7), (error.File, error.Line));
+            Assert.Equal(("/designs.json", 7), (error.File[error.File.IndexOf('/', StringComparison.Ordinal)..], error.Line));
         }
         finally
         {
