@@ -25,15 +25,19 @@ public class PrefabErrorTests
             { "objects": [ { "id": "box",
               "children": [ { "id": "inner", "prefab": "prefabs/thing.json", "position": [1, 0] } ] } ] }
             """,
+        ["prefabs/boxed.json"] = """
+            { "objects": [ { "id": "boxed", "prefab": "prefabs/thing.json", "set": { "Everything.Count": 3 } } ] }
+            """,
         ["levels/Level1.json"] = """
             { "designs": { "row": { "size": [8, 8], "shapes": [ { "shape": "circle", "radius": 1, "offsets": [[-2, 0], [2, 0]] } ] } },
-              "objects": [ { "id": "level", "components": [ { "type": "Everything", "Button": "#a/Pressable", "Other": "#a.knob" } ],
+              "objects": [ { "id": "level", "components": [ { "type": "Everything", "Button": "#a/Pressable", "Other": "#c.inner.knob" } ],
               "children": [
                 { "id": "c", "prefab": "prefabs/outer.json" },
                 { "id": "a", "prefab": "prefabs/thing.json", "recolor": { "#FF0000": "#0000FF" }, "set": { "Everything.Count": 2 } },
                 { "id": "b", "prefab": "prefabs/thing.json" },
                 { "id": "d", "sprite": { "design": "dot", "recolor": { "#FF0000": "#00FF00" } } },
-                { "id": "e", "sprite": { "design": "row" } } ] } ] }
+                { "id": "e", "sprite": { "design": "row" } },
+                { "id": "f", "prefab": "prefabs/boxed.json" } ] } ] }
             """,
     };
 
@@ -55,12 +59,16 @@ public class PrefabErrorTests
         "prefabs/thing.json", 4, "knob", "SpriteRenderer.Sprite.design", "no design named 'pp' in the \"designs\" of prefabs/thing.json or in designs.json (did you mean 'pip'?)", Nested)]
     [InlineData("prefabs/outer.json", "\"position\"", "\"positon\"",
         "prefabs/outer.json", 2, "inner", "positon", "unknown key of a prefab use (did you mean 'position'?)", "the prefab use 'c' at content/levels/Level1.json:4")]
+    [InlineData("prefabs/boxed.json", "\"Everything.Count\"", "\"Everything.Conut\"",
+        "prefabs/boxed.json", 1, "boxed", "Everything.Conut", "Everything has no data field named 'Conut' (did you mean 'Count'?)", "the prefab use 'f' at content/levels/Level1.json:9")]
     // In a design: the design file's line, then the uses that reach it.
     [InlineData("designs.json", "\"radius\": 3", "\"radius\": -3",
         "designs.json", 2, null, "designs.dot.radius", "must not be negative", "the use of design 'dot' at content/prefabs/thing.json:2, in " + Nested)]
     [InlineData("levels/Level1.json", "\"offsets\"", "\"ofsets\"",
         "levels/Level1.json", 1, null, "designs.row.shapes[0].ofsets", "(did you mean 'offsets'?)", "the use of design 'row' at content/levels/Level1.json:8")]
     // In the level's own uses.
+    [InlineData("levels/Level1.json", "\"prefabs/outer.json\"", "\"prefabs/outr.json\"",
+        "levels/Level1.json", 4, "c", "prefab", "(did you mean 'prefabs/outer.json'?)", null)]
     [InlineData("levels/Level1.json", "\"Everything.Count\"", "\"Everythin.Count\"",
         "levels/Level1.json", 5, "a", "set.Everythin.Count", "the prefab's root has no Everythin (did you mean 'Everything'?)", null)]
     [InlineData("levels/Level1.json", "\"Everything.Count\"", "\"Everything.Cont\"",
@@ -109,7 +117,7 @@ public class PrefabErrorTests
             var problem = Assert.Single(ContentChecker.CheckAll(root, ContentFixtures.Registry()).Problems);
             Assert.Equal(
                 "content/prefabs/thing.json:3: object 'thing', field 'type': unknown component type 'Pressabel' (did you mean 'Pressable'?)"
-                + $" — in {Nested} (also used at content/levels/Level1.json:5, content/levels/Level1.json:6)",
+                + $" — in {Nested} (also used at content/levels/Level1.json:5, content/levels/Level1.json:6, content/levels/Level1.json:9 and 1 more)",
                 problem.ToString());
         }
         finally
