@@ -49,6 +49,12 @@ public sealed partial class TemplateCompiler
     private readonly List<(Dictionary<Color32, Color32> Map, JsonNode At, string Id, string Prefab, List<Use> Around)> _prefabRecolors = [];
     private bool _inDesign;
 
+    // The designs being drawn, innermost on top ("file#name"), so a design drawn inside itself is refused.
+    private readonly Stack<string> _drawing = new();
+
+    // While a design's shapes are read, the designs its own uses see (null: the file being compiled's).
+    private DesignScope? _readingIn;
+
     private TemplateCompiler(ComponentRegistry registry, IContentAssets assets, string file)
     {
         _registry = registry;

@@ -8,6 +8,9 @@ public sealed partial class TemplateCompiler
     private readonly Dictionary<string, DesignScope> _prefabDesigns = new(StringComparer.Ordinal);
     private DesignScope _ownDesigns = DesignScope.Empty("this file's \"designs\"", string.Empty);
 
+    // A shared design's own uses see only the shared file.
+    private readonly DesignScope _sharedScope = DesignScope.Empty(ContentKeys.DesignFile, ContentKeys.DesignFile);
+
     // Reads a design without drawing it: a named design no object uses is still checked.
     private bool _checkOnly;
 
