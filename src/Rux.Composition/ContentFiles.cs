@@ -22,7 +22,7 @@ internal sealed class ContentFiles
 
     public (int Value, int Line)? MaxLevel { get; private set; }
 
-    public static ContentFiles Read(string root, List<ContentError> errors)
+    public static ContentFiles Read(string root)
     {
         var files = new ContentFiles();
         foreach (var folder in new[] { "scenes", "levels", "prefabs" })
@@ -31,7 +31,7 @@ internal sealed class ContentFiles
             foreach (var path in Directory.Exists(dir) ? Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).ToArray() : [])
             {
                 var relative = Path.GetRelativePath(root, path).Replace('\\', '/');
-                if (Parse(path, relative, errors) is { } tree)
+                if (Parse(path) is { } tree)
                 {
                     files._trees[relative] = tree;
                     files.FindTextUses(relative, tree, null);
@@ -43,7 +43,7 @@ internal sealed class ContentFiles
         foreach (var path in Directory.Exists(locales) ? Directory.GetFiles(locales, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray() : [])
         {
             var relative = Path.GetRelativePath(root, path).Replace('\\', '/');
-            if (Parse(path, relative, errors) is not { } tree || tree.Get("code") is not { Kind: JsonKind.String } code || tree.Get("strings") is not { Kind: JsonKind.Object } strings)
+            if (Parse(path) is not { } tree || tree.Get("code") is not { Kind: JsonKind.String } code || tree.Get("strings") is not { Kind: JsonKind.Object } strings)
             {
                 continue;
             }
@@ -79,22 +79,17 @@ internal sealed class ContentFiles
         return lines;
     }
 
-    private static JsonNode? Parse(string path, string relative, List<ContentError> errors)
+    /// <summary>The file's tree, or null when it does not read (the file checks report that).</summary>
+    private static JsonNode? Parse(string path)
     {
         try
         {
             return JsonTree.Parse(File.ReadAllBytes(path));
         }
-        catch (JsonSyntaxException ex)
+        catch (Exception ex) when (ex is JsonSyntaxException or IOException or UnauthorizedAccessException)
         {
-            errors.Add(new ContentError(relative, ex.Line, null, null, ex.Message));
+            return null;
         }
-        catch (IOException ex)
-        {
-            errors.Add(new ContentError(relative, 0, null, null, $"cannot be read: {ex.Message}"));
-        }
-
-        return null;
     }
 
     private void FindTextUses(string file, JsonNode node, string? objectId)

@@ -32,7 +32,8 @@ public static class GameChecks
         ArgumentNullException.ThrowIfNull(contentRoot);
         var errors = new List<ContentError>();
         var warnings = new List<ContentError>();
-        var files = ContentFiles.Read(contentRoot, errors);
+        // A file that does not read is the file checks' error, not listed again here.
+        var files = ContentFiles.Read(contentRoot);
         CheckTexts(files, errors, warnings);
         var levels = CheckNumbering(contentRoot, files, errors);
 

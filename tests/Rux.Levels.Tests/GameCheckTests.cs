@@ -26,6 +26,7 @@ public class GameCheckTests
         var last = LevelSolver.Levels(copy.Root).Max();
         var beyond = last + 1;
         File.Move(Path.Combine(copy.Root, "levels", "Level29.json"), Path.Combine(copy.Root, "levels", $"Level{beyond}.json"));
+        File.WriteAllText(Path.Combine(copy.Root, "prefabs", "unused.json"), "{ \"objects\" [] }"); // the file checks' error, not listed again
 
         var report = GameChecks.Check(copy.Root);
         var errors = report.Errors.Select(e => e.ToString()).ToList();

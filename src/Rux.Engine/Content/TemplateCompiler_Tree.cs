@@ -203,7 +203,7 @@ public sealed partial class TemplateCompiler
             Rotation = json.Get("rotation") is { } rot ? ReadRotation(rot, id) : default,
             Scale = json.Get("scale") is { } sc ? ReadScale(sc, id) : Vector3.One,
         };
-        var pending = new Pending(node, json) { Recolors = _objectRecolors.TryGetValue(json, out var recolors) ? recolors : [], Uses = [.. _uses] };
+        var pending = new Pending(node, json) { Recolors = _objectRecolors.TryGetValue(json, out var recolors) ? recolors : [], Uses = _uses.Count == 0 ? [] : [.. _uses] };
         _all.Add(pending);
         if (idNode is not null && !id.StartsWith('('))
         {
