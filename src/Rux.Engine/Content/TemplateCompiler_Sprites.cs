@@ -438,7 +438,7 @@ public sealed partial class TemplateCompiler
         var named = ContentKeys.ShapeNames.Where(n => n.Name == shapeName).ToList();
         if (named.Count == 0)
         {
-            Error(shapeNode, id, $"{field}.shape", $"expected {ContentKeys.Listed(ContentKeys.MainShapeNames)}, got {shapeNode.Describe()}{NearestName.DidYouMean(shapeName, ContentKeys.MainShapeNames)}");
+            Error(shapeNode, id, At("shape"), $"expected {ContentKeys.Listed(ContentKeys.MainShapeNames)}, got {shapeNode.Describe()}{NearestName.DidYouMean(shapeName, ContentKeys.MainShapeNames)}");
             return null;
         }
 
