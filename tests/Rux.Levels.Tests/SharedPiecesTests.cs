@@ -6,9 +6,9 @@ namespace Rux.Levels.Tests;
 public class SharedPiecesTests
 {
     // A designer finds a shared piece in content/README's "Shared pieces", so every prefab and shared design is listed
-    // there, and everything listed there exists.
+    // there, everything listed there exists, and every prefab says what it is.
     [Fact]
-    public void The_guide_lists_every_prefab_and_shared_design_and_nothing_that_is_gone()
+    public void The_guide_lists_every_prefab_and_shared_design_and_nothing_that_is_gone_and_every_prefab_is_described()
     {
         var readme = File.ReadAllText(Path.Combine(ContentCopy.Shipped, "README.md"));
         var start = readme.IndexOf("\n## Shared pieces", StringComparison.Ordinal);
@@ -24,6 +24,10 @@ public class SharedPiecesTests
 
         var unlisted = prefabs.Where(p => !named.Contains(p)).Concat(designs.Where(d => !named.Contains(d))).Order().ToList();
         Assert.True(unlisted.Count == 0, $"not in content/README.md \"Shared pieces\" (add a line: what it is, how a level uses it): {string.Join(", ", unlisted)}");
+        var undescribed = prefabs
+            .Where(p => !File.ReadAllText(Path.Combine(ContentCopy.Shipped, "prefabs", p)).Contains("\"description\":", StringComparison.Ordinal))
+            .Order().ToList();
+        Assert.True(undescribed.Count == 0, $"prefabs without a \"description\" (what it is, how a level uses it): {string.Join(", ", undescribed)}");
         var gone = named.Where(n => n.EndsWith(".json", StringComparison.Ordinal) && !prefabs.Contains(n)
                 && !File.Exists(Path.Combine(ContentCopy.Shipped, n))).Order().ToList();
         Assert.True(gone.Count == 0, $"content/README.md \"Shared pieces\" names files that do not exist: {string.Join(", ", gone)}");
