@@ -130,6 +130,35 @@ public class PlacedDesignTests
         }
     }
 
+    [Fact]
+    public void A_prefabs_sprite_places_the_prefabs_own_design_and_so_do_that_designs_own_uses()
+    {
+        // The level has a "pip" of its own too: the prefab's sprite, and the prefab design it places, must not see it.
+        var (store, root) = Store();
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "prefabs"));
+            File.WriteAllText(Path.Combine(root, "prefabs", "p.json"), """
+                { "designs": {
+                    "pip": { "size": [10, 10], "shape": "circle", "fill": "#00FF00" },
+                    "pair": { "size": [30, 10], "shapes": [ { "design": "pip", "offsets": [[-10, 0], [10, 0]] } ] } },
+                  "objects": [ { "id": "p", "sprite": { "size": [40, 20], "shapes": [ { "design": "pair", "offset": [0, 2] } ] } } ] }
+                """);
+            var level = TemplateCompiler.Compile(Encoding.UTF8.GetBytes("""
+                { "designs": { "pip": { "size": [10, 10], "shape": "circle", "fill": "#FF0000" } },
+                  "objects": [ { "id": "a", "sprite": { "design": "pip" } }, { "id": "b", "prefab": "prefabs/p.json" } ] }
+                """), "content/levels/T.json", ContentFixtures.Registry(), store).BuildTemplates(new RuxEngine());
+            var spelledOut = Texture(store, """
+                { "size": [40, 20], "shapes": [ { "shape": "circle", "offsets": [[-10, 2], [10, 2]], "size": [10, 10], "fill": "#00FF00" } ] }
+                """);
+            Assert.Same(spelledOut, level[1].GetComponent<SpriteRenderer>()!.Sprite!.Texture);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static (AssetStore Store, string Root) Store()
     {
         var root = ContentFixtures.CopyToTemp();
