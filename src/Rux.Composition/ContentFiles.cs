@@ -22,7 +22,7 @@ internal sealed class ContentFiles
 
     public (int Value, int Line)? MaxLevel { get; private set; }
 
-    public static ContentFiles Read(string root, List<ContentError> errors)
+    public static ContentFiles Read(string root)
     {
         var files = new ContentFiles();
         foreach (var folder in new[] { "scenes", "levels", "prefabs" })
@@ -31,7 +31,7 @@ internal sealed class ContentFiles
             foreach (var path in Directory.Exists(dir) ? Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).ToArray() : [])
             {
                 var relative = Path.GetRelativePath(root, path).Replace('\\', '/');
-                if (Parse(path, relative, errors) is { } tree)
+                if (Parse(path) is { } tree)
                 {
                     files._trees[relative] = tree;
                     files.FindTextUses(relative, tree, null);
@@ -43,7 +43,7 @@ internal sealed class ContentFiles
         foreach (var path in Directory.Exists(locales) ? Directory.GetFiles(locales, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray() : [])
         {
             var relative = Path.GetRelativePath(root, path).Replace('\\', '/');
-            if (Parse(path, relative, errors) is not { } tree || tree.Get("code") is not { Kind: JsonKind.String } code || tree.Get("strings") is not { Kind: JsonKind.Object } strings)
+            if (Parse(path) is not { } tree || tree.Get("code") is not { Kind: JsonKind.String } code || tree.Get("strings") is not { Kind: JsonKind.Object } strings)
             {
                 continue;
             }
@@ -70,31 +70,26 @@ internal sealed class ContentFiles
     /// <summary>The id and line of each object of a level's template, matched to its file by position in the tree.</summary>
     public ObjectLines ObjectLines(string file, GameObject template)
     {
-        var lines = new ObjectLines();
+        var lines = new ObjectLines(file, address => _trees.GetValueOrDefault(address));
         if (_trees.TryGetValue(file, out var tree) && tree.Get("objects") is { Kind: JsonKind.Array, Items.Count: > 0 } objects)
         {
-            lines.Match(objects.Items[0], template);
+            lines.Match(objects.Items[0], template, file, []);
         }
 
         return lines;
     }
 
-    private static JsonNode? Parse(string path, string relative, List<ContentError> errors)
+    /// <summary>The file's tree, or null when it does not read (the file checks report that).</summary>
+    private static JsonNode? Parse(string path)
     {
         try
         {
             return JsonTree.Parse(File.ReadAllBytes(path));
         }
-        catch (JsonSyntaxException ex)
+        catch (Exception ex) when (ex is JsonSyntaxException or IOException or UnauthorizedAccessException)
         {
-            errors.Add(new ContentError(relative, ex.Line, null, null, ex.Message));
+            return null;
         }
-        catch (IOException ex)
-        {
-            errors.Add(new ContentError(relative, 0, null, null, $"cannot be read: {ex.Message}"));
-        }
-
-        return null;
     }
 
     private void FindTextUses(string file, JsonNode node, string? objectId)
@@ -173,28 +168,64 @@ internal sealed class ContentFiles
     }
 }
 
-/// <summary>Where each object of a template is written: its id and line.</summary>
-internal sealed class ObjectLines
+/// <summary>
+/// Where each object of a template is written: its file, id and line. An object a prefab brings in is written in the
+/// prefab's file, used at the prefab use.
+/// </summary>
+internal sealed class ObjectLines(string file, Func<string, JsonNode?> prefabTree)
 {
-    private readonly Dictionary<GameObject, (string? Id, int Line)> _at = [];
+    private readonly Dictionary<GameObject, (string File, string? Id, int Line, ContentUse[] Uses)> _at = [];
+
+    public string FileOf(GameObject go) => _at.TryGetValue(go, out var at) ? at.File : file;
 
     public int LineOf(GameObject go) => _at.TryGetValue(go, out var at) ? at.Line : 0;
 
     public string? IdOf(GameObject go) => _at.TryGetValue(go, out var at) ? at.Id : null;
 
-    public void Match(JsonNode node, GameObject go)
+    public IReadOnlyList<ContentUse> UsesOf(GameObject go) => _at.TryGetValue(go, out var at) ? at.Uses : [];
+
+    public void Match(JsonNode node, GameObject go, string inFile, ContentUse[] uses)
     {
         var id = node.Members.FirstOrDefault(m => m.Name == "id" && m.Value.Kind == JsonKind.String);
-        _at[go] = (id?.Value.Text, id?.Line ?? node.Line);
-        if (node.Get("children") is not { Kind: JsonKind.Array } children)
+        var line = id?.Line ?? node.Line;
+        _at[go] = (inFile, id?.Value.Text, line, uses);
+        var children = node.Get("children") is { Kind: JsonKind.Array } list ? list.Items : [];
+        var objects = go.Transform.Children;
+
+        // A prefab use's own objects come first (written in the prefab), then the children the use adds.
+        var own = 0;
+        if (node.Get("prefab") is { Kind: JsonKind.String } address)
         {
-            return;
+            own = Math.Max(0, objects.Count - children.Count);
+            ContentUse[] via = [new ContentUse(inFile, line, $"the prefab use '{id?.Value.Text}'"), .. uses];
+            var root = prefabTree(address.Text)?.Get("objects") is { Kind: JsonKind.Array, Items.Count: 1 } objectsOf ? objectsOf.Items[0] : null;
+            var inner = root?.Get("prefab") is null && root?.Get("children") is { Kind: JsonKind.Array } innerList ? innerList.Items : null;
+            for (var i = 0; i < own; i++)
+            {
+                if (inner is not null && inner.Count == own)
+                {
+                    Match(inner[i], objects[i].GameObject, address.Text, via);
+                }
+                else
+                {
+                    AtUse(objects[i].GameObject, inFile, line, uses);
+                }
+            }
         }
 
-        var objects = go.Transform.Children;
-        for (var i = 0; i < Math.Min(children.Items.Count, objects.Count); i++)
+        for (var i = 0; i < Math.Min(children.Count, objects.Count - own); i++)
         {
-            Match(children.Items[i], objects[i].GameObject);
+            Match(children[i], objects[own + i].GameObject, inFile, uses);
+        }
+    }
+
+    // Not matched to the prefab's file (a prefab that is another's use): shown at the use.
+    private void AtUse(GameObject go, string inFile, int line, ContentUse[] uses)
+    {
+        _at[go] = (inFile, null, line, uses);
+        foreach (var child in go.Transform.Children)
+        {
+            AtUse(child.GameObject, inFile, line, uses);
         }
     }
 }

@@ -32,7 +32,8 @@ public static class GameChecks
         ArgumentNullException.ThrowIfNull(contentRoot);
         var errors = new List<ContentError>();
         var warnings = new List<ContentError>();
-        var files = ContentFiles.Read(contentRoot, errors);
+        // A file that does not read is the file checks' error, not listed again here.
+        var files = ContentFiles.Read(contentRoot);
         CheckTexts(files, errors, warnings);
         var levels = CheckNumbering(contentRoot, files, errors);
 
@@ -73,7 +74,8 @@ public static class GameChecks
             });
         }
 
-        return new GameCheckReport(errors, warnings);
+        // A prefab placed badly in every level that uses it is one problem, with its uses.
+        return new GameCheckReport(ContentError.Merge(errors), warnings);
     }
 
     /// <summary>A check that fails in a way nobody expected reports it against the file and goes on with the others.</summary>
@@ -155,12 +157,12 @@ public static class GameChecks
         }
         else if (condition.ListEventConditionWin.Count == 0)
         {
-            errors.Add(Located(file, lines, condition.GameObject, "ListEventConditionWin", "the win list is empty: the level cannot be won"));
+            errors.Add(Located(lines, condition.GameObject, "ListEventConditionWin", "the win list is empty: the level cannot be won"));
         }
 
         if (levelComponent is null || string.IsNullOrWhiteSpace(levelComponent.Hint))
         {
-            errors.Add(Located(file, lines, template, "hint", "the level has no hint (the Level component's \"hint\")"));
+            errors.Add(Located(lines, template, "hint", "the level has no hint (the Level component's \"hint\")"));
         }
 
         if (!File.Exists(LevelSolver.WinScriptPath(root, level)))
@@ -241,7 +243,7 @@ public static class GameChecks
             {
                 if (button != go && Meets(rect, buttonRect) && !Inside(rect, buttonRect, 2f))
                 {
-                    errors.Add(Located(file, lines, go, null, $"the label hangs off the button '{Id(lines, button)}' it is drawn on (label {Describe(rect)}, button {Describe(buttonRect)})"));
+                    errors.Add(Located(lines, go, null, $"the label hangs off the button '{Id(lines, button)}' it is drawn on (label {Describe(rect)}, button {Describe(buttonRect)})"));
                 }
             }
         }
@@ -251,14 +253,14 @@ public static class GameChecks
     {
         if (!Inside(rect, screen.Screen, 0.5f))
         {
-            errors.Add(Located(file, lines, go, null, $"{what} lies partly off the screen ({Describe(rect)} on a {screen.Screen.Size.X:0}x{screen.Screen.Size.Y:0} screen)"));
+            errors.Add(Located(lines, go, null, $"{what} lies partly off the screen ({Describe(rect)} on a {screen.Screen.Size.X:0}x{screen.Screen.Size.Y:0} screen)"));
         }
 
         foreach (var zone in screen.Zones)
         {
             if (Meets(rect, zone.ScreenRect))
             {
-                errors.Add(Located(file, lines, go, null, $"{what} lies under the screen's '{zone.Name}' ({Describe(rect)} meets {Describe(zone.ScreenRect)})"));
+                errors.Add(Located(lines, go, null, $"{what} lies under the screen's '{zone.Name}' ({Describe(rect)} meets {Describe(zone.ScreenRect)})"));
             }
         }
     }
@@ -350,8 +352,8 @@ public static class GameChecks
     private static string Describe(Bounds2 r) =>
         string.Create(CultureInfo.InvariantCulture, $"x {r.Min.X:0}..{r.Max.X:0}, y {r.Min.Y:0}..{r.Max.Y:0}");
 
-    private static ContentError Located(string file, ObjectLines lines, GameObject go, string? field, string message) =>
-        new(file, lines.LineOf(go), Id(lines, go), field, message);
+    private static ContentError Located(ObjectLines lines, GameObject go, string? field, string message) =>
+        new(lines.FileOf(go), lines.LineOf(go), Id(lines, go), field, message) { UsedAt = lines.UsesOf(go) };
 
     private static string Id(ObjectLines lines, GameObject go) => lines.IdOf(go) ?? go.Name;
 

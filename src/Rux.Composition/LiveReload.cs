@@ -127,11 +127,12 @@ public sealed class LiveReload : IDisposable
             }
         }
 
-        Problems = problems;
+        // A changed prefab is checked itself and in the level that uses it: one fault, listed once.
+        Problems = ContentError.Merge(problems);
         ShowProblems();
-        if (problems.Count > 0)
+        if (Problems.Count > 0)
         {
-            _engine.Log.Warning($"Live reload: {problems.Count} problem(s); the last good version stays in play");
+            _engine.Log.Warning($"Live reload: {Problems.Count} problem(s); the last good version stays in play");
             return;
         }
 

@@ -47,7 +47,8 @@ public sealed class DesktopOptions
 
 /// <summary>
 /// The desktop host: a resizable portrait window through raylib, running one engine with the real clock.
-/// Every raylib call that touches the window, GL or sound happens on the thread that made the host. F12 saves a screenshot to the data folder.
+/// Every raylib call that touches the window, GL or sound happens on the thread that made the host. F12 saves a
+/// screenshot to the data folder.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -96,7 +97,8 @@ public sealed class DesktopHost : IDisposable
         // what it shows first (the game's content, services and boot scene) are made on a worker meanwhile, and the
         // font's glyphs are drawn on another. Only the window's thread touches the window, GL and the sound card (the
         // font rasteriser works on memory alone); the engine is handed over at the join, before its first frame, and
-        // nothing of it runs on two threads at once. Lines the window's side logs wait for the join too.
+        // nothing of it runs on two threads at once. Lines the window's side logs wait for the join too. The sound card
+        // opens after the first frame.
         var fontPixels = Task.Run(() => FontSet.Rasterise(options.FontPath, options.ContentFolder));
         var prepared = Task.Run(() => Prepare(options, log, _audio is null ? NullAudioOutput.Instance : _audio));
         var windowLog = new EngineLog();
@@ -106,17 +108,7 @@ public sealed class DesktopHost : IDisposable
         {
             var begun = Stopwatch.GetTimestamp();
             OpenWindow(options);
-            var deviceReady = false;
-            if (_audio is not null)
-            {
-                InitAudioDevice();
-                deviceReady = IsAudioDeviceReady();
-                if (!deviceReady)
-                {
-                    windowLog.Warning("no audio device");
-                }
-            }
-            else
+            if (_audio is null)
             {
                 windowLog.Info("no audio device (sound switched off)");
             }
@@ -127,11 +119,10 @@ public sealed class DesktopHost : IDisposable
             _fontMs = Stopwatch.GetElapsedTime(fontBegun).TotalMilliseconds;
             _renderer.Font = _font;
             (_data, Engine, _setupMs) = prepared.GetAwaiter().GetResult();
-            _audio?.Open(deviceReady);
         }
         catch
         {
-            // Nothing may be left running: the workers end before the window and the sound card close.
+            // Nothing may be left running: the workers end before the window closes.
             if (Finished(prepared))
             {
                 prepared.Result.Data?.Dispose();
@@ -144,11 +135,6 @@ public sealed class DesktopHost : IDisposable
             else if (Finished(fontPixels))
             {
                 fontPixels.Result.Free();
-            }
-
-            if (_audio is not null && IsAudioDeviceReady())
-            {
-                CloseAudioDevice();
             }
 
             if (IsWindowReady())
@@ -224,11 +210,19 @@ public sealed class DesktopHost : IDisposable
         return task.IsCompletedSuccessfully;
     }
 
-    /// <summary>When this process started, as a <see cref="Stopwatch"/> timestamp.</summary>
+    /// <summary>When this process started, as a <see cref="Stopwatch"/> timestamp; now, if the system will not say.</summary>
     private static long ProcessStartTimestamp()
     {
-        var age = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        return Stopwatch.GetTimestamp() - (long)(age.TotalSeconds * Stopwatch.Frequency);
+        var now = Stopwatch.GetTimestamp();
+        try
+        {
+            var age = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            return now - (long)(age.TotalSeconds * Stopwatch.Frequency);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return now;
+        }
     }
 
     public RuxEngine Engine { get; }
@@ -317,12 +311,31 @@ public sealed class DesktopHost : IDisposable
             _firstFrameLogged = true;
             LogFirstFrame(frameBegun);
 
-            // Only the title bar and task switcher show it: it can wait until the player has a picture.
+            // Neither is seen or heard in the first frame, so both wait until the player has a picture: the icon
+            // shows in the title bar and task switcher, and sound asked for so far starts once the card is open.
             SetIcon(_iconPath, Engine.Log);
+            OpenSound();
         }
 
         _audio?.Update();
         return !WindowShouldClose();
+    }
+
+    private void OpenSound()
+    {
+        if (_audio is null)
+        {
+            return;
+        }
+
+        InitAudioDevice();
+        var ready = IsAudioDeviceReady();
+        if (!ready)
+        {
+            Engine.Log.Warning("no audio device");
+        }
+
+        _audio.Open(ready);
     }
 
     /// <summary>How long the player waited for the first picture, and where the time went.</summary>

@@ -1,6 +1,5 @@
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Rux.Engine.Raylib;
@@ -56,21 +55,32 @@ internal sealed class GpuTextures : IDisposable
             return gpu.Texture;
         }
 
-        var image = GenImageColor(texture.Width, texture.Height, RlColor.Blank);
-        var tex = LoadTextureFromImage(image);
-        UnloadImage(image);
-        Upload(texture, tex);
+        var tex = Upload(texture);
         gpu = new GpuTexture(tex) { Version = texture.Version, LastUsed = _frame };
         ApplySampling(texture, gpu);
         _textures[texture] = gpu;
         return tex;
     }
 
-    private void Upload(Rux.Engine.Texture2D texture, RlTexture tex)
+    /// <summary>A new GPU copy made straight from the texture's pixels (one upload, no blank image first).</summary>
+    private unsafe RlTexture Upload(Rux.Engine.Texture2D texture)
     {
         texture.TakeChangedRows();
-        UpdateTexture(tex, (ReadOnlySpan<Color32>)texture.Pixels);
+        RlTexture tex;
+        fixed (Color32* pixels = texture.Pixels)
+        {
+            tex = LoadTextureFromImage(new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
+
         UploadCount++;
+        return tex;
     }
 
     /// <summary>Sends only the rows changed since the last upload (an erase stroke touches a band of a few rows).</summary>

@@ -6,8 +6,9 @@ namespace Rux.Engine.Raylib;
 
 /// <summary>
 /// Sound through raylib. Each clip is loaded once; each voice is an alias of it, so voices overlap.
-/// The engine can be built, and its first scene can start voices, while the host is still opening the device: until
-/// <see cref="Open"/> a voice is only remembered, then the ones still wanted start; with no device every voice is silent.
+/// The engine is built, and its first scene may start voices, before the host opens the device (after the first
+/// frame): until <see cref="Open"/> a voice is only remembered, then the ones still wanted start; with no device every
+/// voice is silent.
 /// </summary>
 public sealed class RaylibAudio : IAudioOutput, IDisposable
 {

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace Rux.Desktop.Tests;
 
 /// <summary>
@@ -11,8 +14,14 @@ public class ScreenshotTests
     [SkippableFact]
     public void The_test_scene_shows_sprites_a_button_and_smooth_text()
     {
-        var shot = Run(540, 960);
+        string log = string.Empty;
+        var shot = Run(540, 960, log: text => log = text);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
+
+        // Once, counted from the process start: the window and the font come one after the other before the first frame.
+        var line = Assert.Single(Regex.Matches(log, @"First frame drawn (\d+) ms after the process started \(window (\d+), font (\d+), game setup (\d+), first frame (\d+)\)"));
+        int Part(int i) => int.Parse(line.Groups[i].Value, CultureInfo.InvariantCulture);
+        Assert.True(Part(1) >= Part(2) + Part(3) + Part(5), line.Value);
 
         Near(Background, shot[6, 6], "background in the top-left corner");
         Near((220, 40, 40), shot[135, 240], "red square sprite");

@@ -26,6 +26,8 @@ public class GameCheckTests
         var last = LevelSolver.Levels(copy.Root).Max();
         var beyond = last + 1;
         File.Move(Path.Combine(copy.Root, "levels", "Level29.json"), Path.Combine(copy.Root, "levels", $"Level{beyond}.json"));
+        copy.Edit("prefabs/number-answer.json", "\"AnchorMin\": [0.38, 0.24], \"AnchorMax\": [0.38, 0.24]", "\"AnchorMin\": [0.38, 0.93], \"AnchorMax\": [0.38, 0.93]");
+        File.WriteAllText(Path.Combine(copy.Root, "prefabs", "unused.json"), "{ \"objects\" [] }"); // the file checks' error, not listed again
 
         var report = GameChecks.Check(copy.Root);
         var errors = report.Errors.Select(e => e.ToString()).ToList();
@@ -42,7 +44,8 @@ public class GameCheckTests
         Assert.Contains(errors, e => e.StartsWith("scenes/Boot.json:", StringComparison.Ordinal) && e.EndsWith($"field 'maxLevel': is {last}, but the highest level file is Level{beyond}.json", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.StartsWith($"levels/Level{beyond}.json: has no win script", StringComparison.Ordinal));
         Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level22\.json:\d+: object 'fireText': the label hangs off the button 'fire' it is drawn on"));
-        Assert.True(errors.Count == 11, text);
+        Assert.Contains(errors, e => Regex.IsMatch(e, @"^prefabs/number-answer\.json:\d+: object 'field': a field the player types in lies under the screen's 'topBar' .* — in the prefab use 'answerPad' at levels/Level31\.json:\d+ \(also used at levels/Level35\.json:\d+\)$"));
+        Assert.True(errors.Count == 12, text);
         Assert.Contains(report.Warnings, w => w.ToString().Contains("the text key 'level.1.question.old' of locale 'vi' is used by no content", StringComparison.Ordinal));
     }
 }

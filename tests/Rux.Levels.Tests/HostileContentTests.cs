@@ -39,7 +39,7 @@ public sealed class HostileContentTests : IDisposable
           { "id": "face", "sprite": { "size": [64, 64], "shapes": [ { "shape": "circle", "offset": [0, 15], "radius": 20, "fill": "#FFFFFF" } ] } },
           { "id": "pulse", "name": "Level2", "components": [ { "type": "SkeletonAnimation", "StartingAnimation": "pulse",
             "Animations": [ { "Name": "pulse", "Kind": "Pulse", "Amount": 1.25, "Period": 0.6 } ] } ] },
-          { "id": "burstPoint", "components": [ { "type": "InstanceObjectAction", "objectReference": "prefabs/a-starburst.json" } ] }
+          { "id": "burstPoint", "components": [ { "type": "InstanceObjectAction", "objectReference": "prefabs/starburst.json" } ] }
         ] } ] }
         """;
 
@@ -139,7 +139,7 @@ public sealed class HostileContentTests : IDisposable
                 File.WriteAllBytes(path, [.. "{ \"code\": \"vi\", \"strings\": { \"ui.play\": \"Ch"u8, 0xC3, 0x28, .. "i\" } }"u8]);
                 break;
             case "scene used as a spawnable template":
-                Replace(path, "\"objectReference\": \"prefabs/a-starburst.json\"", "\"objectReference\": \"scenes/Boot.json\""u8.ToArray());
+                Replace(path, "\"objectReference\": \"prefabs/starburst.json\"", "\"objectReference\": \"scenes/Boot.json\""u8.ToArray());
                 break;
             case "star with two billion points":
                 Replace(path, "\"shape\": \"circle\", \"offset\": [0, 15]", "\"shape\": \"star\", \"points\": 2000000000, \"offset\": [0, 15]"u8.ToArray());

@@ -99,15 +99,21 @@ public class LiveReloadTests
         using var reload = new LiveReload(runner.Engine, (AssetStore)runner.Engine.Scenes.Provider!, watch: false) { Quiet = TimeSpan.Zero };
 
         copy.Edit("prefabs/apple.json", "\"design\": \"apple\"", "\"design\": \"plum\"");
-        copy.Edit("prefabs/apple.json", "\"objects\": [", "\"designs\": { \"plum\": { \"size\": [64, 64], \"shape\": \"circle\", \"fill\": \"#7B2CBF\" } }, \"objects\": [");
+        copy.Edit("prefabs/apple.json", "\"objects\": [", "\"designs\": { \"plum\": { \"size\": [64, 64], \"shape\": \"circle\", \"fill\": \"#9BE564\" } }, \"objects\": [");
         ReloadAndSettle(runner, reload, "prefabs/apple.json");
         Assert.Empty(reload.Problems);
         var plum = Find(runner, "red").GetComponent<SpriteRenderer>()!.Sprite!.Texture;
-        Assert.Equal((64, new Color32(0x7B, 0x2C, 0xBF)), (plum.Width, plum.GetPixel(32, 32)));
+        Assert.Equal((64, new Color32(0xEF, 0x47, 0x6F)), (plum.Width, plum.GetPixel(32, 32))); // the level's colour swap still applies
 
-        copy.Edit("prefabs/apple.json", "\"shape\": \"circle\", \"fill\": \"#7B2CBF\"", "\"shape\": \"cirle\", \"fill\": \"#7B2CBF\"");
+        copy.Edit("prefabs/apple.json", "\"shape\": \"circle\", \"fill\": \"#9BE564\"", "\"shape\": \"cirle\", \"fill\": \"#9BE564\"");
         ReloadAndSettle(runner, reload, "prefabs/apple.json");
-        Assert.Contains(reload.Problems, p => p.File == "content/prefabs/apple.json" && p.Message.Contains("did you mean 'circle'?", StringComparison.Ordinal));
+        // One problem, in the prefab's file, saying where the level uses it (checked as itself and in the level).
+        var problem = Assert.Single(reload.Problems);
+        Assert.Equal("content/prefabs/apple.json", problem.File);
+        Assert.Contains("did you mean 'circle'?", problem.Message, StringComparison.Ordinal);
+        Assert.Contains("content/levels/Level1.json:", problem.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("This file does not load; the last good version stays in play:\n\ncontent/prefabs/apple.json:",
+            runner.Engine.FindAll<UIText>().Single(t => t.Name == "Problems").Text, StringComparison.Ordinal);
     }
 
     private static void ReloadAndSettle(GameRunner runner, LiveReload reload, string file)

@@ -30,10 +30,12 @@ public class SchemaTests
             Assert.True(result.IsValid, $"{file}: {Describe(result)}");
         }
 
-        // The reuse forms: a file's own designs, shape keys on the sprite as defaults, null for the built-in one.
+        // The reuse forms: a file's own designs, shape keys on the sprite as defaults, null for the built-in one, a
+        // design drawn among a sprite's shapes.
         string[] forms =
         [
             """{ "designs": { "pip": { "size": [8, 8], "outline": { "color": "#000000", "width": 2 }, "shape": "circle", "shapes": [ {}, { "shape": "star", "outline": null } ] } }, "objects": [ { "id": "a", "sprite": { "design": "pip", "recolor": { "#000000": "#FFFFFF" } } } ] }""",
+            """{ "objects": [ { "id": "a", "sprite": { "size": [8, 8], "shapes": [ { "shape": "circle" }, { "design": "pip", "offset": [1, 2], "scale": 0.5, "recolor": { "#000000": "#FFFFFF" } }, { "design": "pip", "offsets": [[1, 2]] } ] } } ] }""",
         ];
         foreach (var form in forms)
         {
@@ -52,6 +54,8 @@ public class SchemaTests
             """{ "objects": [ { "id": "a", "components": [ { "type": "ButtonAction", "OnPress": [ { "target": "#a", "method": "NoSuchOperation" } ] } ] } ] }""",
             """{ "objects": [ { "id": "a", "sprite": { "size": [8, 8], "shape": "circel" } } ] }""",
             """{ "objects": [ { "id": "a", "posiiton": [0, 0] } ] }""",
+            """{ "objects": [ { "id": "a", "sprite": { "size": [8, 8], "shapes": [ { "design": "pip", "scal": 2 } ] } } ] }""",
+            """{ "objects": [ { "id": "a", "sprite": { "size": [8, 8], "shapes": [ { "design": "pip", "scale": 0 } ] } } ] }""",
         ];
         foreach (var slip in slips)
         {

@@ -324,20 +324,22 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
             throw new InvalidDataException(error);
         }
 
+        // Its values remember its file, so a fault in it is reported there and not in the file that uses it.
+        var shown = DisplayName(Locator.RelativeOf(full));
         JsonNode root;
         try
         {
-            root = JsonTree.Parse(_files.ReadAllBytes(full));
+            root = JsonTree.Parse(_files.ReadAllBytes(full), shown);
         }
         catch (JsonSyntaxException ex)
         {
-            throw new InvalidDataException($"'{address}' line {ex.Line}: {ex.Message}");
+            throw new ContentException([new ContentError(shown, ex.Line, null, null, ex.Message)]);
         }
 
         var objects = root.Kind == JsonKind.Object ? root.Get("objects") : null;
         if (objects is null || objects.Kind != JsonKind.Array || objects.Items.Count != 1 || objects.Items[0].Kind != JsonKind.Object)
         {
-            throw new InvalidDataException($"'{address}' must hold one root object to be used as a prefab");
+            throw new ContentException([new ContentError(shown, (objects ?? root).Line, null, "objects", "must hold one root object to be used as a prefab")]);
         }
 
         return root;
@@ -378,7 +380,7 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
         JsonNode root;
         try
         {
-            root = JsonTree.Parse(_files.ReadAllBytes(full));
+            root = JsonTree.Parse(_files.ReadAllBytes(full), shown);
         }
         catch (JsonSyntaxException ex)
         {

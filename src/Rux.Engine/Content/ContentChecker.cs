@@ -68,7 +68,8 @@ public static class ContentChecker
             }
         }
 
-        return new ContentCheckReport(work.Count + locales.Count + (File.Exists(Path.Combine(root, ContentKeys.DesignFile)) ? 1 : 0), problems);
+        // A broken prefab or design used by many levels is one problem, listed once with where it is used.
+        return new ContentCheckReport(work.Count + locales.Count + (File.Exists(Path.Combine(root, ContentKeys.DesignFile)) ? 1 : 0), ContentError.Merge(problems));
     }
 
     /// <summary>Every design of the design file drawn once, so a broken one is found before a level uses it.</summary>
@@ -95,7 +96,7 @@ public static class ContentChecker
             }
             catch (ContentException ex)
             {
-                problems.AddRange(ex.Errors.Select(e => e with { ObjectId = null }));
+                problems.AddRange(ex.Errors.Select(e => e with { ObjectId = null, UsedAt = [], AlsoUsedAt = [] }));
             }
         }
 

@@ -53,6 +53,12 @@ public static class ContentKeys
     /// <summary>Keys a shape of a sprite's "shapes" list may have besides <see cref="Shape"/>: "offsets" draws it once at each.</summary>
     public static readonly IReadOnlyList<string> ListedShape = ["offsets"];
 
+    /// <summary>
+    /// An entry of a sprite's "shapes" list that draws a named design's shapes in place: moved by "offset" (or once at
+    /// each of "offsets"), every length times "scale", colours swapped by "recolor".
+    /// </summary>
+    public static readonly IReadOnlyList<string> PlacedDesign = ["design", "offset", "offsets", "scale", "recolor"];
+
     /// <summary>Shape names, with the short forms files may also use.</summary>
     public static readonly IReadOnlyList<(string Name, ShapeKind Kind)> ShapeNames =
     [

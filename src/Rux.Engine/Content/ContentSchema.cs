@@ -57,6 +57,15 @@ public static class ContentSchema
                 .Concat([new KeyValuePair<string, SNode>("offsets", Obj(("type", "array"), ("minItems", 1), ("items", Ref("vector2")),
                     ("description", "The shape drawn once at each of these offsets, in order (in place of \"offset\").")))]).ToDictionary(),
                 description: "One shape of a sprite's list. A look key left out (shape, fill, gradient, outline, cornerRadius) takes the sprite's value for it; null takes the built-in default (no outline, no gradient, white fill). A shape's own fill also stands against the sprite's gradient."),
+            ["placedDesign"] = Closed(ContentKeys.PlacedDesign, new()
+            {
+                ["design"] = Obj(("type", "string"), ("description", $"A design named in this file's \"designs\" or in {ContentKeys.DesignFile}, drawn here with its own shapes and defaults.")),
+                ["offset"] = Obj(("$ref", "#/$defs/vector2"), ("description", "Where the design's centre goes in this sprite, in pixels.")),
+                ["offsets"] = Obj(("type", "array"), ("minItems", 1), ("items", Ref("vector2")), ("description", "The design drawn once at each of these offsets, in order (in place of \"offset\").")),
+                ["scale"] = Obj(("type", "number"), ("exclusiveMinimum", 0), ("maximum", 1000), ("default", 1), ("description", "Every length of the design (offsets, sizes, radii, points, outline widths) times this.")),
+                ["recolor"] = Obj(("type", "object"), ("description", "Colours of the design's shapes to swap: { \"#from\": \"#to\" }."),
+                    ("propertyNames", Ref("color")), ("additionalProperties", Ref("color"))),
+            }, required: ["design"], description: "A named design's shapes drawn in place among this sprite's shapes."),
             ["sprite"] = SpriteDef(),
         };
 
@@ -302,7 +311,7 @@ public static class ContentSchema
 
         if (type == typeof(AssetReference))
         {
-            return Obj(("type", "string"), ("pattern", "\\.json$"), ("description", "The address of a template to spawn, such as \"prefabs/a-starburst.json\"."));
+            return Obj(("type", "string"), ("pattern", "\\.json$"), ("description", "The address of a template to spawn, such as \"prefabs/starburst.json\"."));
         }
 
         if (type == typeof(GameObject))
@@ -373,7 +382,7 @@ public static class ContentSchema
             ["pixelsPerUnit"] = Obj(("type", "number"), ("exclusiveMinimum", 0), ("default", 100)),
             ["pivot"] = Ref("vector2"),
             ["image"] = Obj(("type", "string"), ("pattern", "\\.png$")),
-            ["shapes"] = Obj(("type", "array"), ("minItems", 1), ("items", Ref("shape"))),
+            ["shapes"] = Obj(("type", "array"), ("minItems", 1), ("items", Obj(("anyOf", Arr(Ref("shape"), Ref("placedDesign")))))),
         };
         var image = Closed(ContentKeys.ImageSprite, common, required: ["image"]);
         var inline = new Dictionary<string, SNode>(common);

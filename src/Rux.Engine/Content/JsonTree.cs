@@ -32,6 +32,9 @@ public sealed class JsonNode
     /// <summary>1-based line of the value's first character.</summary>
     public int Line { get; }
 
+    /// <summary>The file the value was read from, as errors name it (null when the reader was not told).</summary>
+    public string? File { get; internal init; }
+
     /// <summary>Members in file order, for objects; each with the line of its name.</summary>
     public IReadOnlyList<JsonMember> Members { get; internal set; } = [];
 
@@ -105,7 +108,8 @@ public static class JsonTree
     };
 
     /// <summary>Parses UTF-8 JSON (comments and trailing commas allowed); duplicate member names are errors.</summary>
-    public static JsonNode Parse(ReadOnlySpan<byte> utf8)
+    /// <param name="file">The file's name as errors show it; every value remembers it (a prefab's values stay its own inside a level).</param>
+    public static JsonNode Parse(ReadOnlySpan<byte> utf8, string? file = null)
     {
         if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
@@ -126,7 +130,7 @@ public static class JsonTree
                 throw new JsonSyntaxException("the file is empty", 1);
             }
 
-            var root = ReadValue(ref reader, lines);
+            var root = ReadValue(ref reader, lines, file);
             if (reader.Read())
             {
                 throw new JsonSyntaxException("more than one value at the top level", lines.LineOf(reader.TokenStartIndex));
@@ -148,7 +152,7 @@ public static class JsonTree
         }
     }
 
-    private static JsonNode ReadValue(ref Utf8JsonReader reader, LineIndex lines)
+    private static JsonNode ReadValue(ref Utf8JsonReader reader, LineIndex lines, string? file)
     {
         var line = lines.LineOf(reader.TokenStartIndex);
         switch (reader.TokenType)
@@ -156,7 +160,7 @@ public static class JsonTree
             case JsonTokenType.StartObject:
             {
                 var members = new List<JsonMember>();
-                var node = new JsonNode(JsonKind.Object, line);
+                var node = new JsonNode(JsonKind.Object, line) { File = file };
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
                     var nameLine = lines.LineOf(reader.TokenStartIndex);
@@ -170,7 +174,7 @@ public static class JsonTree
                     }
 
                     reader.Read();
-                    members.Add(new JsonMember(name, nameLine, ReadValue(ref reader, lines)));
+                    members.Add(new JsonMember(name, nameLine, ReadValue(ref reader, lines, file)));
                 }
 
                 node.Members = members;
@@ -180,10 +184,10 @@ public static class JsonTree
             case JsonTokenType.StartArray:
             {
                 var items = new List<JsonNode>();
-                var node = new JsonNode(JsonKind.Array, line);
+                var node = new JsonNode(JsonKind.Array, line) { File = file };
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    items.Add(ReadValue(ref reader, lines));
+                    items.Add(ReadValue(ref reader, lines, file));
                 }
 
                 node.Items = items;
@@ -191,15 +195,15 @@ public static class JsonTree
             }
 
             case JsonTokenType.String:
-                return new JsonNode(JsonKind.String, line) { Text = reader.GetString()! };
+                return new JsonNode(JsonKind.String, line) { File = file, Text = reader.GetString()! };
             case JsonTokenType.Number:
-                return new JsonNode(JsonKind.Number, line) { Text = Encoding.UTF8.GetString(reader.ValueSpan) };
+                return new JsonNode(JsonKind.Number, line) { File = file, Text = Encoding.UTF8.GetString(reader.ValueSpan) };
             case JsonTokenType.True:
-                return new JsonNode(JsonKind.True, line);
+                return new JsonNode(JsonKind.True, line) { File = file };
             case JsonTokenType.False:
-                return new JsonNode(JsonKind.False, line);
+                return new JsonNode(JsonKind.False, line) { File = file };
             default:
-                return new JsonNode(JsonKind.Null, line);
+                return new JsonNode(JsonKind.Null, line) { File = file };
         }
     }
 

@@ -18,7 +18,10 @@ internal static class PrefabExpander
     private static readonly string[] Replaced = ["name", "position", "rotation", "scale", "active", "sprite", "text", "color", "sortingOrder"];
 
     /// <summary>The expanded object, and every object node that came from the prefab with the node it copies (for its recolour).</summary>
-    public static (JsonNode Expanded, List<(JsonNode Source, JsonNode Copy)> FromPrefab) Expand(JsonNode use, JsonNode prefabRoot, string instanceId, Action<int, string, string> error)
+    /// <param name="error">A problem of the use: the file and line it is on, the field and what is wrong.</param>
+    /// <param name="isType">Whether a component type name is registered: a "set" naming a type the prefab misspells is that misspelling's fault, reported there.</param>
+    public static (JsonNode Expanded, List<(JsonNode Source, JsonNode Copy)> FromPrefab) Expand(
+        JsonNode use, JsonNode prefabRoot, string instanceId, Action<string?, int, string, string> error, Func<string, bool> isType)
     {
         var ids = new HashSet<string>(StringComparer.Ordinal);
         CollectIds(prefabRoot, ids, isRoot: true, out var rootId);
@@ -42,14 +45,14 @@ internal static class PrefabExpander
         var members = root.Members.Where(m => !Replaced.Contains(m.Name) || use.Get(m.Name) is null).ToList();
         foreach (var m in use.Members.Where(m => Replaced.Contains(m.Name)))
         {
-            members.Add(m.Name == "text" && root.Get("text") is { Kind: JsonKind.Object } own ? m with { Value = MergeText(own, m.Value) } : m);
+            members.Add(m.Name == "text" && root.Get("text") is { Kind: JsonKind.Object or JsonKind.String } own ? m with { Value = MergeText(own, m.Value) } : m);
         }
 
         if (use.Get("set") is { } set)
         {
             if (set.Kind != JsonKind.Object)
             {
-                error(set.Line, "set", "expected { \"Type.field\": value, ... }");
+                error(set.File, set.Line, "set", "expected { \"Type.field\": value, ... }");
             }
             else
             {
@@ -61,8 +64,14 @@ internal static class PrefabExpander
                     var matches = components.Select((c, i) => (c, i)).Where(p => p.c.Get("type") is { Kind: JsonKind.String } t && t.Text == type).ToList();
                     if (dot <= 0 || nth < 0 || nth >= matches.Count)
                     {
-                        var known = components.Select(c => c.Get("type")?.Text).OfType<string>().Distinct();
-                        error(m.Line, $"set.{m.Name}", dot <= 0
+                        var known = components.Select(c => c.Get("type")?.Text).OfType<string>().Distinct().ToList();
+                        if (dot > 0 && nth >= 0 && components.Any(c => c.Get("type") is not { Kind: JsonKind.String } t || !isType(t.Text)))
+                        {
+                            // The prefab has a component of no known type (reported where it is written): this may well be it.
+                            continue;
+                        }
+
+                        error(m.Value.File, m.Line, $"set.{m.Name}", dot <= 0
                             ? "name a component field as \"Type.field\" (\"Type:1.field\" for the second of a type)"
                             : $"the prefab's root has no {(nth > 0 ? $"component number {nth} of type " : string.Empty)}{type}{NearestName.DidYouMean(type, known)}");
                         continue;
@@ -71,10 +80,10 @@ internal static class PrefabExpander
                     var (component, index) = matches[nth];
                     var field = m.Name[(dot + 1)..];
                     var fields = component.Members.Where(f => f.Name != field).Append(new JsonMember(field, m.Line, m.Value)).ToList();
-                    components[index] = new JsonNode(JsonKind.Object, component.Line) { Members = fields };
+                    components[index] = new JsonNode(JsonKind.Object, component.Line) { File = component.File, Members = fields };
                 }
 
-                members = members.Select(x => x.Name == "components" ? x with { Value = new JsonNode(JsonKind.Array, x.Value.Line) { Items = components } } : x).ToList();
+                members = members.Select(x => x.Name == "components" ? x with { Value = new JsonNode(JsonKind.Array, x.Value.Line) { File = x.Value.File, Items = components } } : x).ToList();
             }
         }
 
@@ -82,17 +91,17 @@ internal static class PrefabExpander
         if (use.Get("components") is { } more)
         {
             var components = (members.FirstOrDefault(x => x.Name == "components")?.Value.Items ?? []).Concat(more.Kind == JsonKind.Array ? more.Items : [more]).ToList();
-            members = members.Where(x => x.Name != "components").Append(new JsonMember("components", more.Line, new JsonNode(JsonKind.Array, more.Line) { Items = components })).ToList();
+            members = members.Where(x => x.Name != "components").Append(new JsonMember("components", more.Line, new JsonNode(JsonKind.Array, more.Line) { File = more.File, Items = components })).ToList();
         }
 
         if (use.Get("children") is { } extra)
         {
             var children = (root.Get("children")?.Items ?? []).Concat(extra.Kind == JsonKind.Array ? extra.Items : [extra]).ToList();
-            members = members.Where(x => x.Name != "children").Append(new JsonMember("children", extra.Line, new JsonNode(JsonKind.Array, extra.Line) { Items = children })).ToList();
+            members = members.Where(x => x.Name != "children").Append(new JsonMember("children", extra.Line, new JsonNode(JsonKind.Array, extra.Line) { File = extra.File, Items = children })).ToList();
         }
 
-        members = members.Where(x => x.Name != "id").Prepend(new JsonMember("id", use.Line, Text(instanceId, use.Line))).ToList();
-        var expanded = new JsonNode(JsonKind.Object, use.Line) { Members = members };
+        members = members.Where(x => x.Name != "id").Prepend(new JsonMember("id", use.Line, Text(instanceId, use))).ToList();
+        var expanded = new JsonNode(JsonKind.Object, use.Line) { File = use.File, Members = members };
         fromPrefab[0] = (prefabRoot, expanded);
         return (expanded, fromPrefab);
     }
@@ -114,8 +123,10 @@ internal static class PrefabExpander
             return use;
         }
 
-        var fields = own.Members.Where(m => given.All(g => g.Name != m.Name)).Concat(given).ToList();
-        return new JsonNode(JsonKind.Object, use.Line) { Members = fields };
+        // The prefab's "text": "Hi" is short for { "text": "Hi" }.
+        var owned = own.Kind == JsonKind.String ? [new JsonMember("text", own.Line, own)] : own.Members;
+        var fields = owned.Where(m => given.All(g => g.Name != m.Name)).Concat(given).ToList();
+        return new JsonNode(JsonKind.Object, use.Line) { File = use.File, Members = fields };
     }
 
     private static (string Type, int Nth) TypeAndIndex(string text)
@@ -152,10 +163,10 @@ internal static class PrefabExpander
         {
             members.Add(m.Name switch
             {
-                "id" when m.Value.Kind == JsonKind.String => m with { Value = Text(renameId(m.Value.Text), m.Value.Line) },
+                "id" when m.Value.Kind == JsonKind.String => m with { Value = Text(renameId(m.Value.Text), m.Value) },
                 "children" when m.Value.Kind == JsonKind.Array => m with
                 {
-                    Value = new JsonNode(JsonKind.Array, m.Value.Line) { Items = [.. m.Value.Items.Select(c => CopyObject(c, false, renameId, rewrite, fromPrefab))] },
+                    Value = new JsonNode(JsonKind.Array, m.Value.Line) { File = m.Value.File, Items = [.. m.Value.Items.Select(c => CopyObject(c, false, renameId, rewrite, fromPrefab))] },
                 },
                 "components" => m with { Value = CopyValue(m.Value, rewrite) },
                 _ => m,
@@ -165,10 +176,10 @@ internal static class PrefabExpander
         // An object named by its id keeps the name it had in the prefab (scripts and rules find objects by name).
         if (!isRoot && !hasName && node.Get("id") is { Kind: JsonKind.String } id)
         {
-            members.Add(new JsonMember("name", id.Line, Text(id.Text, id.Line)));
+            members.Add(new JsonMember("name", id.Line, Text(id.Text, id)));
         }
 
-        var copy = new JsonNode(JsonKind.Object, node.Line) { Members = members };
+        var copy = new JsonNode(JsonKind.Object, node.Line) { File = node.File, Members = members };
         if (isRoot)
         {
             fromPrefab.Insert(0, (node, copy));
@@ -188,19 +199,19 @@ internal static class PrefabExpander
         {
             case JsonKind.String:
                 var text = rewrite(node.Text);
-                return text == node.Text ? node : Text(text, node.Line);
+                return text == node.Text ? node : Text(text, node);
             case JsonKind.Array:
                 var items = node.Items.Select(i => CopyValue(i, rewrite)).ToList();
-                return items.SequenceEqual(node.Items, ReferenceEqualityComparer.Instance) ? node : new JsonNode(JsonKind.Array, node.Line) { Items = items };
+                return items.SequenceEqual(node.Items, ReferenceEqualityComparer.Instance) ? node : new JsonNode(JsonKind.Array, node.Line) { File = node.File, Items = items };
             case JsonKind.Object:
                 var members = node.Members.Select(m => m with { Value = CopyValue(m.Value, rewrite) }).ToList();
                 return members.Zip(node.Members).All(p => ReferenceEquals(p.First.Value, p.Second.Value))
                     ? node
-                    : new JsonNode(JsonKind.Object, node.Line) { Members = members };
+                    : new JsonNode(JsonKind.Object, node.Line) { File = node.File, Members = members };
             default:
                 return node;
         }
     }
 
-    private static JsonNode Text(string text, int line) => new(JsonKind.String, line) { Text = text };
+    private static JsonNode Text(string text, JsonNode at) => new(JsonKind.String, at.Line) { File = at.File, Text = text };
 }

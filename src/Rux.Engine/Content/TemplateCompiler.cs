@@ -35,9 +35,25 @@ public sealed partial class TemplateCompiler
     private readonly Dictionary<string, Pending> _byId = new(StringComparer.Ordinal);
     private readonly List<Pending> _all = [];
     private readonly List<Dictionary<Color32, Color32>> _recolors = [];
+    private readonly Dictionary<Dictionary<Color32, Color32>, HashSet<Color32>> _recolorSeen = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<JsonNode, List<Dictionary<Color32, Color32>>> _objectRecolors = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<string> _prefabs = new();
+    // The prefab and design uses around what is being read, innermost first (a fault inside one is in its file).
+    private readonly List<Use> _uses = [];
+    private IReadOnlyList<Use>? _objectUses;
+
+    // Objects that could not be read (a prefab that does not load) or that have a component of no known type: what
+    // refers to them is not reported too, so the first error read is the cause.
+    private readonly HashSet<string> _broken = new(StringComparer.Ordinal);
+
+    // Each prefab use's colour swaps, checked at the end against the colours its drawing has.
+    private readonly List<(Dictionary<Color32, Color32> Map, JsonNode At, string Id, string Prefab, List<Use> Around)> _prefabRecolors = [];
     private bool _inDesign;
+
+    // The designs being drawn, innermost on top ("file#name"), so a design drawn inside itself is refused.
+    private readonly Stack<string> _drawing = new();
+
+    // While a design's shapes are read, the designs its own uses see (null: the file being compiled's).
+    private DesignScope? _readingIn;
 
     private TemplateCompiler(ComponentRegistry registry, IContentAssets assets, string file)
     {
@@ -55,7 +71,7 @@ public sealed partial class TemplateCompiler
         JsonNode root;
         try
         {
-            root = JsonTree.Parse(utf8);
+            root = JsonTree.Parse(utf8, file);
         }
         catch (JsonSyntaxException ex)
         {
@@ -72,7 +88,7 @@ public sealed partial class TemplateCompiler
     {
         if (root.Kind != JsonKind.Object)
         {
-            Error(root.Line, null, null, $"the file must hold an object with \"objects\", not {root.Describe()}");
+            Error(root, null, null, $"the file must hold an object with \"objects\", not {root.Describe()}");
             throw new ContentException(_errors);
         }
 
@@ -80,7 +96,7 @@ public sealed partial class TemplateCompiler
         {
             if (!ContentKeys.File.Contains(m.Name))
             {
-                Error(m.Line, null, m.Name, $"unknown top-level key; expected {ContentKeys.Listed(ContentKeys.File.Select(k => $"\"{k}\""))}{NearestName.DidYouMean(m.Name, ContentKeys.File)}");
+                Error(m, null, m.Name, $"unknown top-level key; expected {ContentKeys.Listed(ContentKeys.File.Select(k => $"\"{k}\""))}{NearestName.DidYouMean(m.Name, ContentKeys.File)}");
             }
         }
 
@@ -89,11 +105,11 @@ public sealed partial class TemplateCompiler
         var roots = new List<Pending>();
         if (objects is null)
         {
-            Error(root.Line, null, "objects", "missing: the file needs a list of objects");
+            Error(root, null, "objects", "missing: the file needs a list of objects");
         }
         else if (objects.Kind != JsonKind.Array)
         {
-            Error(objects.Line, null, "objects", $"expected a list of objects, got {objects.Describe()}");
+            Error(objects, null, "objects", $"expected a list of objects, got {objects.Describe()}");
         }
         else
         {
@@ -111,11 +127,17 @@ public sealed partial class TemplateCompiler
             CompileFields(p);
         }
 
+        _objectUses = null;
+
         CheckUnusedDesigns();
+        if (_errors.Count == 0)
+        {
+            CheckRecolors();
+        }
 
         if (_errors.Count > 0)
         {
-            throw new ContentException(_errors);
+            throw new ContentException(ContentError.Merge(_errors));
         }
 
         return new TemplateDefinition(_file, roots.ConvertAll(p => p.Node), _all.Count);
@@ -128,11 +150,46 @@ public sealed partial class TemplateCompiler
 
     private ValueDefinition? Fail(JsonNode json, string id, string field, string expected)
     {
-        Error(json.Line, id, field, $"expected {expected}, got {json.Describe()}");
+        Error(json, id, field, $"expected {expected}, got {json.Describe()}");
         return null;
     }
 
-    private void Error(int line, string? id, string? field, string message) => _errors.Add(new ContentError(_file, line, id, field, message));
+    private void Error(JsonNode at, string? id, string? field, string message) => Error(at.File, at.Line, id, field, message);
+
+    private void Error(JsonMember at, string? id, string? field, string message) => Error(at.Value.File, at.Line, id, field, message);
+
+    /// <summary>
+    /// A problem on a line of a file: this file's, or that of a prefab or design it uses, where the error then names
+    /// the object as that file does and says where it is used.
+    /// </summary>
+    private void Error(string? file, int line, string? id, string? field, string message)
+    {
+        file ??= _file;
+        var uses = _objectUses is null ? _uses : [.. _uses.Where(u => u.IsDesign), .. _objectUses];
+        var from = uses.FindIndex(u => u.Target == file);
+        if (from >= 0)
+        {
+            id = uses[from].IsDesign ? null : LocalId(id, uses[from]);
+        }
+
+        _errors.Add(new ContentError(file, line, id, field, message) { UsedAt = from < 0 ? [] : [.. uses.Skip(from).Select(u => u.Shown)] });
+    }
+
+    /// <summary>An object's id as the prefab file of a use writes it: its root under the prefab's own id, its inner objects without the use's.</summary>
+    private static string? LocalId(string? id, Use? use) =>
+        id is null || use?.InstanceId is null ? id
+        : id == use.InstanceId ? use.RootId
+        : id.StartsWith(use.Prefix!, StringComparison.Ordinal) ? id[use.Prefix!.Length..]
+        : id;
+
+    /// <summary>
+    /// A prefab use (the object's id, and the start of its inner objects' ids) or a design use (no id), with the
+    /// file it brings in.
+    /// </summary>
+    private sealed record Use(string Target, string Address, string? InstanceId, string? Prefix, string? RootId, ContentUse Shown)
+    {
+        public bool IsDesign => InstanceId is null;
+    }
 
     private static string TypeName(Type t) => t switch
     {
@@ -152,7 +209,11 @@ public sealed partial class TemplateCompiler
 
         public List<List<JsonMember>> Fields { get; } = [];
 
-        public List<int> Lines { get; } = [];
+        /// <summary>Where each component is written.</summary>
+        public List<JsonNode> At { get; } = [];
+
+        /// <summary>The prefab uses this object came from, innermost first.</summary>
+        public IReadOnlyList<Use> Uses { get; init; } = [];
 
         /// <summary>Colour swaps of the prefabs this object came from, innermost first.</summary>
         public List<Dictionary<Color32, Color32>> Recolors { get; init; } = [];

@@ -8,6 +8,9 @@ public sealed partial class TemplateCompiler
     private readonly Dictionary<string, DesignScope> _prefabDesigns = new(StringComparer.Ordinal);
     private DesignScope _ownDesigns = DesignScope.Empty("this file's \"designs\"", string.Empty);
 
+    // A shared design's own uses see only the shared file.
+    private readonly DesignScope _sharedScope = DesignScope.Empty(ContentKeys.DesignFile, ContentKeys.DesignFile);
+
     // Reads a design without drawing it: a named design no object uses is still checked.
     private bool _checkOnly;
 
@@ -72,7 +75,7 @@ public sealed partial class TemplateCompiler
     {
         if (!_prefabDesigns.TryGetValue(address, out var scope))
         {
-            scope = ReadDesignSection(prefabFile, Shown(address), $"the \"designs\" of {address}");
+            scope = ReadDesignSection(prefabFile, prefabFile.File ?? Shown(address), $"the \"designs\" of {address}");
             _prefabDesigns[address] = scope;
         }
 
@@ -96,6 +99,18 @@ public sealed partial class TemplateCompiler
         }
     }
 
+    /// <summary>Each prefab use's colour swap checked against the colours its prefab's drawing has (after every sprite is read).</summary>
+    private void CheckRecolors()
+    {
+        foreach (var (map, at, id, prefab, around) in _prefabRecolors)
+        {
+            _objectUses = around;
+            CheckRecolor(map, at, id, "recolor", c => $"no shape of {prefab} has the colour {c}");
+        }
+
+        _objectUses = null;
+    }
+
     /// <summary>Each of this file's designs that no object used, checked as if drawn.</summary>
     private void CheckUnusedDesigns()
     {
@@ -107,7 +122,7 @@ public sealed partial class TemplateCompiler
             {
                 if (!_ownDesigns.Used.Contains(name))
                 {
-                    ReadDesignSprite(design, _file, null, $"designs.{name}");
+                    ReadDesignSprite(design, null, $"designs.{name}");
                 }
             }
         }

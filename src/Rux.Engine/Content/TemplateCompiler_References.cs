@@ -15,9 +15,19 @@ public sealed partial class TemplateCompiler
         var slash = text.IndexOf('/', StringComparison.Ordinal);
         var targetId = slash < 0 ? text : text[..slash];
         var part = slash < 0 ? null : text[(slash + 1)..];
+        // Written in a prefab: its messages name ids as that prefab file writes them.
+        var use = (_objectUses ?? _uses).FirstOrDefault(u => u.Target == (json.File ?? _file) && !u.IsDesign);
+        var shownId = LocalId(targetId, use)!;
+        var written = use is null ? json.Text : $"#{shownId}{(part is null ? string.Empty : "/" + part)}";
         if (!_byId.TryGetValue(targetId, out var target))
         {
-            Error(json.Line, id, field, $"dangling reference '{json.Text}': no object with id '{targetId}' in this file{NearestName.DidYouMean(targetId, _byId.Keys)}");
+            if (IsBroken(targetId))
+            {
+                return null;
+            }
+
+            var known = use is null ? _byId.Keys : _byId.Keys.Where(k => k == use.InstanceId || k.StartsWith(use.Prefix!, StringComparison.Ordinal)).Select(k => LocalId(k, use)!);
+            Error(json, id, field, $"dangling reference '{written}': no object with id '{targetId}' in this file{NearestName.DidYouMean(targetId, known)}");
             return null;
         }
 
@@ -25,7 +35,7 @@ public sealed partial class TemplateCompiler
         {
             if (part is not null)
             {
-                Error(json.Line, id, field, $"expects an object, written \"#{targetId}\", not '{json.Text}'");
+                Error(json, id, field, $"expects an object, written \"#{shownId}\", not '{written}'");
                 return null;
             }
 
@@ -36,7 +46,7 @@ public sealed partial class TemplateCompiler
         {
             if (type != typeof(Transform))
             {
-                Error(json.Line, id, field, $"expects {TypeName(type)}, but '{json.Text}' is a transform");
+                Error(json, id, field, $"expects {TypeName(type)}, but '{written}' is a transform");
                 return null;
             }
 
@@ -45,7 +55,7 @@ public sealed partial class TemplateCompiler
 
         if (type == typeof(Transform))
         {
-            Error(json.Line, id, field, $"expects a transform (\"#{targetId}\" or \"#{targetId}/Transform\"), not '{json.Text}'");
+            Error(json, id, field, $"expects a transform (\"#{shownId}\" or \"#{shownId}/Transform\"), not '{written}'");
             return null;
         }
 
@@ -57,19 +67,19 @@ public sealed partial class TemplateCompiler
             var typeName = colon < 0 ? part : part[..colon];
             if (colon >= 0 && (!int.TryParse(part[(colon + 1)..], out nth) || nth < 0))
             {
-                Error(json.Line, id, field, $"'{json.Text}': after ':' comes the component's position among those of its type (0, 1, ...)");
+                Error(json, id, field, $"'{written}': after ':' comes the component's position among those of its type (0, 1, ...)");
                 return null;
             }
 
             if (!_registry.TryGetForReference(typeName, out wanted))
             {
-                Error(json.Line, id, field, $"'{json.Text}' names '{typeName}', which is not a registered component type{NearestName.DidYouMean(typeName, _registry.Names.Append(nameof(Transform)))}");
+                Error(json, id, field, $"'{written}' names '{typeName}', which is not a registered component type{NearestName.DidYouMean(typeName, _registry.Names.Append(nameof(Transform)))}");
                 return null;
             }
 
             if (!type.IsAssignableFrom(wanted))
             {
-                Error(json.Line, id, field, $"expects {TypeName(type)}, but '{json.Text}' is {TypeName(wanted)}");
+                Error(json, id, field, $"expects {TypeName(type)}, but '{written}' is {TypeName(wanted)}");
                 return null;
             }
         }
@@ -84,7 +94,12 @@ public sealed partial class TemplateCompiler
             }
         }
 
-        Error(json.Line, id, field, $"dangling reference '{json.Text}': object '{targetId}' has no {(nth > 0 ? $"component number {nth} of type " : string.Empty)}{TypeName(wanted)}");
+        if (_broken.Contains(targetId))
+        {
+            return null;
+        }
+
+        Error(json, id, field, $"dangling reference '{written}': object '{shownId}' has no {(nth > 0 ? $"component number {nth} of type " : string.Empty)}{TypeName(wanted)}");
         return null;
     }
 
@@ -113,7 +128,7 @@ public sealed partial class TemplateCompiler
             {
                 if (!ContentKeys.Call.Contains(m.Name))
                 {
-                    Error(m.Line, id, $"{where}.{m.Name}", $"unknown key in a call{NearestName.DidYouMean(m.Name, ContentKeys.Call)}; expected {ContentKeys.Listed(ContentKeys.Call)}");
+                    Error(m, id, $"{where}.{m.Name}", $"unknown key in a call{NearestName.DidYouMean(m.Name, ContentKeys.Call)}; expected {ContentKeys.Listed(ContentKeys.Call)}");
                     ok = false;
                 }
             }
@@ -122,7 +137,7 @@ public sealed partial class TemplateCompiler
             var methodNode = call.Get("method");
             if (targetNode is null || methodNode is null || methodNode.Kind != JsonKind.String)
             {
-                Error(call.Line, id, where, "a call needs \"target\" (a component reference) and \"method\" (a name)");
+                Error(call, id, where, "a call needs \"target\" (a component reference) and \"method\" (a name)");
                 ok = false;
                 continue;
             }
@@ -138,7 +153,7 @@ public sealed partial class TemplateCompiler
             if (method is null)
             {
                 var callable = ListenerList.CallableOf(targetType!).Select(m => m.Name).ToList();
-                Error(methodNode.Line, id, $"{where}.method", $"'{methodNode.Text}' is not an operation of {_registry.NameOf(targetType!)} that data may call{NearestName.DidYouMean(methodNode.Text, callable)}" +
+                Error(methodNode, id, $"{where}.method", $"'{methodNode.Text}' is not an operation of {_registry.NameOf(targetType!)} that data may call{NearestName.DidYouMean(methodNode.Text, callable)}" +
                     (callable.Count > 0 ? $" (callable: {string.Join(", ", callable)})" : " (it has no callable operations)"));
                 ok = false;
                 continue;
@@ -151,7 +166,7 @@ public sealed partial class TemplateCompiler
             {
                 if (argNode is not null)
                 {
-                    Error(argNode.Line, id, $"{where}.arg", $"{methodNode.Text} takes no argument");
+                    Error(argNode, id, $"{where}.arg", $"{methodNode.Text} takes no argument");
                     ok = false;
                     continue;
                 }
@@ -163,7 +178,7 @@ public sealed partial class TemplateCompiler
                 {
                     if (!parameters[0].HasDefaultValue)
                     {
-                        Error(call.Line, id, $"{where}.arg", $"{methodNode.Text} takes {TypeName(p)}; give it as \"arg\"");
+                        Error(call, id, $"{where}.arg", $"{methodNode.Text} takes {TypeName(p)}; give it as \"arg\"");
                         ok = false;
                         continue;
                     }
@@ -172,7 +187,7 @@ public sealed partial class TemplateCompiler
                 }
                 else if (!(p == typeof(int) || p == typeof(float) || p == typeof(bool) || p == typeof(string) || p.IsEnum))
                 {
-                    Error(argNode.Line, id, $"{where}.arg", $"{methodNode.Text} takes {TypeName(p)}, which data cannot pass");
+                    Error(argNode, id, $"{where}.arg", $"{methodNode.Text} takes {TypeName(p)}, which data cannot pass");
                     ok = false;
                     continue;
                 }
@@ -210,7 +225,12 @@ public sealed partial class TemplateCompiler
                 }
             }
 
-            Error(json.Line, id, field, $"no component of '{json.Text[1..]}' has a callable operation '{method}'; name the component, as in \"{json.Text}/Type\"");
+            if (_broken.Contains(target.Node.Id))
+            {
+                return null;
+            }
+
+            Error(json, id, field, $"no component of '{json.Text[1..]}' has a callable operation '{method}'; name the component, as in \"{json.Text}/Type\"");
             return null;
         }
 
@@ -225,4 +245,8 @@ public sealed partial class TemplateCompiler
 
         return targetType is null ? null : value;
     }
+
+    /// <summary>An object that could not be read, or one inside it (what refers to it follows from that error).</summary>
+    private bool IsBroken(string id) =>
+        _broken.Contains(id) || _broken.Any(b => id.StartsWith(b + ".", StringComparison.Ordinal));
 }

@@ -19,7 +19,7 @@ public sealed partial class TemplateCompiler
             }
         }
 
-        Error(json.Line, id, field, $"expected one of {string.Join(", ", names)}, got {json.Describe()}");
+        Error(json, id, field, $"expected one of {string.Join(", ", names)}, got {json.Describe()}");
         return null;
     }
 
@@ -51,7 +51,7 @@ public sealed partial class TemplateCompiler
                 var axis = Array.IndexOf(axes, m.Name);
                 if (axis < 0 || axis >= max)
                 {
-                    Error(m.Line, id, field, $"unknown axis '{m.Name}'");
+                    Error(m, id, field, $"unknown axis '{m.Name}'");
                     return null;
                 }
 
@@ -160,7 +160,7 @@ public sealed partial class TemplateCompiler
         catch (Exception ex)
         {
             // Whatever a broken file makes a decoder throw is this field's error, never a crash.
-            Error(json.Line, id, field, $"'{json.Text}': {ex.Message}");
+            Error(json, id, field, $"'{json.Text}': {ex.Message}");
             return null;
         }
     }

@@ -37,7 +37,7 @@ public sealed partial class TemplateCompiler
         var ppu = json.Get("pixelsPerUnit") is { } p ? ReadFloat(p, id, $"{field}.pixelsPerUnit") ?? 100f : 100f;
         if (ppu <= 0f)
         {
-            Error(json.Line, id, $"{field}.pixelsPerUnit", "must be above 0");
+            Error(json, id, $"{field}.pixelsPerUnit", "must be above 0");
         }
 
         var pivot = json.Get("pivot") is { } pv && ReadVector(pv, 2, 2, 0f, id, $"{field}.pivot") is { } pvv ? new Vector2(pvv[0], pvv[1]) : new Vector2(0.5f, 0.5f);
@@ -47,7 +47,7 @@ public sealed partial class TemplateCompiler
             {
                 if (!ContentKeys.ImageSprite.Contains(m.Name))
                 {
-                    Error(m.Line, id, $"{field}.{m.Name}", $"an image sprite takes only {ContentKeys.Listed(ContentKeys.ImageSprite)}{NearestName.DidYouMean(m.Name, ContentKeys.ImageSprite)}");
+                    Error(m, id, $"{field}.{m.Name}", $"an image sprite takes only {ContentKeys.Listed(ContentKeys.ImageSprite)}{NearestName.DidYouMean(m.Name, ContentKeys.ImageSprite)}");
                 }
             }
 
@@ -57,64 +57,12 @@ public sealed partial class TemplateCompiler
                 : new Sprite(texture, new RectInt(0, 0, texture.Width, texture.Height), pivot, ppu) { Name = image.Text };
         }
 
-        var sizeNode = json.Get("size");
-        var size = sizeNode is not null ? ReadVector(sizeNode, 2, 2, 0f, id, $"{field}.size") : null;
-        if (sizeNode is null)
-        {
-            Error(json.Line, id, $"{field}.size", "missing: a drawn sprite needs its texture size in pixels, [width, height]");
-        }
-        else if (size is not null && (size[0] < 1 || size[1] < 1 || size[0] > 4096 || size[1] > 4096 || size[0] % 1 != 0 || size[1] % 1 != 0))
-        {
-            Error(sizeNode.Line, id, $"{field}.size", "width and height are whole pixels from 1 to 4096");
-        }
-
+        var size = ReadTextureSize(json, id, field);
         var shapes = new List<ShapeSpec>();
-        var pixelSize = size is null || _errors.Count > errors ? new Vector2(1) : new Vector2(size[0], size[1]);
-        if (json.Get("shapes") is { } list)
-        {
-            foreach (var m in json.Members)
-            {
-                if (!SpriteKeys.Contains(m.Name) && ShapeKeys.Contains(m.Name) && !ShapeLook.Contains(m.Name))
-                {
-                    Error(m.Line, id, $"{field}.{m.Name}", $"is where or how big each shape is, so it goes on the shapes themselves; a sprite's shapes share only their look ({ContentKeys.Listed(ContentKeys.ShapeLook)})");
-                }
-                else if (!SpriteKeys.Contains(m.Name) && !ShapeLook.Contains(m.Name))
-                {
-                    Error(m.Line, id, $"{field}.{m.Name}", $"unknown sprite key{NearestName.DidYouMean(m.Name, SpriteKeys.Concat(ShapeLook))} (with \"shapes\": {ContentKeys.Listed(SpriteKeys.Where(k => k != "image"))}, or {ContentKeys.Listed(ContentKeys.ShapeLook)} as every shape's default)");
-                }
-            }
+        var pixelSize = size is null || _errors.Count > errors ? new Vector2(1) : size.Value;
 
-            if (list.Kind != JsonKind.Array || list.Items.Count == 0)
-            {
-                Fail(list, id, $"{field}.shapes", "a non-empty list of shapes");
-            }
-            else
-            {
-                for (var i = 0; i < list.Items.Count; i++)
-                {
-                    var item = list.Items[i];
-                    var at = item.Kind == JsonKind.Object && item.Get("offsets") is { } offsets ? ReadOffsets(item, offsets, id, $"{field}.shapes[{i}]") : null;
-                    if (ReadShape(item, pixelSize, id, $"{field}.shapes[{i}]", ListedShapeKeys, (json, field)) is { } s)
-                    {
-                        shapes.AddRange(at is null ? [s] : at.Select(o => s.MovedTo(o)));
-                    }
-                }
-
-                // A bad default is one fault, however many shapes take it.
-                var seen = new HashSet<ContentError>();
-                for (var i = errors; i < _errors.Count; i++)
-                {
-                    if (!seen.Add(_errors[i]))
-                    {
-                        _errors.RemoveAt(i--);
-                    }
-                }
-            }
-        }
-        else if (ReadShape(json, pixelSize, id, field, SpriteKeys, null) is { } single)
-        {
-            shapes.Add(single);
-        }
+        // A bad default is one fault, however many shapes take it (the same error is kept once).
+        ReadDrawnShapes(json, pixelSize, id, field, Placement.None, shapes);
 
         if (_errors.Count > errors)
         {
@@ -130,6 +78,172 @@ public sealed partial class TemplateCompiler
         return ShapeRasterizer.CreateSprite(design, $"{id}.{field}");
     }
 
+    private Vector2? ReadTextureSize(JsonNode json, string id, string field)
+    {
+        var sizeNode = json.Get("size");
+        var size = sizeNode is not null ? ReadVector(sizeNode, 2, 2, 0f, id, $"{field}.size") : null;
+        if (sizeNode is null)
+        {
+            Error(json, id, $"{field}.size", "missing: a drawn sprite needs its texture size in pixels, [width, height]");
+            return null;
+        }
+
+        if (size is not null && (size[0] < 1 || size[1] < 1 || size[0] > 4096 || size[1] > 4096 || size[0] % 1 != 0 || size[1] % 1 != 0))
+        {
+            Error(sizeNode, id, $"{field}.size", "width and height are whole pixels from 1 to 4096");
+            return null;
+        }
+
+        return size is null ? null : new Vector2(size[0], size[1]);
+    }
+
+    /// <summary>The shapes of a drawn sprite (its "shapes" list, or its one inline shape), placed by <paramref name="at"/>.</summary>
+    private void ReadDrawnShapes(JsonNode json, Vector2 pixelSize, string id, string field, Placement at, List<ShapeSpec> shapes)
+    {
+        if (json.Get("shapes") is not { } list)
+        {
+            if (ReadShape(json, pixelSize, id, field, SpriteKeys, null, at) is { } single)
+            {
+                shapes.Add(single);
+            }
+
+            return;
+        }
+
+        foreach (var m in json.Members)
+        {
+            if (!SpriteKeys.Contains(m.Name) && ShapeKeys.Contains(m.Name) && !ShapeLook.Contains(m.Name))
+            {
+                Error(m, id, $"{field}.{m.Name}", $"is where or how big each shape is, so it goes on the shapes themselves; a sprite's shapes share only their look ({ContentKeys.Listed(ContentKeys.ShapeLook)})");
+            }
+            else if (!SpriteKeys.Contains(m.Name) && !ShapeLook.Contains(m.Name))
+            {
+                Error(m, id, $"{field}.{m.Name}", $"unknown sprite key{NearestName.DidYouMean(m.Name, SpriteKeys.Concat(ShapeLook))} (with \"shapes\": {ContentKeys.Listed(SpriteKeys.Where(k => k != "image"))}, or {ContentKeys.Listed(ContentKeys.ShapeLook)} as every shape's default)");
+            }
+        }
+
+        if (list.Kind != JsonKind.Array || list.Items.Count == 0)
+        {
+            Fail(list, id, $"{field}.shapes", "a non-empty list of shapes");
+            return;
+        }
+
+        for (var i = 0; i < list.Items.Count; i++)
+        {
+            var item = list.Items[i];
+            if (item.Kind == JsonKind.Object && item.Get("design") is { } placed)
+            {
+                ReadPlacedDesign(item, placed, id, $"{field}.shapes[{i}]", at, shapes);
+                continue;
+            }
+
+            var offsets = item.Kind == JsonKind.Object && item.Get("offsets") is { } o ? ReadOffsets(item, o, id, $"{field}.shapes[{i}]", at) : null;
+            if (ReadShape(item, pixelSize, id, $"{field}.shapes[{i}]", ListedShapeKeys, (json, field), at) is { } s)
+            {
+                shapes.AddRange(offsets is null ? [s] : offsets.Select(s.MovedTo));
+            }
+        }
+    }
+
+    /// <summary>
+    /// { "design": "face", "offset": [x, y], "scale": s, "recolor": {...} } in a sprite's shapes: the design's own shapes
+    /// (with its own defaults, not this sprite's) drawn here, moved and scaled. The numbers are worked out as the
+    /// file's numbers are read and rounded once, so the shapes are those of the spelled-out form.
+    /// </summary>
+    private void ReadPlacedDesign(JsonNode entry, JsonNode nameNode, string id, string field, Placement outer, List<ShapeSpec> shapes)
+    {
+        foreach (var m in entry.Members)
+        {
+            if (!ContentKeys.PlacedDesign.Contains(m.Name))
+            {
+                Error(m, id, $"{field}.{m.Name}", $"a design drawn in a sprite's shapes takes only {ContentKeys.Listed(ContentKeys.PlacedDesign)}{NearestName.DidYouMean(m.Name, ContentKeys.PlacedDesign)}");
+            }
+        }
+
+        var scale = 1d;
+        if (entry.Get("scale") is { } scaleNode && (!scaleNode.TryGetDouble(out scale) || scale <= 0d || (float)scale == 0f || scale > 1000d))
+        {
+            Fail(scaleNode, id, $"{field}.scale", "a number above 0 (1 = the design's own size), at most 1000");
+            return;
+        }
+
+        List<(double X, double Y)>? places = null;
+        if (entry.Get("offsets") is { } offsets)
+        {
+            places = ReadOffsetsExactly(entry, offsets, id, field);
+            if (places is null)
+            {
+                return;
+            }
+        }
+        else if (entry.Get("offset") is { } offset)
+        {
+            if (ReadVector(offset, 2, 2, 0f, id, $"{field}.offset") is null)
+            {
+                return;
+            }
+
+            places = [Doubles(offset)];
+        }
+
+        if (FindDesign(entry, nameNode, id, field) is not (var name, var design, var designFile, var scope))
+        {
+            return;
+        }
+
+        var key = $"{designFile}#{name}";
+        if (_drawing.Contains(key))
+        {
+            var chain = string.Join(" → ", _drawing.Reverse().Select(k => $"'{k[(k.IndexOf('#', StringComparison.Ordinal) + 1)..]}'"));
+            Error(nameNode, id, $"{field}.design", $"design '{name}' would be drawn inside itself ({chain} → '{name}')");
+            return;
+        }
+
+        var at = $"designs.{name}";
+        var recolorNode = entry.Get("recolor");
+        var recolor = recolorNode is not null ? ReadRecolor(recolorNode, id, $"{field}.recolor") : [];
+        var errors = _errors.Count;
+        _uses.Insert(0, new Use(design.File ?? designFile, name, null, null, null, new ContentUse(nameNode.File ?? _file, nameNode.Line, $"the use of design '{name}'")));
+        try
+        {
+            if (design.Kind != JsonKind.Object || design.Get("image") is not null || design.Get("design") is not null)
+            {
+                Error(design, id, at, "a design drawn in a sprite's shapes must itself be drawn from shapes (not an image or another design's use)");
+                return;
+            }
+
+            _recolors.Insert(0, recolor);
+            _drawing.Push(key);
+            var within = _readingIn;
+            _readingIn = scope;
+            try
+            {
+                if (ReadTextureSize(design, id, at) is { } size)
+                {
+                    foreach (var (x, y) in places ?? [(0d, 0d)])
+                    {
+                        ReadDrawnShapes(design, size, id, at, outer.Then(x, y, scale), shapes);
+                    }
+                }
+            }
+            finally
+            {
+                _readingIn = within;
+                _drawing.Pop();
+                _recolors.RemoveAt(0);
+            }
+
+            if (_errors.Count == errors && recolorNode is not null)
+            {
+                CheckRecolor(recolor, recolorNode, id, $"{field}.recolor", c => $"design '{name}' has no colour {c}");
+            }
+        }
+        finally
+        {
+            _uses.RemoveAt(0);
+        }
+    }
+
     /// <summary>
     /// { "design": "name", "recolor": { "#from": "#to" } }: a sprite named once, in the "designs" of the file the use is
     /// written in or in the shared design file, its colours swapped.
@@ -140,7 +254,7 @@ public sealed partial class TemplateCompiler
         {
             if (!ContentKeys.DesignSprite.Contains(m.Name))
             {
-                Error(m.Line, id, $"{field}.{m.Name}", $"a named design takes only {ContentKeys.Listed(ContentKeys.DesignSprite)}{NearestName.DidYouMean(m.Name, ContentKeys.DesignSprite)}");
+                Error(m, id, $"{field}.{m.Name}", $"a named design takes only {ContentKeys.Listed(ContentKeys.DesignSprite)}{NearestName.DidYouMean(m.Name, ContentKeys.DesignSprite)}");
             }
         }
 
@@ -150,62 +264,87 @@ public sealed partial class TemplateCompiler
             return null;
         }
 
-        var name = nameNode.Text;
-        var scope = _designScopes.TryGetValue(json, out var s) ? s : _ownDesigns;
-        string designFile;
-        if (scope.Designs.TryGetValue(name, out var design))
+        if (FindDesign(json, nameNode, id, field) is not (var name, var design, var designFile, var scope))
         {
-            scope.Used.Add(name);
-            designFile = scope.File;
-        }
-        else
-        {
-            IReadOnlyDictionary<string, JsonNode> shared;
-            try
-            {
-                shared = _assets.Designs;
-            }
-            catch (ContentException ex)
-            {
-                Error(nameNode.Line, id, $"{field}.design", $"the design file does not load: {ex.Errors[0]}");
-                return null;
-            }
-
-            if (!shared.TryGetValue(name, out design))
-            {
-                Error(nameNode.Line, id, $"{field}.design",
-                    $"no design named '{name}' in {scope.Label} or in {ContentKeys.DesignFile}{NearestName.DidYouMean(name, scope.Designs.Keys.Concat(shared.Keys))}");
-                return null;
-            }
-
-            designFile = SharedDesignFile;
+            return null;
         }
 
-        var recolor = json.Get("recolor") is { } map ? ReadRecolor(map, id, $"{field}.recolor") : [];
+        var recolorNode = json.Get("recolor");
+        var recolor = recolorNode is not null ? ReadRecolor(recolorNode, id, $"{field}.recolor") : [];
+        var errors = _errors.Count;
         _recolors.Insert(0, recolor);
+        _uses.Insert(0, new Use(design.File ?? designFile, name, null, null, null, new ContentUse(nameNode.File ?? _file, nameNode.Line, $"the use of design '{name}'")));
+        var within = _readingIn;
+        _readingIn = scope;
+        _drawing.Push($"{designFile}#{name}");
         try
         {
-            return ReadDesignSprite(design, designFile, id, $"{field}(design '{name}')");
+            var sprite = ReadDesignSprite(design, id, $"designs.{name}");
+            if (_errors.Count == errors && recolorNode is not null)
+            {
+                CheckRecolor(recolor, recolorNode, id, $"{field}.recolor", c => $"design '{name}' has no colour {c}");
+            }
+
+            return sprite;
         }
         finally
         {
+            _drawing.Pop();
+            _readingIn = within;
             _recolors.RemoveAt(0);
+            _uses.RemoveAt(0);
         }
     }
 
-    /// <summary>A design's sprite; a fault inside it is on its line of the file that names it, not of the use's.</summary>
-    private Sprite? ReadDesignSprite(JsonNode design, string designFile, string? id, string field)
+    /// <summary>
+    /// The design a use names: in the design being read when the use is inside one (a shared design sees only the
+    /// shared file), else in the file the use is written in, then in the shared design file.
+    /// </summary>
+    private (string Name, JsonNode Design, string File, DesignScope Scope)? FindDesign(JsonNode use, JsonNode nameNode, string id, string field)
+    {
+        if (nameNode.Kind != JsonKind.String)
+        {
+            Fail(nameNode, id, $"{field}.design", "the name of a design");
+            return null;
+        }
+
+        var name = nameNode.Text;
+        var scope = _readingIn ?? (_designScopes.TryGetValue(use, out var s) ? s : _ownDesigns);
+        if (scope.Designs.TryGetValue(name, out var design))
+        {
+            scope.Used.Add(name);
+            return (name, design, scope.File, scope);
+        }
+
+        IReadOnlyDictionary<string, JsonNode> shared;
+        try
+        {
+            shared = _assets.Designs;
+        }
+        catch (ContentException ex)
+        {
+            Error(nameNode, id, $"{field}.design", $"the design file does not load: {ex.Errors[0]}");
+            return null;
+        }
+
+        if (!shared.TryGetValue(name, out design))
+        {
+            var where = ReferenceEquals(scope, _sharedScope) ? ContentKeys.DesignFile : $"{scope.Label} or in {ContentKeys.DesignFile}";
+            Error(nameNode, id, $"{field}.design", $"no design named '{name}' in {where}{NearestName.DidYouMean(name, scope.Designs.Keys.Concat(shared.Keys))}");
+            return null;
+        }
+
+        return (name, design, SharedDesignFile, _sharedScope);
+    }
+
+    /// <summary>A design's sprite; a fault inside it is on its line of the file that names it (its nodes know their file).</summary>
+    private Sprite? ReadDesignSprite(JsonNode design, string? id, string field)
     {
         var errors = _errors.Count;
         _inDesign = true;
         try
         {
             var sprite = ReadSprite(design, id!, field);
-            for (var i = errors; i < _errors.Count; i++)
-            {
-                _errors[i] = _errors[i] with { File = designFile };
-            }
-
             return _errors.Count > errors ? null : sprite;
         }
         finally
@@ -214,10 +353,34 @@ public sealed partial class TemplateCompiler
         }
     }
 
+    /// <summary>A colour swap whose colour the drawing does not have does nothing: that is a slip (a typo, a colour changed since), so it is an error.</summary>
+    private void CheckRecolor(Dictionary<Color32, Color32> recolor, JsonNode map, string id, string field, Func<string, string> what)
+    {
+        var seen = _recolorSeen.TryGetValue(recolor, out var s) ? s : [];
+        foreach (var m in map.Members)
+        {
+            if (Color32.TryParse(m.Name, out var from) && !seen.Contains(from))
+            {
+                var nearest = seen.OrderBy(c => ColorDistance(c, from)).Select(c => c.ToHex()).FirstOrDefault();
+                Error(m, id, $"{field}.{m.Name}", $"{what(m.Name)}, so this swap would do nothing" +
+                    (nearest is null ? string.Empty : $" (did you mean '{nearest}'? its colours: {string.Join(", ", seen.Select(c => c.ToHex()).Order(StringComparer.Ordinal))})"));
+            }
+        }
+    }
+
+    private static int ColorDistance(Color32 a, Color32 b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) + Math.Abs(a.A - b.A);
+
     private Color32 Recolored(Color32 c)
     {
         foreach (var map in _recolors)
         {
+            if (!_recolorSeen.TryGetValue(map, out var seen))
+            {
+                _recolorSeen[map] = seen = [];
+            }
+
+            seen.Add(c);
             if (map.TryGetValue(c, out var to))
             {
                 c = to;
@@ -233,7 +396,8 @@ public sealed partial class TemplateCompiler
     /// stands against a default gradient. Only the look is inherited (<see cref="ContentKeys.ShapeLook"/>); "size" on
     /// the sprite is the texture size.
     /// </param>
-    private ShapeSpec? ReadShape(JsonNode json, Vector2 textureSize, string id, string field, HashSet<string> alsoAllowed, (JsonNode Sprite, string Field)? defaults)
+    /// <param name="at">Where a placed design's shapes go: lengths times its scale, offsets moved.</param>
+    private ShapeSpec? ReadShape(JsonNode json, Vector2 textureSize, string id, string field, HashSet<string> alsoAllowed, (JsonNode Sprite, string Field)? defaults, Placement at)
     {
         if (json.Kind != JsonKind.Object)
         {
@@ -245,7 +409,7 @@ public sealed partial class TemplateCompiler
         {
             if (!ShapeKeys.Contains(m.Name) && !alsoAllowed.Contains(m.Name))
             {
-                Error(m.Line, id, $"{field}.{m.Name}", $"unknown shape key{NearestName.DidYouMean(m.Name, ShapeKeys.Concat(alsoAllowed))} ({ContentKeys.Listed(ContentKeys.Shape)})");
+                Error(m, id, $"{field}.{m.Name}", $"unknown shape key{NearestName.DidYouMean(m.Name, ShapeKeys.Concat(alsoAllowed))} ({ContentKeys.Listed(ContentKeys.Shape)})");
             }
         }
 
@@ -266,7 +430,7 @@ public sealed partial class TemplateCompiler
         ShapeKind kind;
         if (shapeNode is null)
         {
-            Error(json.Line, id, $"{field}.shape", $"missing: {ContentKeys.Listed(ContentKeys.MainShapeNames)}");
+            Error(json, id, $"{field}.shape", $"missing: {ContentKeys.Listed(ContentKeys.MainShapeNames)}");
             return null;
         }
 
@@ -274,33 +438,38 @@ public sealed partial class TemplateCompiler
         var named = ContentKeys.ShapeNames.Where(n => n.Name == shapeName).ToList();
         if (named.Count == 0)
         {
-            Error(shapeNode.Line, id, $"{field}.shape", $"expected {ContentKeys.Listed(ContentKeys.MainShapeNames)}, got {shapeNode.Describe()}{NearestName.DidYouMean(shapeName, ContentKeys.MainShapeNames)}");
+            Error(shapeNode, id, At("shape"), $"expected {ContentKeys.Listed(ContentKeys.MainShapeNames)}, got {shapeNode.Describe()}{NearestName.DidYouMean(shapeName, ContentKeys.MainShapeNames)}");
             return null;
         }
 
         kind = named[0].Kind;
 
-        Vector2 V2(string key, Vector2 fallback) =>
-            Get(key) is { } n && ReadVector(n, 2, 2, 0f, id, At(key)) is { } v ? new Vector2(v[0], v[1]) : fallback;
+        Vector2 V2(string key, Vector2 fallback, bool moved = false) =>
+            Get(key) is { } n && ReadVector(n, 2, 2, 0f, id, At(key)) is { } v ? (at.IsNone ? new Vector2(v[0], v[1]) : at.Apply(Doubles(n), moved)) : fallback;
         float F(string key, float fallback) => Get(key) is { } n ? ReadFloat(n, id, At(key)) ?? fallback : fallback;
 
         // Sizes, radii and widths below zero have no drawing; refused here, before the rasteriser sees them.
         float Length(string key, float fallback)
         {
             var value = F(key, fallback);
+            if (!at.IsNone && Get(key) is { } n && n.TryGetDouble(out var d))
+            {
+                value = at.Scaled(d);
+            }
+
             if (value < 0f)
             {
-                Error(Get(key)?.Line ?? json.Line, id, At(key), "must not be negative");
+                Error(Get(key) ?? json, id, At(key), "must not be negative");
                 return fallback;
             }
 
             return value;
         }
 
-        var size = V2("size", textureSize);
+        var size = V2("size", at.IsNone ? textureSize : at.Apply((textureSize.X, textureSize.Y), moved: false));
         if (size.X < 0f || size.Y < 0f)
         {
-            Error(Get("size")?.Line ?? json.Line, id, At("size"), "width and height must not be negative");
+            Error(Get("size") ?? json, id, At("size"), "width and height must not be negative");
             size = textureSize;
         }
 
@@ -311,7 +480,7 @@ public sealed partial class TemplateCompiler
             var pts = Get("points");
             if (pts is null || pts.Kind != JsonKind.Array || pts.Items.Count < 3)
             {
-                Error(pts?.Line ?? json.Line, id, At("points"), "a polygon needs a list of at least 3 [x, y] points");
+                Error(pts ?? json, id, At("points"), "a polygon needs a list of at least 3 [x, y] points");
             }
             else
             {
@@ -319,7 +488,7 @@ public sealed partial class TemplateCompiler
                 {
                     if (ReadVector(item, 2, 2, 0f, id, At("points")) is { } v)
                     {
-                        points.Add(new Vector2(v[0], v[1]));
+                        points.Add(at.IsNone ? new Vector2(v[0], v[1]) : at.Apply(Doubles(item), moved: false));
                     }
                 }
             }
@@ -342,7 +511,7 @@ public sealed partial class TemplateCompiler
             var to = g.Get("to");
             if (g.Kind != JsonKind.Object || from is null || to is null)
             {
-                Error(g.Line, id, At("gradient"), "a gradient is { \"from\": colour, \"to\": colour, \"angle\": degrees }");
+                Error(g, id, At("gradient"), "a gradient is { \"from\": colour, \"to\": colour, \"angle\": degrees }");
             }
             else
             {
@@ -363,9 +532,14 @@ public sealed partial class TemplateCompiler
             {
                 outlineColor = Recolored(o.Get("color") is { } oc ? ReadColor(oc, id, $"{At("outline")}.color") ?? Color32.Black : Color32.Black);
                 outlineWidth = o.Get("width") is { } ow ? ReadFloat(ow, id, $"{At("outline")}.width") ?? 0f : 2f;
+                if (!at.IsNone && outlineWidth > 0f)
+                {
+                    outlineWidth = at.Scaled(o.Get("width") is { } w && w.TryGetDouble(out var wd) ? wd : 2d);
+                }
+
                 if (outlineWidth < 0f)
                 {
-                    Error(o.Get("width")!.Line, id, $"{At("outline")}.width", "must not be negative");
+                    Error(o.Get("width")!, id, $"{At("outline")}.width", "must not be negative");
                     outlineWidth = 0f;
                 }
             }
@@ -374,7 +548,7 @@ public sealed partial class TemplateCompiler
         return new ShapeSpec
         {
             Kind = kind,
-            Offset = V2("offset", Vector2.Zero),
+            Offset = V2("offset", at.IsNone ? Vector2.Zero : at.Apply((0d, 0d), moved: true), moved: true),
             Size = size,
             Radius = radius,
             CornerRadius = Length("cornerRadius", MathF.Min(size.X, size.Y) / 5f),
@@ -390,11 +564,14 @@ public sealed partial class TemplateCompiler
     }
 
     /// <summary>"offsets": [[x, y], ...] — the shape drawn once at each, in that order (in place of one "offset").</summary>
-    private List<Vector2>? ReadOffsets(JsonNode shape, JsonNode offsets, string id, string field)
+    private List<Vector2>? ReadOffsets(JsonNode shape, JsonNode offsets, string id, string field, Placement at) =>
+        ReadOffsetsExactly(shape, offsets, id, field)?.Select(o => at.Apply(o, moved: true)).ToList();
+
+    private List<(double X, double Y)>? ReadOffsetsExactly(JsonNode shape, JsonNode offsets, string id, string field)
     {
         if (shape.Get("offset") is not null)
         {
-            Error(offsets.Line, id, $"{field}.offsets", "a shape has one \"offset\" or a list of \"offsets\", not both");
+            Error(offsets, id, $"{field}.offsets", "a shape has one \"offset\" or a list of \"offsets\", not both");
             return null;
         }
 
@@ -404,15 +581,42 @@ public sealed partial class TemplateCompiler
             return null;
         }
 
-        var at = new List<Vector2>();
+        var at = new List<(double, double)>();
         for (var i = 0; i < offsets.Items.Count; i++)
         {
-            if (ReadVector(offsets.Items[i], 2, 2, 0f, id, $"{field}.offsets[{i}]") is { } v)
+            if (ReadVector(offsets.Items[i], 2, 2, 0f, id, $"{field}.offsets[{i}]") is not null)
             {
-                at.Add(new Vector2(v[0], v[1]));
+                at.Add(Doubles(offsets.Items[i]));
             }
         }
 
         return at.Count == offsets.Items.Count ? at : null;
+    }
+
+    /// <summary>A checked [x, y] (or { "x", "y" }) as the doubles its text says; an axis left out is 0.</summary>
+    private static (double X, double Y) Doubles(JsonNode vector)
+    {
+        double Axis(int i, string name) =>
+            (vector.Kind == JsonKind.Array ? (i < vector.Items.Count ? vector.Items[i] : null) : vector.Get(name)) is { } n && n.TryGetDouble(out var d) ? d : 0d;
+        return (Axis(0, "x"), Axis(1, "y"));
+    }
+
+    /// <summary>
+    /// Where a placed design's shapes go in the sprite drawing them: offsets moved by (X, Y), every length times Scale.
+    /// Worked in doubles from the file's text and rounded to float once, as a number written out would be.
+    /// </summary>
+    private readonly record struct Placement(double X, double Y, double Scale)
+    {
+        public static Placement None => new(0d, 0d, 1d);
+
+        public bool IsNone => X == 0d && Y == 0d && Scale == 1d;
+
+        /// <summary>A design placed inside the one this placement draws.</summary>
+        public Placement Then(double x, double y, double scale) => new(X + (Scale * x), Y + (Scale * y), Scale * scale);
+
+        public float Scaled(double length) => (float)(Scale * length);
+
+        public Vector2 Apply((double X, double Y) v, bool moved) =>
+            IsNone ? new Vector2((float)v.X, (float)v.Y) : moved ? new Vector2((float)(X + (Scale * v.X)), (float)(Y + (Scale * v.Y))) : new Vector2((float)(Scale * v.X), (float)(Scale * v.Y));
     }
 }

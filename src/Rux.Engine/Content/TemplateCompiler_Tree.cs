@@ -12,89 +12,111 @@ public sealed partial class TemplateCompiler
             return ReadPlainObject(json);
         }
 
-        var expanded = ExpandPrefab(json, prefab);
-        if (expanded is null)
+        if (ExpandPrefab(json, prefab, IdOf(json)) is not (var expanded, var uses))
         {
             return null;
         }
 
-        _prefabs.Push(prefab.Text);
+        _uses.InsertRange(0, uses);
         try
         {
             return ReadPlainObject(expanded);
         }
         finally
         {
-            _prefabs.Pop();
+            _uses.RemoveRange(0, uses.Count);
         }
     }
 
+    private static string IdOf(JsonNode json) => json.Get("id") is { Kind: JsonKind.String } idNode ? idNode.Text : $"(object at line {json.Line})";
+
     private const int MaxPrefabDepth = 8;
 
-    private JsonNode? ExpandPrefab(JsonNode use, JsonNode prefab)
+    /// <summary>
+    /// The object a prefab use stands for, with the uses its objects come through (innermost first); null when the
+    /// prefab cannot be read at all (the object is then missing, and what refers to it is not reported again).
+    /// </summary>
+    private (JsonNode Expanded, List<Use> Uses)? ExpandPrefab(JsonNode use, JsonNode prefab, string id)
     {
-        var id = use.Get("id") is { Kind: JsonKind.String } idNode ? idNode.Text : $"(object at line {use.Line})";
-        var errors = _errors.Count;
         foreach (var m in use.Members)
         {
             if (!ContentKeys.PrefabUse.Contains(m.Name))
             {
-                Error(m.Line, id, m.Name, $"unknown key of a prefab use{NearestName.DidYouMean(m.Name, ContentKeys.PrefabUse)} (expected {ContentKeys.Listed(ContentKeys.PrefabUse)})");
+                Error(m, id, m.Name, $"unknown key of a prefab use{NearestName.DidYouMean(m.Name, ContentKeys.PrefabUse)} (expected {ContentKeys.Listed(ContentKeys.PrefabUse)})");
             }
         }
 
         if (prefab.Kind != JsonKind.String)
         {
             Fail(prefab, id, "prefab", "the address of a template, such as \"prefabs/apple.json\"");
+            _broken.Add(id);
             return null;
         }
 
-        if (_prefabs.Contains(prefab.Text) || _prefabs.Count >= MaxPrefabDepth)
+        if (_uses.Any(u => u.Address == prefab.Text) || _uses.Count(u => !u.IsDesign) >= MaxPrefabDepth)
         {
-            Error(prefab.Line, id, "prefab", $"'{prefab.Text}' uses itself (through {string.Join(" → ", _prefabs.Reverse())})");
+            Error(prefab, id, "prefab", $"'{prefab.Text}' uses itself (through {string.Join(" → ", _uses.Where(u => !u.IsDesign).Select(u => u.Address).Reverse())})");
+            _broken.Add(id);
             return null;
         }
 
+        var shown = new ContentUse(use.File ?? _file, use.Line, $"the prefab use '{LocalId(id, _uses.FirstOrDefault(u => u.Target == (use.File ?? _file)))}'");
         JsonNode file;
         try
         {
             file = _assets.CheckAddress(prefab.Text) is { } problem ? throw new InvalidDataException(problem) : _assets.LoadPrefab(prefab.Text);
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or ContentException or NotSupportedException)
+        catch (ContentException ex)
         {
-            Error(prefab.Line, id, "prefab", ex.Message);
+            // The prefab file itself is broken: its own lines, and where it is used.
+            _errors.AddRange(ex.Errors.Select(e => e with { UsedAt = [shown, .. UsesAround(use)] }));
+            _broken.Add(id);
+            return null;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Error(prefab, id, "prefab", ex.Message);
+            _broken.Add(id);
             return null;
         }
 
         var root = file.Get("objects")!.Items[0];
+        var self = new Use(file.File ?? Shown(prefab.Text), prefab.Text, id, id + ".", IdOf(root), shown);
         AddPrefabDesigns(prefab.Text, file, root);
+        var uses = new List<Use>();
 
         // A prefab may itself be another prefab with overrides: that one is expanded first.
         if (root.Kind == JsonKind.Object && root.Get("prefab") is { } inner)
         {
-            _prefabs.Push(prefab.Text);
+            _uses.Insert(0, self);
             try
             {
-                if (ExpandPrefab(root, inner) is not { } innerExpanded)
+                if (ExpandPrefab(root, inner, IdOf(root)) is not (var innerExpanded, var innerUses))
                 {
+                    _broken.Add(id);
                     return null;
                 }
 
+                // Its objects are renamed once more by this use, as the expander below renames them.
+                var rootId = IdOf(root);
+                uses.AddRange(innerUses.Select(u => u with { InstanceId = u.InstanceId == rootId ? id : $"{id}.{u.InstanceId}", Prefix = $"{id}.{u.Prefix}" }));
                 root = innerExpanded;
             }
             finally
             {
-                _prefabs.Pop();
+                _uses.RemoveAt(0);
             }
         }
 
-        var recolor = use.Get("recolor") is { } map ? ReadRecolor(map, id, "recolor") : [];
-        var (expanded, fromPrefab) = PrefabExpander.Expand(use, root, id, (line, field, message) => Error(line, id, field, message));
-        if (_errors.Count > errors)
+        uses.Add(self);
+        var recolorNode = use.Get("recolor");
+        var recolor = recolorNode is not null ? ReadRecolor(recolorNode, id, "recolor") : [];
+        if (recolorNode is { Kind: JsonKind.Object })
         {
-            return null;
+            _prefabRecolors.Add((recolor, recolorNode, id, prefab.Text, [.. _uses]));
         }
 
+        var (expanded, fromPrefab) = PrefabExpander.Expand(use, root, id, (f, line, field, message) => Error(f, line, id, field, message), name => _registry.TryGet(name, out _));
         var outer = _objectRecolors.TryGetValue(use, out var inherited) ? inherited : [];
         foreach (var (source, copy) in fromPrefab)
         {
@@ -103,7 +125,14 @@ public sealed partial class TemplateCompiler
             _objectRecolors[copy] = [.. own, .. recolor.Count > 0 ? [recolor] : Array.Empty<Dictionary<Color32, Color32>>(), .. outer];
         }
 
-        return expanded;
+        return (expanded, uses);
+    }
+
+    /// <summary>The uses around a node being read, from the one that brings its file in.</summary>
+    private IEnumerable<ContentUse> UsesAround(JsonNode node)
+    {
+        var from = _uses.FindIndex(u => u.Target == (node.File ?? _file));
+        return from < 0 ? [] : _uses.Skip(from).Select(u => u.Shown);
     }
 
     private Dictionary<Color32, Color32> ReadRecolor(JsonNode map, string id, string field)
@@ -119,7 +148,7 @@ public sealed partial class TemplateCompiler
         {
             if (!Color32.TryParse(m.Name, out var from))
             {
-                Error(m.Line, id, field, $"'{m.Name}' is not a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+                Error(m, id, field, $"'{m.Name}' is not a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
             }
             else if (ReadColor(m.Value, id, $"{field}.{m.Name}") is { } to)
             {
@@ -134,7 +163,7 @@ public sealed partial class TemplateCompiler
     {
         if (json.Kind != JsonKind.Object)
         {
-            Error(json.Line, null, null, $"expected an object, got {json.Describe()}");
+            Error(json, null, null, $"expected an object, got {json.Describe()}");
             return null;
         }
 
@@ -143,12 +172,12 @@ public sealed partial class TemplateCompiler
         if (idNode is null)
         {
             id = $"(object at line {json.Line})";
-            Error(json.Line, null, "id", "missing: every object needs an id unique in the file");
+            Error(json, null, "id", "missing: every object needs an id unique in the file");
         }
         else if (idNode.Kind != JsonKind.String || idNode.Text.Length == 0 || idNode.Text.Contains('/', StringComparison.Ordinal) || idNode.Text.StartsWith('#'))
         {
             id = $"(object at line {json.Line})";
-            Error(idNode.Line, null, "id", $"expected a non-empty string without '/' or a leading '#', got {idNode.Describe()}");
+            Error(idNode, null, "id", $"expected a non-empty string without '/' or a leading '#', got {idNode.Describe()}");
         }
         else
         {
@@ -159,7 +188,7 @@ public sealed partial class TemplateCompiler
         {
             if (!ObjectKeys.Contains(m.Name))
             {
-                Error(m.Line, id, m.Name, $"unknown object key{NearestName.DidYouMean(m.Name, ContentKeys.Object)} (expected {ContentKeys.Listed(ContentKeys.Object)})");
+                Error(m, id, m.Name, $"unknown object key{NearestName.DidYouMean(m.Name, ContentKeys.Object)} (expected {ContentKeys.Listed(ContentKeys.Object)})");
             }
         }
 
@@ -174,13 +203,13 @@ public sealed partial class TemplateCompiler
             Rotation = json.Get("rotation") is { } rot ? ReadRotation(rot, id) : default,
             Scale = json.Get("scale") is { } sc ? ReadScale(sc, id) : Vector3.One,
         };
-        var pending = new Pending(node, json) { Recolors = _objectRecolors.TryGetValue(json, out var recolors) ? recolors : [] };
+        var pending = new Pending(node, json) { Recolors = _objectRecolors.TryGetValue(json, out var recolors) ? recolors : [], Uses = _uses.Count == 0 ? [] : [.. _uses] };
         _all.Add(pending);
         if (idNode is not null && !id.StartsWith('('))
         {
             if (!_byId.TryAdd(id, pending))
             {
-                Error(idNode.Line, id, "id", "this id is already used by another object in the file");
+                Error(idNode, id, "id", "this id is already used by another object in the file");
             }
         }
 
@@ -207,7 +236,7 @@ public sealed partial class TemplateCompiler
 
         if (list.Kind != JsonKind.Array)
         {
-            Error(list.Line, id, key, $"expected {expected}, got {list.Describe()}");
+            Error(list, id, key, $"expected {expected}, got {list.Describe()}");
             return;
         }
 
@@ -227,7 +256,7 @@ public sealed partial class TemplateCompiler
         var id = pending.Node.Id;
         if (sprite is not null && text is not null)
         {
-            Error(text.Line, id, "text", "an object draws a sprite or a text, not both; put one on a child");
+            Error(text, id, "text", "an object draws a sprite or a text, not both; put one on a child");
             return;
         }
 
@@ -235,7 +264,7 @@ public sealed partial class TemplateCompiler
         {
             if (color is not null || order is not null)
             {
-                Error((color ?? order)!.Line, id, color is not null ? "color" : "sortingOrder", "needs a \"sprite\" or \"text\" on the same object");
+                Error((color ?? order)!, id, color is not null ? "color" : "sortingOrder", "needs a \"sprite\" or \"text\" on the same object");
             }
 
             return;
@@ -274,7 +303,7 @@ public sealed partial class TemplateCompiler
             fields.Add(new JsonMember("SortingOrder", order.Line, order));
         }
 
-        AddComponent(pending, type, enabled: true, fields, json.Line);
+        AddComponent(pending, type, enabled: true, fields, (sprite ?? text)!);
     }
 
     private void ReadComponent(JsonNode json, Pending pending)
@@ -282,32 +311,34 @@ public sealed partial class TemplateCompiler
         var id = pending.Node.Id;
         if (json.Kind != JsonKind.Object)
         {
-            Error(json.Line, id, null, $"a component is an object with a \"type\", got {json.Describe()}");
+            Error(json, id, null, $"a component is an object with a \"type\", got {json.Describe()}");
             return;
         }
 
         var typeNode = json.Get("type");
         if (typeNode is null || typeNode.Kind != JsonKind.String)
         {
-            Error(json.Line, id, "type", typeNode is null ? "missing: a component needs a \"type\"" : $"expected a type name, got {typeNode.Describe()}");
+            Error(json, id, "type", typeNode is null ? "missing: a component needs a \"type\"" : $"expected a type name, got {typeNode.Describe()}");
+            _broken.Add(id);
             return;
         }
 
         if (!_registry.TryGet(typeNode.Text, out var type))
         {
-            Error(typeNode.Line, id, "type", $"unknown component type '{typeNode.Text}'{NearestName.DidYouMean(typeNode.Text, _registry.Names)}");
+            Error(typeNode, id, "type", $"unknown component type '{typeNode.Text}'{NearestName.DidYouMean(typeNode.Text, _registry.Names)}");
+            _broken.Add(id);
             return;
         }
 
         var enabled = json.Get("enabled") is not { } e || (ReadBool(e, id, "enabled") ?? true);
         var fields = json.Members.Where(m => !ContentKeys.Component.Contains(m.Name)).ToList();
-        AddComponent(pending, type, enabled, fields, json.Line);
+        AddComponent(pending, type, enabled, fields, json);
     }
 
-    private void AddComponent(Pending pending, Type type, bool enabled, List<JsonMember> fields, int line)
+    private void AddComponent(Pending pending, Type type, bool enabled, List<JsonMember> fields, JsonNode at)
     {
         pending.Node.Components.Add(new ComponentDefinition(type, enabled));
         pending.Fields.Add(fields);
-        pending.Lines.Add(line);
+        pending.At.Add(at);
     }
 }

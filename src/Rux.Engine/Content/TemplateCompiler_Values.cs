@@ -10,6 +10,7 @@ public sealed partial class TemplateCompiler
     {
         _recolors.Clear();
         _recolors.AddRange(pending.Recolors);
+        _objectUses = pending.Uses;
         var id = pending.Node.Id;
         var present = pending.Node.Components.ConvertAll(c => c.Type);
         for (var i = 0; i < pending.Node.Components.Count; i++)
@@ -17,16 +18,16 @@ public sealed partial class TemplateCompiler
             var component = pending.Node.Components[i];
             var table = DataFieldsOf(component.Type);
             var typeName = _registry.NameOf(component.Type);
-            foreach (var missing in RequireComponentAttribute.Missing(component.Type, present))
+            foreach (var missing in _broken.Contains(id) ? [] : RequireComponentAttribute.Missing(component.Type, present))
             {
-                Error(pending.Lines[i], id, typeName, $"{typeName} needs a {missing.Name} on the same object");
+                Error(pending.At[i], id, typeName, $"{typeName} needs a {missing.Name} on the same object");
             }
 
             foreach (var member in pending.Fields[i])
             {
                 if (!table.TryGetValue(member.Name, out var field))
                 {
-                    Error(member.Line, id, $"{typeName}.{member.Name}", $"{typeName} has no data field named '{member.Name}'{NearestName.DidYouMean(member.Name, table.Keys)}");
+                    Error(member, id, $"{typeName}.{member.Name}", $"{typeName} has no data field named '{member.Name}'{NearestName.DidYouMean(member.Name, table.Keys)}");
                     continue;
                 }
 
@@ -121,7 +122,7 @@ public sealed partial class TemplateCompiler
 
             if (_assets.CheckAddress(json.Text) is { } problem)
             {
-                Error(json.Line, id, field, problem);
+                Error(json, id, field, problem);
                 return null;
             }
 
@@ -173,7 +174,7 @@ public sealed partial class TemplateCompiler
             {
                 if (!table.TryGetValue(m.Name, out var f))
                 {
-                    Error(m.Line, id, $"{field}.{m.Name}", $"{type.Name} has no data field named '{m.Name}'{NearestName.DidYouMean(m.Name, table.Keys)}");
+                    Error(m, id, $"{field}.{m.Name}", $"{type.Name} has no data field named '{m.Name}'{NearestName.DidYouMean(m.Name, table.Keys)}");
                     ok = false;
                     continue;
                 }
@@ -189,7 +190,7 @@ public sealed partial class TemplateCompiler
             return ok ? new DataObjectValue(type, members.ToArray()) : null;
         }
 
-        Error(json.Line, id, field, $"fields of type {TypeName(type)} cannot be set from data");
+        Error(json, id, field, $"fields of type {TypeName(type)} cannot be set from data");
         return null;
     }
 }

@@ -35,7 +35,7 @@ public class DesignTests
     [InlineData("""{ "design": "dto" }""", "SpriteRenderer.Sprite.design", "no design named 'dto' in this file's \"designs\" or in designs.json (did you mean 'dot'?)")]
     [InlineData("""{ "design": "dot", "recolour": {} }""", "SpriteRenderer.Sprite.recolour", "did you mean 'recolor'?")]
     [InlineData("""{ "design": "dot", "recolor": { "red": "#0000FF" } }""", "SpriteRenderer.Sprite.recolor", "'red' is not a colour")]
-    [InlineData("""{ "design": "broken" }""", "SpriteRenderer.Sprite(design 'broken').shape", "did you mean 'circle'?")]
+    [InlineData("""{ "design": "broken" }""", "designs.broken.shape", "did you mean 'circle'?")]
     public void A_wrong_design_use_names_the_field(string sprite, string field, string reason)
     {
         var (store, root) = Store();
@@ -107,14 +107,14 @@ public class DesignTests
         { "designs": {
           "pip": { "size": [4, 4], "shapes": [ { "shape": "cirle" } ] } },
           "objects": [ { "id": "a", "sprite": { "design": "pip" } } ] }
-        """, "content/levels/T.json", 2, "SpriteRenderer.Sprite(design 'pip').shapes[0].shape", "did you mean 'circle'?")]
+        """, "content/levels/T.json", 2, "designs.pip.shapes[0].shape", "did you mean 'circle'?")]
     [InlineData("""
         { "designs": [],
           "objects": [ { "id": "a" } ] }
         """, "content/levels/T.json", 1, "designs", "expected { \"name\": sprite, ... }")]
     [InlineData("""
         { "objects": [ { "id": "a", "prefab": "prefabs/bad.json" } ] }
-        """, "content/prefabs/bad.json", 1, "SpriteRenderer.Sprite(design 'worn').radius", "must not be negative")]
+        """, "content/prefabs/bad.json", 1, "designs.worn.radius", "must not be negative")]
     public void A_wrong_file_design_names_the_file_line_and_field(string file, string shownFile, int line, string field, string reason)
     {
         var (store, root) = Store();
@@ -125,7 +125,8 @@ public class DesignTests
                   "objects": [ { "id": "p", "sprite": { "design": "worn" } } ] }
                 """);
             var error = Assert.Single(Assert.Throws<ContentException>(() => TemplateCompiler.Compile(Encoding.UTF8.GetBytes(file), "content/levels/T.json", ContentFixtures.Registry(), store)).Errors);
-            Assert.Equal((shownFile, line, field), (error.File, error.Line, error.Field));
+            // The store names its files by its folder's name; the level was given the name "content/...".
+            Assert.Equal((shownFile, line, field), ("content" + error.File[error.File.IndexOf('/', StringComparison.Ordinal)..], error.Line, error.Field));
             Assert.Contains(reason, error.Message, StringComparison.Ordinal);
         }
         finally

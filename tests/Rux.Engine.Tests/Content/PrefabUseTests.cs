@@ -65,13 +65,16 @@ public class PrefabUseTests
             var definition = Compile(store, """
                 { "id": "a", "prefab": "prefabs/label.json", "text": "hello" },
                 { "id": "b", "prefab": "prefabs/label.json", "text": { "fontSize": 0.8, "maxWidth": 5 } },
+                { "id": "d", "prefab": "prefabs/word.json", "text": { "fontSize": 0.8 } },
                 { "id": "c", "prefab": "prefabs/boxed.json", "position": [2, 0], "recolor": { "#00FF00": "#0000FF" } }
                 """);
             var level = definition.BuildTemplates(new RuxEngine())[0];
-            var (a, b, c) = (level.Transform.Children[0].GameObject, level.Transform.Children[1].GameObject, level.Transform.Children[2].GameObject);
+            var (a, b, c) = (level.Transform.Children[0].GameObject, level.Transform.Children[1].GameObject, level.Transform.Children[3].GameObject);
             var (textA, textB) = (a.GetComponent<TextRenderer>()!, b.GetComponent<TextRenderer>()!);
             Assert.Equal(("hello", 0.5f, 3f, new Color32(0, 255, 0)), (textA.Text, textA.FontSize, textA.MaxWidth, textA.Color));
             Assert.Equal(("x", 0.8f, 5f), (textB.Text, textB.FontSize, textB.MaxWidth));
+            var textD = level.Transform.Children[2].GameObject.GetComponent<TextRenderer>()!;
+            Assert.Equal(("w", 0.8f), (textD.Text, textD.FontSize)); // the prefab's "text": "w" keeps its words
 
             // boxed.json is thing.json recoloured red → green with a count of 3; this use makes the green blue.
             Assert.Equal(("c", new Vector3(2, 0, 0), new Vector3(2), 3), (c.Name, c.Transform.LocalPosition, c.Transform.LocalScale, c.GetComponent<Everything>()!.Count));
@@ -114,6 +117,7 @@ public class PrefabUseTests
         Directory.CreateDirectory(Path.Combine(root, "prefabs"));
         File.WriteAllText(Path.Combine(root, "prefabs", "thing.json"), Thing);
         File.WriteAllText(Path.Combine(root, "prefabs", "label.json"), """{ "objects": [ { "id": "label", "color": "#00FF00", "text": { "text": "x", "fontSize": 0.5, "maxWidth": 3 } } ] }""");
+        File.WriteAllText(Path.Combine(root, "prefabs", "word.json"), """{ "objects": [ { "id": "word", "text": "w" } ] }""");
         File.WriteAllText(Path.Combine(root, "prefabs", "boxed.json"),
             """{ "objects": [ { "id": "boxed", "prefab": "prefabs/thing.json", "recolor": { "#FF0000": "#00FF00" }, "set": { "Everything.Count": 3 } } ] }""");
         File.WriteAllText(Path.Combine(root, "prefabs", "loop.json"), """{ "objects": [ { "id": "l", "children": [ { "id": "again", "prefab": "prefabs/loop.json" } ] } ] }""");

@@ -79,6 +79,10 @@ public class ShapeDefaultsTests
         { "size": [20, 20], "fill": "#FF0000",
           "offset": [2, 2], "shapes": [ { "shape": "circle" }, { "shape": "rectangle" } ] }
         """, 2, "SpriteRenderer.Sprite.offset", "goes on the shapes themselves")]
+    [InlineData("""
+        { "size": [20, 20], "shape": "circl",
+          "shapes": [ { "radius": 3 }, { "radius": 4 } ] }
+        """, 1, "SpriteRenderer.Sprite.shape", "did you mean 'circle'?")]
     public void A_wrong_default_is_one_error_on_the_line_and_field_where_it_is_written(string sprite, int lineInSprite, string field, string reason)
     {
         var error = Assert.Single(Assert.Throws<ContentException>(() => Compile(sprite)).Errors);
