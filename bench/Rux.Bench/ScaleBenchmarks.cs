@@ -7,6 +7,8 @@ namespace Rux.Bench;
 /// <summary>
 /// Making N objects of one kind, running a frame with them (so they register with drawing, physics and the
 /// pointer's queries), and destroying them again; goal: 10,000 cost at most 12 times 1,000.
+/// 2,000 shows the cost per object once the objects no longer fit the processor's caches (between 1,000 and
+/// 2,000 for physics objects): from there on, the same per object means linear.
 /// </summary>
 [MemoryDiagnoser]
 public class ScaleBenchmarks
@@ -22,7 +24,7 @@ public class ScaleBenchmarks
         Bodies,
     }
 
-    [Params(1000, 10000)]
+    [Params(1000, 2000, 10000)]
     public int N { get; set; }
 
     [Params(Kind.Sprites, Kind.Colliders, Kind.Bodies)]
