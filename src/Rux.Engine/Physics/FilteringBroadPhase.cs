@@ -83,6 +83,7 @@ internal sealed class FilteringBroadPhase : IBroadPhase
             {
                 continue;
             }
+
             var box = _tree.GetFatAABB(_queryId);
             _tree.Query(_queryCallback, ref box);
         }
