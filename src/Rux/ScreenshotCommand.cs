@@ -26,7 +26,7 @@ internal static class ScreenshotCommand
     private static int Screenshot(PlaySettings settings, string outFile, double after, DeviceOrientation orientation, bool overlay)
     {
         var dataFolder = UserDataFolder.Resolve(settings.DataDir);
-        using var desktop = Program.OpenWindow(settings, dataFolder);
+        using var desktop = PlayCommand.OpenWindow(settings, dataFolder);
         if (desktop is null)
         {
             return 2;
