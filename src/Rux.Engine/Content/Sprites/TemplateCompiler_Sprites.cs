@@ -128,6 +128,15 @@ public sealed partial class TemplateCompiler
             return;
         }
 
+        // The default shape is read only by shapes that name none; a wrong one is wrong even when every shape names its own.
+        if (json.Get("shape") is { Kind: not JsonKind.Null } defaultShape
+            && list.Items.All(item => item.Kind == JsonKind.Object && (item.Get("shape") is { Kind: not JsonKind.Null } || item.Get("design") is not null))
+            && !(defaultShape.Kind == JsonKind.String && ContentKeys.ShapeNames.Any(n => n.Name == defaultShape.Text)))
+        {
+            var name = defaultShape.Kind == JsonKind.String ? defaultShape.Text : string.Empty;
+            Error(defaultShape, id, $"{field}.shape", $"expected {ContentKeys.Listed(ContentKeys.MainShapeNames)}, got {defaultShape.Describe()}{NearestName.DidYouMean(name, ContentKeys.MainShapeNames)}");
+        }
+
         for (var i = 0; i < list.Items.Count; i++)
         {
             var item = list.Items[i];
@@ -397,6 +406,11 @@ public sealed partial class TemplateCompiler
     /// the sprite is the texture size.
     /// </param>
     /// <param name="at">Where a placed design's shapes go: lengths times its scale, offsets moved.</param>
+    // A shape may reach past its texture (a big circle cut by the edge), but not by more than a few textures' width:
+    // anything larger is a typing slip, and the rasteriser would be handed numbers with no drawing in them.
+    private const float MaxShapeExtent = 16384f;
+    private const string TooBig = "at most 16384 pixels (a shape may reach past its texture, not this far)";
+
     private ShapeSpec? ReadShape(JsonNode json, Vector2 textureSize, string id, string field, HashSet<string> alsoAllowed, (JsonNode Sprite, string Field)? defaults, Placement at)
     {
         if (json.Kind != JsonKind.Object)
@@ -463,6 +477,12 @@ public sealed partial class TemplateCompiler
                 return fallback;
             }
 
+            if (value > MaxShapeExtent)
+            {
+                Error(Get(key) ?? json, id, At(key), TooBig);
+                return fallback;
+            }
+
             return value;
         }
 
@@ -470,6 +490,11 @@ public sealed partial class TemplateCompiler
         if (size.X < 0f || size.Y < 0f)
         {
             Error(Get("size") ?? json, id, At("size"), "width and height must not be negative");
+            size = textureSize;
+        }
+        else if (size.X > MaxShapeExtent || size.Y > MaxShapeExtent)
+        {
+            Error(Get("size") ?? json, id, At("size"), TooBig);
             size = textureSize;
         }
 
