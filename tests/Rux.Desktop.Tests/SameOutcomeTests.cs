@@ -34,7 +34,7 @@ public class SameOutcomeTests
         try
         {
             var content = Path.Combine(work.FullName, "content");
-            CopyFolder(Path.Combine(WindowProgram.RepoRoot, "content"), content);
+            WindowProgram.CopyFolder(Path.Combine(WindowProgram.RepoRoot, "content"), content);
             var level1 = Path.Combine(content, "levels", "Level1.json");
             var text = File.ReadAllText(level1);
             Assert.Contains("\"id\": \"red\", \"position\": [3, 0]", text, StringComparison.Ordinal);
@@ -78,16 +78,6 @@ public class SameOutcomeTests
         finally
         {
             data.Delete(recursive: true);
-        }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
         }
     }
 }
