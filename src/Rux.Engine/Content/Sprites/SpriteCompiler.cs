@@ -140,6 +140,15 @@ internal sealed partial class SpriteCompiler(CompileContext ctx)
             return;
         }
 
+        // The default shape is read only by shapes that name none; a wrong one is wrong even when every shape names its own.
+        if (json.Get("shape") is { Kind: not JsonKind.Null } defaultShape
+            && list.Items.All(item => item.Kind == JsonKind.Object && (item.Get("shape") is { Kind: not JsonKind.Null } || item.Get("design") is not null))
+            && !(defaultShape.Kind == JsonKind.String && ContentKeys.ShapeNames.Any(n => n.Name == defaultShape.Text)))
+        {
+            var name = defaultShape.Kind == JsonKind.String ? defaultShape.Text : string.Empty;
+            _ctx.Error(defaultShape, id, $"{field}.shape", $"expected {ContentKeys.Listed(ContentKeys.MainShapeNames)}, got {defaultShape.Describe()}{NearestName.DidYouMean(name, ContentKeys.MainShapeNames)}");
+        }
+
         for (var i = 0; i < list.Items.Count; i++)
         {
             var item = list.Items[i];

@@ -12,6 +12,11 @@ internal sealed partial class SpriteCompiler
     /// the sprite is the texture size.
     /// </param>
     /// <param name="at">Where a placed design's shapes go: lengths times its scale, offsets moved.</param>
+    // A shape may reach past its texture (a big circle cut by the edge), but not by more than a few textures' width:
+    // anything larger is a typing slip, and the rasteriser would be handed numbers with no drawing in them.
+    private const float MaxShapeExtent = 16384f;
+    private const string TooBig = "at most 16384 pixels (a shape may reach past its texture, not this far)";
+
     private ShapeSpec? ReadShape(JsonNode json, Vector2 textureSize, string id, string field, HashSet<string> alsoAllowed, (JsonNode Sprite, string Field)? defaults, Placement at)
     {
         if (json.Kind != JsonKind.Object)
@@ -78,6 +83,12 @@ internal sealed partial class SpriteCompiler
                 return fallback;
             }
 
+            if (value > MaxShapeExtent)
+            {
+                _ctx.Error(Get(key) ?? json, id, At(key), TooBig);
+                return fallback;
+            }
+
             return value;
         }
 
@@ -85,6 +96,11 @@ internal sealed partial class SpriteCompiler
         if (size.X < 0f || size.Y < 0f)
         {
             _ctx.Error(Get("size") ?? json, id, At("size"), "width and height must not be negative");
+            size = textureSize;
+        }
+        else if (size.X > MaxShapeExtent || size.Y > MaxShapeExtent)
+        {
+            _ctx.Error(Get("size") ?? json, id, At("size"), TooBig);
             size = textureSize;
         }
 
