@@ -141,34 +141,6 @@ public sealed partial class RuxEngine
     /// <summary>The platform's opener of web addresses (a browser on the desktop); null where there is none.</summary>
     public IAddressOpener? AddressOpener { get; }
 
-    /// <summary>
-    /// Asks the platform to open an address (the desktop opens a browser; headless only logs it). Only absolute
-    /// http and https addresses go out: anything else is logged and refused.
-    /// </summary>
-    public void OpenUrl(string url)
-    {
-        Log.Info($"Open address '{url}'");
-        if (string.IsNullOrWhiteSpace(url) || AddressOpener is null)
-        {
-            return;
-        }
-
-        if (WebAddress.Openable(url) is not { } address)
-        {
-            Log.Warning($"Open address refused '{url}': only http and https addresses are opened");
-            return;
-        }
-
-        try
-        {
-            AddressOpener.Open(address);
-        }
-        catch (Exception ex)
-        {
-            Log.Warning($"Opening '{url}' failed: {ex.Message}");
-        }
-    }
-
     // ----- finding, posting, pausing -----
 
     /// <summary>The first component of type T on an active object in a loaded scene, or null.</summary>
