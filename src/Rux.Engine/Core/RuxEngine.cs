@@ -113,12 +113,7 @@ public sealed partial class RuxEngine
 
     public bool IsPaused { get; private set; }
 
-    /// <summary>Set by a host or component to ask the host to end the program.</summary>
-    public bool QuitRequested { get; private set; }
-
     internal bool InEndOfFramePhase { get; private set; }
-
-    public void RequestQuit() => QuitRequested = true;
 
     /// <summary>
     /// Saves the screen to a PNG once this frame is drawn; a relative path goes to the data folder. Returns false
