@@ -19,13 +19,6 @@ public sealed class Level : Component
     }
 
     public string getHint() => hint;
-
-    /// <summary>
-    /// The device controls the level needs beyond tapping and dragging ("shake", "turn", "faceUp", "secondFinger",
-    /// "pinch"); the in-level screen shows an icon for each.
-    /// </summary>
-    [Data]
-    public List<DeviceControl> controls = [];
 }
 
 /// <summary>
@@ -189,11 +182,9 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
         // A replayed level's win never moved the number on, so there is nothing to step back.
         if (ReplayingLevel is null)
         {
-            CurLevelIndex -= 1;
-            if (CurLevelIndex <= 0)
-            {
-                CurLevelIndex = MaxLevel;
-            }
+            // Wrapped before the setter sees it: the setter reads a number below 0 as 1.
+            var previous = CurLevelIndex - 1;
+            CurLevelIndex = previous <= 0 ? MaxLevel : previous;
         }
 
         if (!_live.IsAlive() || CurLevelTemplate is null)
