@@ -532,15 +532,9 @@ public sealed class PauseTests : MainSceneTestBase
 
 public sealed class HelpAndControlsTests : MainSceneTestBase
 {
-    public HelpAndControlsTests() => HelpCard.ShowOnFirstStart = true;
+    public HelpAndControlsTests() => Keep(Engine.CreateObject("First-start help")).AddComponent<FirstStartHelp>();
 
     private HelpCard Help => Manager.helpCard!;
-
-    public override void Dispose()
-    {
-        HelpCard.ShowOnFirstStart = false;
-        base.Dispose();
-    }
 
     [Fact]
     public void The_help_card_greets_a_first_start_pausing_the_level_and_once_closed_only_the_question_button_brings_it_back()

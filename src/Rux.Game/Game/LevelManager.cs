@@ -189,11 +189,9 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
         // A replayed level's win never moved the number on, so there is nothing to step back.
         if (ReplayingLevel is null)
         {
-            CurLevelIndex -= 1;
-            if (CurLevelIndex <= 0)
-            {
-                CurLevelIndex = MaxLevel;
-            }
+            // Wrapped before the setter sees it: the setter reads a number below 0 as 1.
+            var previous = CurLevelIndex - 1;
+            CurLevelIndex = previous <= 0 ? MaxLevel : previous;
         }
 
         if (!_live.IsAlive() || CurLevelTemplate is null)

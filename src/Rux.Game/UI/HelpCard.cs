@@ -15,12 +15,6 @@ public sealed class HelpCard : Component
     [Data]
     public UIButton? closeButton;
 
-    /// <summary>
-    /// Shown by itself on a first start only in interactive play; scripted, headless and screenshot runs start with
-    /// the card put away, so their input reaches the level.
-    /// </summary>
-    public static bool ShowOnFirstStart { get; set; }
-
     /// <summary>Has the player closed the card before.</summary>
     public bool Seen => Engine.Settings.GetInt(HELP_SEEN, 0) == 1;
 
@@ -34,6 +28,28 @@ public sealed class HelpCard : Component
     }
 
     protected override void Start() => closeButton?.onClick.AddListener(Close);
+}
+
+/// <summary>
+/// Opens the help card over the first level of a first start, once. Only interactive play has one (the game's
+/// options say so); scripted, headless and screenshot runs start with the card put away, so their input reaches
+/// the level.
+/// </summary>
+public sealed class FirstStartHelp : Component, VxEventListener<LoadLevelDoneEvent>
+{
+    public void OnVxEvent(LoadLevelDoneEvent eventType)
+    {
+        if (Engine.FindFirst<UIManager>()?.helpCard is { } card && card.IsAlive() && !card.Seen)
+        {
+            card.Open();
+        }
+
+        Engine.Destroy(GameObject);
+    }
+
+    protected override void OnEnable() => VxEventManager.AddListener<LoadLevelDoneEvent>(this);
+
+    protected override void OnDisable() => VxEventManager.RemoveListener<LoadLevelDoneEvent>(this);
 }
 
 /// <summary>The pictures of the device controls, drawn once and shared by the help card and the in-level icons.</summary>

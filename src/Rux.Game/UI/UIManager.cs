@@ -29,7 +29,6 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
     public HelpCard? helpCard;
 
     private GameObject? _own;
-    private bool _helpShown;
 
     /// <summary>The number of the level last placed on screen (what "Level N" and the win box show), 0 before one.</summary>
     public int PlayedLevel { get; private set; }
@@ -136,11 +135,6 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
         }
 
         PlayedLevel = placed;
-        if (HelpCard.ShowOnFirstStart && helpCard.IsAlive() && !helpCard.Seen && !_helpShown)
-        {
-            _helpShown = true;
-            helpCard.Open();
-        }
     }
 
     public void OnVxEvent(LevelLoadFailedEvent eventType)
