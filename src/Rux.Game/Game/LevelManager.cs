@@ -19,13 +19,6 @@ public sealed class Level : Component
     }
 
     public string getHint() => hint;
-
-    /// <summary>
-    /// The device controls the level needs beyond tapping and dragging ("shake", "turn", "faceUp", "secondFinger",
-    /// "pinch"); the in-level screen shows an icon for each.
-    /// </summary>
-    [Data]
-    public List<DeviceControl> controls = [];
 }
 
 /// <summary>
