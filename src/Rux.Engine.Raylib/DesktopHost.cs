@@ -361,6 +361,7 @@ public sealed class DesktopHost : IDisposable
 
         _renderer.RequestScreenshot(path);
         RunFrame();
+        _renderer.FinishScreenshots();
         return path;
     }
 
