@@ -133,7 +133,7 @@ public sealed class AnalyticsLogTests : ServicesHost
         Assert.Equal("u-1", log.InstallId);
 
         // Nothing of ours was made beside it, and what stands there is left as it was.
-        Assert.Equal([path], Directory.GetFileSystemEntries(Folder).Where(e => Path.GetFileName(e) is not ("rux.log" or "settings.json")));
+        Assert.Equal([path], Directory.GetFileSystemEntries(Folder).Where(e => Path.GetFileName(e) is not ("rux.log" or "settings.json" or DataFolderLock.FileName)));
         Assert.True(kind == SpecialFiles.Folder ? Directory.Exists(path) : FileKind.Special(path) is not null);
     }
 
