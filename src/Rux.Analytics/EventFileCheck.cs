@@ -295,7 +295,7 @@ public static partial class EventFileCheck
     }
 
     /// <summary>"event" for a usable event line, null for another usable line, else the kind of problem.</summary>
-    private static string? CheckLine(string line, out string? name)
+    public static string? CheckLine(string line, out string? name)
     {
         name = null;
         if (line.Length > MaxLineChars)

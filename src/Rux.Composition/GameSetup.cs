@@ -29,6 +29,9 @@ public sealed record GameOptions(string ContentRoot)
     /// <summary>The consent view opens when the network starts (null: as <see cref="Ads"/> says).</summary>
     public bool? ConsentView { get; init; }
 
+    /// <summary>The help card greets a first start over its first level (interactive play only: scripts and recordings need the level).</summary>
+    public bool HelpOnFirstStart { get; init; }
+
     /// <summary>Content files already read in this process (games started one after another); null reads them afresh.</summary>
     public DefinitionCache? Definitions { get; init; }
 }
@@ -70,6 +73,13 @@ public static class GameSetup
             var keeper = engine.CreateObject("Tester locale");
             engine.Scenes.KeepAcrossLoads(keeper);
             keeper.AddComponent<TesterLocale>().Code = code;
+        }
+
+        if (options.HelpOnFirstStart)
+        {
+            var greeter = engine.CreateObject("First-start help");
+            engine.Scenes.KeepAcrossLoads(greeter);
+            greeter.AddComponent<FirstStartHelp>();
         }
 
         engine.Log.Info($"Content from '{options.ContentRoot}'");

@@ -268,7 +268,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs frames until the window closes or the engine asks to quit; a callback may stop earlier by returning false.</summary>
     public void Run(Func<DesktopHost, bool>? everyFrame = null)
     {
-        while (!WindowShouldClose() && !Engine.QuitRequested)
+        while (!WindowShouldClose())
         {
             if (!RunFrame() || (everyFrame is not null && !everyFrame(this)))
             {
@@ -358,13 +358,14 @@ public sealed class DesktopHost : IDisposable
     public string RunThenScreenshot(double seconds, string path)
     {
         var start = Engine.Time.RealtimeSinceStartup;
-        while (!WindowShouldClose() && !Engine.QuitRequested && Engine.Time.RealtimeSinceStartup - start < seconds)
+        while (!WindowShouldClose() && Engine.Time.RealtimeSinceStartup - start < seconds)
         {
             RunFrame();
         }
 
         _renderer.RequestScreenshot(path);
         RunFrame();
+        _renderer.FinishScreenshots();
         return path;
     }
 

@@ -125,7 +125,7 @@ internal static class LevelsSnapshotCommand
         Clear(engine);
         var store = GameContent.Install(engine, root, loadInline: true);
         var camera = engine.CreateObject("Main Camera").AddComponent<Camera>();
-        camera.OrthographicSize = LevelRunner.PortraitOrthographicSize;
+        camera.OrthographicSize = CameraScaler.PortraitOrthographicSize;
         camera.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
         var load = store.LoadTemplateAsync(LevelManager.LevelAddress(level));
         for (var i = 0; i < 10 && !load.IsDone; i++)

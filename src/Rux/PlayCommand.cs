@@ -76,9 +76,12 @@ internal static class PlayCommand
 
         GameOptions ForScript(GameOptions game) => proof is null ? game : game with { Interstitials = proof.Interstitials, ConsentView = proof.ConsentView };
 
+        // Only a person at the window is greeted by the help card on a first start (not a script, not while recording).
+        GameOptions ForWindow(GameOptions game) => ForScript(game) with { HelpOnFirstStart = script is null && settings.Record is null };
+
         if (!settings.Headless)
         {
-            using var desktop = OpenWindow(settings, dataFolder, ForScript, out var services);
+            using var desktop = OpenWindow(settings, dataFolder, ForWindow, out var services);
             if (desktop is null)
             {
                 return 2;
@@ -104,8 +107,6 @@ internal static class PlayCommand
 
             if (script is null)
             {
-                // Only a person at the window is greeted by the help card on a first start (not while recording).
-                Rux.Game.HelpCard.ShowOnFirstStart = recording is null;
                 desktop.Run();
                 return Recorded(recording, 0);
             }

@@ -252,6 +252,20 @@ public sealed class LevelProgressTests : GameFlowTestBase
         Assert.Equal(prefetch, Levels.NextLevel?.Name);
     }
 
+    // The step back reads the number below 1 before the setter sees it: a stored 0 (the last level) steps to MaxLevel, not to 1.
+    [Theory]
+    [InlineData(6, 5)]
+    [InlineData(1, 30)]
+    [InlineData(0, 30)]
+    public void Replay_steps_the_stored_number_back_and_wraps_to_the_last_level(int stored, int after)
+    {
+        StartAt(3);
+        Levels.CurLevelIndex = stored;
+        Levels.LoadPrevLevel();
+
+        Assert.Equal(after, Levels.CurLevelIndex);
+    }
+
     [Fact]
     public void Loading_during_a_prefetch_removes_the_level_at_once_and_shows_the_next_when_it_arrives()
     {

@@ -10,7 +10,7 @@ public abstract class PieceTestBase : GameTestBase, VxEventListener<CheckerEvent
     protected PieceTestBase()
     {
         Camera = Engine.CreateObject("Main Camera").AddComponent<Camera>();
-        Camera.OrthographicSize = LevelRunner.PortraitOrthographicSize;
+        Camera.OrthographicSize = CameraScaler.PortraitOrthographicSize;
         Camera.Transform.Position = new Vector3(0, 0, -10);
         VxEventManager.AddListener<CheckerEvent>(this);
         VxEventManager.AddListener<DeviceShakingEvent>(this);

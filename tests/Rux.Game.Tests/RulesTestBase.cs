@@ -19,7 +19,7 @@ public abstract class RulesTestBase : GameTestBase, VxEventListener<CheckerEvent
     protected RulesTestBase()
     {
         var camera = Engine.CreateObject("Main Camera").AddComponent<Camera>();
-        camera.OrthographicSize = LevelRunner.PortraitOrthographicSize;
+        camera.OrthographicSize = CameraScaler.PortraitOrthographicSize;
         camera.Transform.Position = new Vector3(0, 0, -10);
         Camera = camera;
         VxEventManager.AddListener(this);

@@ -532,15 +532,9 @@ public sealed class PauseTests : MainSceneTestBase
 
 public sealed class HelpAndControlsTests : MainSceneTestBase
 {
-    public HelpAndControlsTests() => HelpCard.ShowOnFirstStart = true;
+    public HelpAndControlsTests() => Keep(Engine.CreateObject("First-start help")).AddComponent<FirstStartHelp>();
 
     private HelpCard Help => Manager.helpCard!;
-
-    public override void Dispose()
-    {
-        HelpCard.ShowOnFirstStart = false;
-        base.Dispose();
-    }
 
     [Fact]
     public void The_help_card_greets_a_first_start_pausing_the_level_and_once_closed_only_the_question_button_brings_it_back()
@@ -571,22 +565,24 @@ public sealed class HelpAndControlsTests : MainSceneTestBase
     }
 
     [Fact]
-    public void The_level_s_controls_show_as_icons_and_pointing_at_one_shows_its_label()
+    public void The_tray_shows_every_control_on_every_level_and_pointing_at_one_shows_its_label_inside_the_screen()
     {
-        Engine.Localization = Locales(("en", """{ "ui.control.shake": "Shake (S)", "ui.control.finger": "Second finger" }"""));
+        Engine.Localization = Locales(("en", """{ "ui.control.shake": "Shake (S)", "ui.control.pinch": "Wheel" }"""));
         Host.Step(2);
         Engine.Settings.SetInt(HelpCard.HELP_SEEN, 1);
         OpenAtLevel();
         var pictures = Manager.GetComponent<ControlPictures>()!;
         var bar = InScene<ControlIconsBar>();
         var label = bar.labelPanel!;
-        Assert.Empty(bar.Shown);
-
-        Levels.CurLevelTemplate!.GetComponent<Level>()!.controls = [DeviceControl.SecondFinger, DeviceControl.Shake];
-        Click(Playing.resetBtn!); // a new level object from the template: the bar follows it
-        Host.Step(2);
-        Assert.Equal([DeviceControl.SecondFinger, DeviceControl.Shake], bar.Shown);
+        DeviceControl[] all = [DeviceControl.Shake, DeviceControl.Turn, DeviceControl.FaceUp, DeviceControl.SecondFinger, DeviceControl.Pinch];
+        Assert.Equal(all, bar.Shown);
         Assert.False(label.GameObject.ActiveSelf);
+
+        // A rebuilt level keeps the same tray, built once: it says nothing about the level on screen.
+        Click(Playing.resetBtn!);
+        Host.Step(2);
+        Assert.Equal(all, bar.Shown);
+        Assert.Equal(all.Length, Engine.FindAll<UIImage>().Count(i => i.GameObject.Name.StartsWith("Control ", StringComparison.Ordinal)));
 
         var shake = Engine.FindAll<UIImage>().Single(i => i.GameObject.Name == "Control shake");
         Assert.Same(pictures.shake, shake.Sprite);
@@ -595,6 +591,18 @@ public sealed class HelpAndControlsTests : MainSceneTestBase
         Assert.Equal(DeviceControl.Shake, bar.Hovered);
         Assert.True(label.GameObject.ActiveSelf);
         Assert.Equal("Shake (S)", bar.labelText!.Text);
+
+        // The last icon's label is kept on screen rather than hanging off the right edge.
+        var pinch = Engine.FindAll<UIImage>().Single(i => i.GameObject.Name == "Control pinch");
+        Host.Input.MovePointer(pinch.ScreenRect.Center);
+        Host.Step(2);
+        Assert.Equal("Wheel", bar.labelText!.Text);
+        Assert.True(label.ScreenRect.Max.X <= Engine.ScreenSize.X + 0.5f, $"label ends at {label.ScreenRect.Max.X}");
+
+        Host.Input.MovePointer(new System.Numerics.Vector2(5, Engine.ScreenSize.Y / 2));
+        Host.Step(2);
+        Assert.Null(bar.Hovered);
+        Assert.False(label.GameObject.ActiveSelf);
     }
 }
 

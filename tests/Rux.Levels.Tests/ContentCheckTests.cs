@@ -75,25 +75,32 @@ public class ContentCheckTests
 public class LevelControlsCheckTests
 {
     [Fact]
-    public void Every_shipped_level_names_the_device_controls_its_rule_needs()
+    public void The_shipped_control_tray_shows_every_control_a_level_needs()
     {
         var root = ContentFolder.Find().Folder!;
         Assert.Empty(LevelControls.CheckAll(root, GameContent.CreateRegistry()));
     }
 
     [Theory]
+    [InlineData(null, new[] { "Shake", "SecondFinger" })]
     [InlineData("", new[] { "Shake", "SecondFinger" })]
-    [InlineData("\"controls\": [\"shake\"],", new[] { "SecondFinger" })]
-    [InlineData("\"controls\": [\"shake\", \"secondFinger\"],", new string[0])]
-    public void A_level_whose_rule_uses_a_sensor_or_two_finger_checker_is_warned_of_each_control_it_does_not_name(string controls, string[] warned)
+    [InlineData("\"controls\": [\"shake\"]", new[] { "SecondFinger" })]
+    [InlineData("\"controls\": [\"pinch\", \"secondFinger\", \"shake\"]", new string[0])]
+    public void A_level_is_warned_of_each_sensor_or_two_finger_control_the_screen_s_tray_does_not_show(string? tray, string[] warned)
     {
         var root = Path.Combine(Path.GetTempPath(), "rux-controls-" + Guid.NewGuid().ToString("N"), "content");
         Directory.CreateDirectory(Path.Combine(root, "levels"));
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
         try
         {
-            File.WriteAllText(Path.Combine(root, "levels", "Level1.json"), $$"""
+            // No tray at all (null) hides every control; an empty list of components keeps the scene loadable.
+            var trayComponent = tray is null ? "" : $$"""{ "type": "ControlIconsBar" {{(tray.Length > 0 ? ", " + tray : ", \"controls\": []")}} }""";
+            File.WriteAllText(Path.Combine(root, "scenes", "Main.json"), $$"""
+                { "objects": [ { "id": "ui", "children": [ { "id": "tray", "active": false, "components": [ {{trayComponent}} ] } ] } ] }
+                """);
+            File.WriteAllText(Path.Combine(root, "levels", "Level1.json"), """
                 { "objects": [ { "id": "level", "components": [
-                    { "type": "Level", {{controls}} "hint": "" },
+                    { "type": "Level", "hint": "" },
                     { "type": "Condition", "ListEventConditionWin": ["#level/DeviceShakingCheck", "#level/TwoFingerHoldCheck"] },
                     { "type": "DeviceShakingCheck" },
                     { "type": "TwoFingerHoldCheck" } ] } ] }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rux;
 using Rux.Composition;
 using Rux.Engine.Content;
 using Rux.Game;

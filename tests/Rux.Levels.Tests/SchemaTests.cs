@@ -50,7 +50,7 @@ public class SchemaTests
             """{ "objects": [ { "id": "a", "components": [ { "type": "DragDrop", "noSuchField": 1 } ] } ] }""",
             """{ "objects": [ { "id": "a", "components": [ { "type": "DragDropp" } ] } ] }""",
             """{ "objects": [ { "id": "a", "components": [ { "type": "DragDrop", "enabled": 3 } ] } ] }""",
-            """{ "objects": [ { "id": "a", "components": [ { "type": "Level", "controls": ["wobble"] } ] } ] }""",
+            """{ "objects": [ { "id": "a", "components": [ { "type": "ControlIconsBar", "controls": ["wobble"] } ] } ] }""",
             """{ "objects": [ { "id": "a", "components": [ { "type": "ButtonAction", "OnPress": [ { "target": "#a", "method": "NoSuchOperation" } ] } ] } ] }""",
             """{ "objects": [ { "id": "a", "sprite": { "size": [8, 8], "shape": "circel" } } ] }""",
             """{ "objects": [ { "id": "a", "posiiton": [0, 0] } ] }""",

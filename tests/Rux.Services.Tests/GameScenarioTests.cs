@@ -59,6 +59,32 @@ public sealed class GameScenarioTests : ServicesHost
         Assert.Single(Events("level_end_5"));
     }
 
+    // The video holds the level paused; its resume is not a new entry into play, so the win that follows shows no interstitial.
+    [Fact]
+    public void A_video_watched_mid_level_holds_back_the_interstitial_until_play_is_entered_again()
+    {
+        Boot(storedLevel: 5);
+        var ads = AdManager.Instance!;
+        var network = _services.AdNetwork;
+        Assert.True(Host.RunUntil(network.IsInterstitialReady));
+        Assert.True(ads.ShowRewardAd("Get_Key"));
+        Host.StepSeconds(1);
+        Assert.Equal(GameState.Paused, GameManager.Instance.GameState);
+        Host.StepSeconds(2.5);
+        Tap(network.RewardedVideo!.CloseButton);
+        Assert.Equal(GameState.Playing, GameManager.Instance.GameState);
+
+        Win();
+        Assert.Equal(["q3vx8m"], Attributions());
+        Assert.Null(network.Interstitial);
+
+        // Replaying the level enters play again: its win shows the interstitial.
+        GameManager.Instance.RestartLevel();
+        Host.Step(3);
+        Win();
+        Assert.True(network.Interstitial.IsAlive());
+    }
+
     [Fact]
     public void With_adverts_removed_no_banner_or_interstitial_but_videos_still_pay()
     {

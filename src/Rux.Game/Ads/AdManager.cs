@@ -153,7 +153,8 @@ public sealed class AdManager : Component, VxEventListener<GameStateChangedEvent
                 GameServices.Attribution?.TrackEvent(Engine.Settings.GetString(ATTRIBUTION_TOKEN_SETTING, DefaultAttributionToken));
                 ShowInterstitialAds();
                 break;
-            case GameState.Playing:
+            // A resume from a pause (a video, a panel) is not entering play: only a placed level is.
+            case GameState.Playing when eventType.oldState != GameState.Paused:
                 StartRoutine(CR_AllowInterstitialsNextFrame());
                 break;
         }

@@ -14,8 +14,9 @@ public enum DeviceControl
 }
 
 /// <summary>
-/// Which device controls a level's pieces and checkers rely on, and the content check that a level names each of
-/// them in its <see cref="Level.controls"/> (the in-level screen shows what is named there).
+/// Which device controls a level's pieces and checkers rely on, and the content check that the in-level screen's
+/// control tray (<see cref="ControlIconsBar"/> in the main scene) shows each of them, the player's only way to find
+/// one without the help card.
 /// </summary>
 public static class LevelControls
 {
@@ -57,15 +58,18 @@ public static class LevelControls
         return [.. found.Select(p => (p.Key, p.Value))];
     }
 
-    /// <summary>One warning per control a level file needs but does not name in its Level's controls.</summary>
+    /// <summary>The scene holding the in-level screen and its control tray.</summary>
+    public const string ScreenAddress = "scenes/Main.json";
+
+    /// <summary>One warning per control a level file needs but the in-level screen's control tray does not show.</summary>
     public static IReadOnlyList<string> CheckAll(string contentRoot, ComponentRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(contentRoot);
         var engine = new RuxEngine();
-        var store = new AssetStore(engine, registry, contentRoot);
+        var store = new AssetStore(engine, registry, contentRoot, rules: GameContent.AddressRules);
         var warnings = new List<string>();
         var dir = Path.Combine(store.Locator.Root, "levels");
-        if (!Directory.Exists(dir))
+        if (!Directory.Exists(dir) || TrayControls(store, engine) is not { } shown)
         {
             return warnings;
         }
@@ -85,12 +89,11 @@ public static class LevelControls
 
             foreach (var root in roots)
             {
-                var named = root.GetComponent<Level>()?.controls ?? [];
                 foreach (var (control, because) in Needed(root))
                 {
-                    if (!named.Contains(control))
+                    if (!shown.Contains(control))
                     {
-                        warnings.Add($"{address}: warning: {because} needs the {Name(control)} control, but the Level's \"controls\" does not name it, so the player is not shown it");
+                        warnings.Add($"{address}: warning: {because} needs the {Name(control)} control, but the control tray of {ScreenAddress} does not show it, so the player has no way to find it");
                     }
                 }
 
@@ -99,6 +102,35 @@ public static class LevelControls
         }
 
         return warnings;
+    }
+
+    /// <summary>The controls the screen's tray shows (none without a tray), or null when the screen does not load.</summary>
+    private static HashSet<DeviceControl>? TrayControls(AssetStore store, RuxEngine engine)
+    {
+        IEnumerable<GameObject> roots;
+        try
+        {
+            roots = store.LoadDefinition(ScreenAddress).BuildTemplates(engine);
+        }
+        catch (Exception)
+        {
+            return null; // the content check reports the scene
+        }
+
+        var shown = new HashSet<DeviceControl>();
+        var trays = new List<ControlIconsBar>();
+        foreach (var root in roots)
+        {
+            root.GetComponentsInChildren(trays, includeInactive: true);
+            foreach (var tray in trays)
+            {
+                shown.UnionWith(tray.controls);
+            }
+
+            engine.DestroyImmediate(root);
+        }
+
+        return shown;
     }
 
     /// <summary>The name a level file uses for a control ("secondFinger").</summary>

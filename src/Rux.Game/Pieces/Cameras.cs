@@ -14,6 +14,9 @@ public sealed class CameraScaler : Component
     public const float PortraitReference = 0.5625f;
     public const float LandscapeReference = 1.78f;
 
+    /// <summary>Half the visible height that shows a 10-unit-wide level on a 9:16 portrait screen.</summary>
+    public const float PortraitOrthographicSize = 8.9f;
+
     /// <summary>The camera scaled; the camera on this object, else the main camera, when empty.</summary>
     [Data]
     public Camera? cameraObj;

@@ -15,12 +15,6 @@ public sealed class HelpCard : Component
     [Data]
     public UIButton? closeButton;
 
-    /// <summary>
-    /// Shown by itself on a first start only in interactive play; scripted, headless and screenshot runs start with
-    /// the card put away, so their input reaches the level.
-    /// </summary>
-    public static bool ShowOnFirstStart { get; set; }
-
     /// <summary>Has the player closed the card before.</summary>
     public bool Seen => Engine.Settings.GetInt(HELP_SEEN, 0) == 1;
 
@@ -34,6 +28,28 @@ public sealed class HelpCard : Component
     }
 
     protected override void Start() => closeButton?.onClick.AddListener(Close);
+}
+
+/// <summary>
+/// Opens the help card over the first level of a first start, once. Only interactive play has one (the game's
+/// options say so); scripted, headless and screenshot runs start with the card put away, so their input reaches
+/// the level.
+/// </summary>
+public sealed class FirstStartHelp : Component, VxEventListener<LoadLevelDoneEvent>
+{
+    public void OnVxEvent(LoadLevelDoneEvent eventType)
+    {
+        if (Engine.FindFirst<UIManager>()?.helpCard is { } card && card.IsAlive() && !card.Seen)
+        {
+            card.Open();
+        }
+
+        Engine.Destroy(GameObject);
+    }
+
+    protected override void OnEnable() => VxEventManager.AddListener<LoadLevelDoneEvent>(this);
+
+    protected override void OnDisable() => VxEventManager.RemoveListener<LoadLevelDoneEvent>(this);
 }
 
 /// <summary>The pictures of the device controls, drawn once and shared by the help card and the in-level icons.</summary>
@@ -83,13 +99,19 @@ public sealed class ControlPicture : Component
 }
 
 /// <summary>
-/// A small icon for each device control the level on screen names, in a row under the top bar; pointing at one shows
-/// what it is and which key or button does it on the desktop.
+/// The control tray: one small icon for every device control the game knows, in a row under the top bar, the same on
+/// every level, so a player who never opened the help card still sees that the phone can be shaken, turned and laid
+/// down and that a second finger and the wheel exist, while the screen says nothing about which level needs which.
+/// Pointing at an icon (or pressing it) shows over the tray what it is and which key or button does it on the desktop.
 /// </summary>
 public sealed class ControlIconsBar : Component
 {
     [Data]
     public ControlPictures? pictures;
+
+    /// <summary>The controls the tray shows, in order; <c>levels check</c> warns of a level needing one not here.</summary>
+    [Data]
+    public List<DeviceControl> controls = [.. Enum.GetValues<DeviceControl>()];
 
     /// <summary>An inactive icon copied once per control, placed side by side at its own size plus a gap.</summary>
     [Data]
@@ -98,7 +120,7 @@ public sealed class ControlIconsBar : Component
     [Data]
     public float spacing = 8f;
 
-    /// <summary>The label shown under the icon the pointer is over.</summary>
+    /// <summary>The label of the icon the pointer is over.</summary>
     [Data]
     public UIElement? labelPanel;
 
@@ -106,9 +128,9 @@ public sealed class ControlIconsBar : Component
     public UIText? labelText;
 
     private readonly List<(UIImage Icon, DeviceControl Control)> _icons = [];
-    private Level? _shownFor;
+    private bool _built;
 
-    /// <summary>The controls the icons show now, in order.</summary>
+    /// <summary>The controls the icons show, in order.</summary>
     public IEnumerable<DeviceControl> Shown => _icons.Select(i => i.Control);
 
     /// <summary>The control whose label is up, or null.</summary>
@@ -116,22 +138,12 @@ public sealed class ControlIconsBar : Component
 
     protected override void OnEnable()
     {
+        Build();
         ShowLabel(null);
-        Refresh();
     }
 
-    protected override void Update() => Refresh();
-
-    protected override void OnDisable() => ShowLabel(null);
-
-    private void Refresh()
+    protected override void Update()
     {
-        var level = LevelManager.InstanceRaw?.CurLevel;
-        if (!ReferenceEquals(level, _shownFor) || (level is not null && !level.IsAlive()))
-        {
-            Rebuild(level.IsAlive() ? level : null);
-        }
-
         DeviceControl? over = null;
         if (_icons.Count > 0)
         {
@@ -151,22 +163,18 @@ public sealed class ControlIconsBar : Component
         }
     }
 
-    private void Rebuild(Level? level)
-    {
-        _shownFor = level;
-        foreach (var (icon, _) in _icons)
-        {
-            Engine.Destroy(icon.GameObject);
-        }
+    protected override void OnDisable() => ShowLabel(null);
 
-        _icons.Clear();
-        if (level is null || !iconTemplate.IsAlive())
+    private void Build()
+    {
+        if (_built || !iconTemplate.IsAlive())
         {
             return;
         }
 
+        _built = true;
         var width = iconTemplate.OffsetMax.X - iconTemplate.OffsetMin.X;
-        foreach (var control in level.controls.Distinct())
+        foreach (var control in controls.Distinct())
         {
             var copy = Engine.Instantiate(iconTemplate.GameObject, Transform);
             copy.Name = "Control " + LevelControls.Name(control);
@@ -180,20 +188,6 @@ public sealed class ControlIconsBar : Component
         }
     }
 
-    // A loop, not First with a lambda: capturing the control would allocate on every frame the bar refreshes.
-    private UIImage IconFor(DeviceControl control)
-    {
-        foreach (var (icon, shown) in _icons)
-        {
-            if (shown == control)
-            {
-                return icon;
-            }
-        }
-
-        throw new InvalidOperationException($"No icon for {control}");
-    }
-
     private void ShowLabel(DeviceControl? control)
     {
         Hovered = control;
@@ -205,15 +199,6 @@ public sealed class ControlIconsBar : Component
         if (control is { } c && labelText.IsAlive())
         {
             labelText.Text = Engine.Localization?.Get(LevelControls.LabelKey(c)) ?? LevelControls.LabelKey(c);
-            var icon = IconFor(c);
-            if (labelPanel.IsAlive())
-            {
-                // Under the icon, kept on screen at the left edge.
-                var width = labelPanel.OffsetMax.X - labelPanel.OffsetMin.X;
-                var left = icon.OffsetMin.X;
-                labelPanel.OffsetMin = new System.Numerics.Vector2(left, labelPanel.OffsetMin.Y);
-                labelPanel.OffsetMax = new System.Numerics.Vector2(left + width, labelPanel.OffsetMax.Y);
-            }
         }
     }
 }

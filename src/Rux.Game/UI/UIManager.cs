@@ -29,7 +29,6 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
     public HelpCard? helpCard;
 
     private GameObject? _own;
-    private bool _helpShown;
 
     /// <summary>The number of the level last placed on screen (what "Level N" and the win box show), 0 before one.</summary>
     public int PlayedLevel { get; private set; }
@@ -65,11 +64,7 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
         var levels = LevelManager.Instance;
 
         // The stored number already names the next level; the replay steps it back the same way.
-        var replayed = levels.ReplayingLevel ?? levels.CurLevelIndex - 1;
-        if (replayed <= 0)
-        {
-            replayed = levels.MaxLevel;
-        }
+        var replayed = levels.LevelNumber(levels.ReplayingLevel ?? levels.CurLevelIndex - 1);
 
         GameManager.Instance.RestartLevel(0f);
         UiSound.Click();
@@ -129,18 +124,13 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
     public void OnVxEvent(LoadLevelDoneEvent eventType)
     {
         var levels = LevelManager.InstanceRaw;
-        var placed = eventType.level > 0 ? eventType.level : levels?.MaxLevel ?? 0;
+        var placed = levels?.LevelNumber(eventType.level) ?? eventType.level;
         if (placed != HintBoughtForLevel && HintBoughtForLevel != 0)
         {
             HintBoughtForLevel = 0;
         }
 
         PlayedLevel = placed;
-        if (HelpCard.ShowOnFirstStart && helpCard.IsAlive() && !helpCard.Seen && !_helpShown)
-        {
-            _helpShown = true;
-            helpCard.Open();
-        }
     }
 
     public void OnVxEvent(LevelLoadFailedEvent eventType)
@@ -151,7 +141,7 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
             HintBoughtForLevel = 0;
         }
 
-        PlayedLevel = eventType.level > 0 ? eventType.level : LevelManager.InstanceRaw?.MaxLevel ?? 0;
+        PlayedLevel = LevelManager.InstanceRaw?.LevelNumber(eventType.level) ?? eventType.level;
         ShowPlaying();
         if (UIPlaying.IsAlive())
         {

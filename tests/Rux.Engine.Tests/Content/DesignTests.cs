@@ -109,6 +109,11 @@ public class DesignTests
           "objects": [ { "id": "a", "sprite": { "design": "pip" } } ] }
         """, "content/levels/T.json", 2, "designs.pip.shapes[0].shape", "did you mean 'circle'?")]
     [InlineData("""
+        { "designs": {
+          "huge": { "size": [4, 4], "shapes": [ { "shape": "rectangle", "size": [1e30, 1e30] } ] } },
+          "objects": [ { "id": "a", "sprite": { "design": "huge" } } ] }
+        """, "content/levels/T.json", 2, "designs.huge.shapes[0].size", "at most 16384 pixels")]
+    [InlineData("""
         { "designs": [],
           "objects": [ { "id": "a" } ] }
         """, "content/levels/T.json", 1, "designs", "expected { \"name\": sprite, ... }")]

@@ -83,6 +83,18 @@ public class ShapeDefaultsTests
         { "size": [20, 20], "shape": "circl",
           "shapes": [ { "radius": 3 }, { "radius": 4 } ] }
         """, 1, "SpriteRenderer.Sprite.shape", "did you mean 'circle'?")]
+    [InlineData("""
+        { "size": [20, 20], "shape": "blob",
+          "shapes": [ { "shape": "circle" }, { "shape": "rectangle" } ] }
+        """, 1, "SpriteRenderer.Sprite.shape", "the string \"blob\"")]
+    [InlineData("""
+        { "size": [20, 20],
+          "shapes": [ { "shape": "rectangle", "size": [1e30, 1e30] } ] }
+        """, 2, "SpriteRenderer.Sprite.shapes[0].size", "at most 16384 pixels")]
+    [InlineData("""
+        { "size": [20, 20], "cornerRadius": 1e30,
+          "shapes": [ { "shape": "roundedRectangle" } ] }
+        """, 1, "SpriteRenderer.Sprite.cornerRadius", "at most 16384 pixels")]
     public void A_wrong_default_is_one_error_on_the_line_and_field_where_it_is_written(string sprite, int lineInSprite, string field, string reason)
     {
         var error = Assert.Single(Assert.Throws<ContentException>(() => Compile(sprite)).Errors);

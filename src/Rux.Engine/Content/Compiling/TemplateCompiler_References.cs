@@ -8,7 +8,7 @@ public sealed partial class TemplateCompiler
     {
         if (json.Kind != JsonKind.String || !json.Text.StartsWith('#'))
         {
-            return Fail(json, id, field, $"a reference such as \"#id\" or \"#id/{(type == typeof(GameObject) || type == typeof(Transform) ? "Transform" : TypeName(type))}\"");
+            return _ctx.Fail(json, id, field, $"a reference such as \"#id\" or \"#id/{(type == typeof(GameObject) || type == typeof(Transform) ? "Transform" : TypeName(type))}\"");
         }
 
         var text = json.Text[1..];
@@ -16,8 +16,8 @@ public sealed partial class TemplateCompiler
         var targetId = slash < 0 ? text : text[..slash];
         var part = slash < 0 ? null : text[(slash + 1)..];
         // Written in a prefab: its messages name ids as that prefab file writes them.
-        var use = (_objectUses ?? _uses).FirstOrDefault(u => u.Target == (json.File ?? _file) && !u.IsDesign);
-        var shownId = LocalId(targetId, use)!;
+        var use = (_ctx.ObjectUses ?? _ctx.Uses).FirstOrDefault(u => u.Target == (json.File ?? _ctx.File) && !u.IsDesign);
+        var shownId = CompileContext.LocalId(targetId, use)!;
         var written = use is null ? json.Text : $"#{shownId}{(part is null ? string.Empty : "/" + part)}";
         if (!_byId.TryGetValue(targetId, out var target))
         {
@@ -26,8 +26,8 @@ public sealed partial class TemplateCompiler
                 return null;
             }
 
-            var known = use is null ? _byId.Keys : _byId.Keys.Where(k => k == use.InstanceId || k.StartsWith(use.Prefix!, StringComparison.Ordinal)).Select(k => LocalId(k, use)!);
-            Error(json, id, field, $"dangling reference '{written}': no object with id '{targetId}' in this file{NearestName.DidYouMean(targetId, known)}");
+            var known = use is null ? _byId.Keys : _byId.Keys.Where(k => k == use.InstanceId || k.StartsWith(use.Prefix!, StringComparison.Ordinal)).Select(k => CompileContext.LocalId(k, use)!);
+            _ctx.Error(json, id, field, $"dangling reference '{written}': no object with id '{targetId}' in this file{NearestName.DidYouMean(targetId, known)}");
             return null;
         }
 
@@ -35,7 +35,7 @@ public sealed partial class TemplateCompiler
         {
             if (part is not null)
             {
-                Error(json, id, field, $"expects an object, written \"#{shownId}\", not '{written}'");
+                _ctx.Error(json, id, field, $"expects an object, written \"#{shownId}\", not '{written}'");
                 return null;
             }
 
@@ -46,7 +46,7 @@ public sealed partial class TemplateCompiler
         {
             if (type != typeof(Transform))
             {
-                Error(json, id, field, $"expects {TypeName(type)}, but '{written}' is a transform");
+                _ctx.Error(json, id, field, $"expects {TypeName(type)}, but '{written}' is a transform");
                 return null;
             }
 
@@ -55,7 +55,7 @@ public sealed partial class TemplateCompiler
 
         if (type == typeof(Transform))
         {
-            Error(json, id, field, $"expects a transform (\"#{shownId}\" or \"#{shownId}/Transform\"), not '{written}'");
+            _ctx.Error(json, id, field, $"expects a transform (\"#{shownId}\" or \"#{shownId}/Transform\"), not '{written}'");
             return null;
         }
 
@@ -67,19 +67,19 @@ public sealed partial class TemplateCompiler
             var typeName = colon < 0 ? part : part[..colon];
             if (colon >= 0 && (!int.TryParse(part[(colon + 1)..], out nth) || nth < 0))
             {
-                Error(json, id, field, $"'{written}': after ':' comes the component's position among those of its type (0, 1, ...)");
+                _ctx.Error(json, id, field, $"'{written}': after ':' comes the component's position among those of its type (0, 1, ...)");
                 return null;
             }
 
             if (!_registry.TryGetForReference(typeName, out wanted))
             {
-                Error(json, id, field, $"'{written}' names '{typeName}', which is not a registered component type{NearestName.DidYouMean(typeName, _registry.Names.Append(nameof(Transform)))}");
+                _ctx.Error(json, id, field, $"'{written}' names '{typeName}', which is not a registered component type{NearestName.DidYouMean(typeName, _registry.Names.Append(nameof(Transform)))}");
                 return null;
             }
 
             if (!type.IsAssignableFrom(wanted))
             {
-                Error(json, id, field, $"expects {TypeName(type)}, but '{written}' is {TypeName(wanted)}");
+                _ctx.Error(json, id, field, $"expects {TypeName(type)}, but '{written}' is {TypeName(wanted)}");
                 return null;
             }
         }
@@ -99,7 +99,7 @@ public sealed partial class TemplateCompiler
             return null;
         }
 
-        Error(json, id, field, $"dangling reference '{written}': object '{shownId}' has no {(nth > 0 ? $"component number {nth} of type " : string.Empty)}{TypeName(wanted)}");
+        _ctx.Error(json, id, field, $"dangling reference '{written}': object '{shownId}' has no {(nth > 0 ? $"component number {nth} of type " : string.Empty)}{TypeName(wanted)}");
         return null;
     }
 
@@ -108,7 +108,7 @@ public sealed partial class TemplateCompiler
     {
         if (json.Kind != JsonKind.Array)
         {
-            return Fail(json, id, field, "a list of calls such as { \"target\": \"#id/Type\", \"method\": \"Name\" }");
+            return _ctx.Fail(json, id, field, "a list of calls such as { \"target\": \"#id/Type\", \"method\": \"Name\" }");
         }
 
         var calls = new List<(ValueDefinition, string, object?)>();
@@ -119,7 +119,7 @@ public sealed partial class TemplateCompiler
             var where = $"{field}[{i}]";
             if (call.Kind != JsonKind.Object)
             {
-                Fail(call, id, where, "a call object with \"target\" and \"method\"");
+                _ctx.Fail(call, id, where, "a call object with \"target\" and \"method\"");
                 ok = false;
                 continue;
             }
@@ -128,7 +128,7 @@ public sealed partial class TemplateCompiler
             {
                 if (!ContentKeys.Call.Contains(m.Name))
                 {
-                    Error(m, id, $"{where}.{m.Name}", $"unknown key in a call{NearestName.DidYouMean(m.Name, ContentKeys.Call)}; expected {ContentKeys.Listed(ContentKeys.Call)}");
+                    _ctx.Error(m, id, $"{where}.{m.Name}", $"unknown key in a call{NearestName.DidYouMean(m.Name, ContentKeys.Call)}; expected {ContentKeys.Listed(ContentKeys.Call)}");
                     ok = false;
                 }
             }
@@ -137,7 +137,7 @@ public sealed partial class TemplateCompiler
             var methodNode = call.Get("method");
             if (targetNode is null || methodNode is null || methodNode.Kind != JsonKind.String)
             {
-                Error(call, id, where, "a call needs \"target\" (a component reference) and \"method\" (a name)");
+                _ctx.Error(call, id, where, "a call needs \"target\" (a component reference) and \"method\" (a name)");
                 ok = false;
                 continue;
             }
@@ -153,7 +153,7 @@ public sealed partial class TemplateCompiler
             if (method is null)
             {
                 var callable = ListenerList.CallableOf(targetType!).Select(m => m.Name).ToList();
-                Error(methodNode, id, $"{where}.method", $"'{methodNode.Text}' is not an operation of {_registry.NameOf(targetType!)} that data may call{NearestName.DidYouMean(methodNode.Text, callable)}" +
+                _ctx.Error(methodNode, id, $"{where}.method", $"'{methodNode.Text}' is not an operation of {_registry.NameOf(targetType!)} that data may call{NearestName.DidYouMean(methodNode.Text, callable)}" +
                     (callable.Count > 0 ? $" (callable: {string.Join(", ", callable)})" : " (it has no callable operations)"));
                 ok = false;
                 continue;
@@ -166,7 +166,7 @@ public sealed partial class TemplateCompiler
             {
                 if (argNode is not null)
                 {
-                    Error(argNode, id, $"{where}.arg", $"{methodNode.Text} takes no argument");
+                    _ctx.Error(argNode, id, $"{where}.arg", $"{methodNode.Text} takes no argument");
                     ok = false;
                     continue;
                 }
@@ -178,7 +178,7 @@ public sealed partial class TemplateCompiler
                 {
                     if (!parameters[0].HasDefaultValue)
                     {
-                        Error(call, id, $"{where}.arg", $"{methodNode.Text} takes {TypeName(p)}; give it as \"arg\"");
+                        _ctx.Error(call, id, $"{where}.arg", $"{methodNode.Text} takes {TypeName(p)}; give it as \"arg\"");
                         ok = false;
                         continue;
                     }
@@ -187,7 +187,7 @@ public sealed partial class TemplateCompiler
                 }
                 else if (!(p == typeof(int) || p == typeof(float) || p == typeof(bool) || p == typeof(string) || p.IsEnum))
                 {
-                    Error(argNode, id, $"{where}.arg", $"{methodNode.Text} takes {TypeName(p)}, which data cannot pass");
+                    _ctx.Error(argNode, id, $"{where}.arg", $"{methodNode.Text} takes {TypeName(p)}, which data cannot pass");
                     ok = false;
                     continue;
                 }
@@ -230,7 +230,7 @@ public sealed partial class TemplateCompiler
                 return null;
             }
 
-            Error(json, id, field, $"no component of '{json.Text[1..]}' has a callable operation '{method}'; name the component, as in \"{json.Text}/Type\"");
+            _ctx.Error(json, id, field, $"no component of '{json.Text[1..]}' has a callable operation '{method}'; name the component, as in \"{json.Text}/Type\"");
             return null;
         }
 

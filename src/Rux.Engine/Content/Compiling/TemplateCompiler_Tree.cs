@@ -17,14 +17,14 @@ public sealed partial class TemplateCompiler
             return null;
         }
 
-        _uses.InsertRange(0, uses);
+        _ctx.Uses.InsertRange(0, uses);
         try
         {
             return ReadPlainObject(expanded);
         }
         finally
         {
-            _uses.RemoveRange(0, uses.Count);
+            _ctx.Uses.RemoveRange(0, uses.Count);
         }
     }
 
@@ -36,59 +36,59 @@ public sealed partial class TemplateCompiler
     /// The object a prefab use stands for, with the uses its objects come through (innermost first); null when the
     /// prefab cannot be read at all (the object is then missing, and what refers to it is not reported again).
     /// </summary>
-    private (JsonNode Expanded, List<Use> Uses)? ExpandPrefab(JsonNode use, JsonNode prefab, string id)
+    private (JsonNode Expanded, List<UseSite> Uses)? ExpandPrefab(JsonNode use, JsonNode prefab, string id)
     {
         foreach (var m in use.Members)
         {
             if (!ContentKeys.PrefabUse.Contains(m.Name))
             {
-                Error(m, id, m.Name, $"unknown key of a prefab use{NearestName.DidYouMean(m.Name, ContentKeys.PrefabUse)} (expected {ContentKeys.Listed(ContentKeys.PrefabUse)})");
+                _ctx.Error(m, id, m.Name, $"unknown key of a prefab use{NearestName.DidYouMean(m.Name, ContentKeys.PrefabUse)} (expected {ContentKeys.Listed(ContentKeys.PrefabUse)})");
             }
         }
 
         if (prefab.Kind != JsonKind.String)
         {
-            Fail(prefab, id, "prefab", "the address of a template, such as \"prefabs/apple.json\"");
+            _ctx.Fail(prefab, id, "prefab", "the address of a template, such as \"prefabs/apple.json\"");
             _broken.Add(id);
             return null;
         }
 
-        if (_uses.Any(u => u.Address == prefab.Text) || _uses.Count(u => !u.IsDesign) >= MaxPrefabDepth)
+        if (_ctx.Uses.Any(u => u.Address == prefab.Text) || _ctx.Uses.Count(u => !u.IsDesign) >= MaxPrefabDepth)
         {
-            Error(prefab, id, "prefab", $"'{prefab.Text}' uses itself (through {string.Join(" → ", _uses.Where(u => !u.IsDesign).Select(u => u.Address).Reverse())})");
+            _ctx.Error(prefab, id, "prefab", $"'{prefab.Text}' uses itself (through {string.Join(" → ", _ctx.Uses.Where(u => !u.IsDesign).Select(u => u.Address).Reverse())})");
             _broken.Add(id);
             return null;
         }
 
-        var shown = new ContentUse(use.File ?? _file, use.Line, $"the prefab use '{LocalId(id, _uses.FirstOrDefault(u => u.Target == (use.File ?? _file)))}'");
+        var shown = new ContentUse(use.File ?? _ctx.File, use.Line, $"the prefab use '{CompileContext.LocalId(id, _ctx.Uses.FirstOrDefault(u => u.Target == (use.File ?? _ctx.File)))}'");
         JsonNode file;
         try
         {
-            file = _assets.CheckAddress(prefab.Text) is { } problem ? throw new InvalidDataException(problem) : _assets.LoadPrefab(prefab.Text);
+            file = _ctx.Assets.CheckAddress(prefab.Text) is { } problem ? throw new InvalidDataException(problem) : _ctx.Assets.LoadPrefab(prefab.Text);
         }
         catch (ContentException ex)
         {
             // The prefab file itself is broken: its own lines, and where it is used.
-            _errors.AddRange(ex.Errors.Select(e => e with { UsedAt = [shown, .. UsesAround(use)] }));
+            _ctx.Errors.AddRange(ex.Errors.Select(e => e with { UsedAt = [shown, .. UsesAround(use)] }));
             _broken.Add(id);
             return null;
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Error(prefab, id, "prefab", ex.Message);
+            _ctx.Error(prefab, id, "prefab", ex.Message);
             _broken.Add(id);
             return null;
         }
 
         var root = file.Get("objects")!.Items[0];
-        var self = new Use(file.File ?? Shown(prefab.Text), prefab.Text, id, id + ".", IdOf(root), shown);
-        AddPrefabDesigns(prefab.Text, file, root);
-        var uses = new List<Use>();
+        var self = new UseSite(file.File ?? _ctx.Shown(prefab.Text), prefab.Text, id, id + ".", IdOf(root), shown);
+        _sprites.AddPrefabDesigns(prefab.Text, file, root);
+        var uses = new List<UseSite>();
 
         // A prefab may itself be another prefab with overrides: that one is expanded first.
         if (root.Kind == JsonKind.Object && root.Get("prefab") is { } inner)
         {
-            _uses.Insert(0, self);
+            _ctx.Uses.Insert(0, self);
             try
             {
                 if (ExpandPrefab(root, inner, IdOf(root)) is not (var innerExpanded, var innerUses))
@@ -104,19 +104,19 @@ public sealed partial class TemplateCompiler
             }
             finally
             {
-                _uses.RemoveAt(0);
+                _ctx.Uses.RemoveAt(0);
             }
         }
 
         uses.Add(self);
         var recolorNode = use.Get("recolor");
-        var recolor = recolorNode is not null ? ReadRecolor(recolorNode, id, "recolor") : [];
+        var recolor = recolorNode is not null ? _ctx.ReadRecolor(recolorNode, id, "recolor") : [];
         if (recolorNode is { Kind: JsonKind.Object })
         {
-            _prefabRecolors.Add((recolor, recolorNode, id, prefab.Text, [.. _uses]));
+            _prefabRecolors.Add((recolor, recolorNode, id, prefab.Text, [.. _ctx.Uses]));
         }
 
-        var (expanded, fromPrefab) = PrefabExpander.Expand(use, root, id, (f, line, field, message) => Error(f, line, id, field, message), name => _registry.TryGet(name, out _));
+        var (expanded, fromPrefab) = PrefabExpander.Expand(use, root, id, (f, line, field, message) => _ctx.Error(f, line, id, field, message), name => _registry.TryGet(name, out _));
         var outer = _objectRecolors.TryGetValue(use, out var inherited) ? inherited : [];
         foreach (var (source, copy) in fromPrefab)
         {
@@ -131,39 +131,15 @@ public sealed partial class TemplateCompiler
     /// <summary>The uses around a node being read, from the one that brings its file in.</summary>
     private IEnumerable<ContentUse> UsesAround(JsonNode node)
     {
-        var from = _uses.FindIndex(u => u.Target == (node.File ?? _file));
-        return from < 0 ? [] : _uses.Skip(from).Select(u => u.Shown);
-    }
-
-    private Dictionary<Color32, Color32> ReadRecolor(JsonNode map, string id, string field)
-    {
-        var recolor = new Dictionary<Color32, Color32>();
-        if (map.Kind != JsonKind.Object)
-        {
-            Fail(map, id, field, "an object of colours, { \"#from\": \"#to\" }");
-            return recolor;
-        }
-
-        foreach (var m in map.Members)
-        {
-            if (!Color32.TryParse(m.Name, out var from))
-            {
-                Error(m, id, field, $"'{m.Name}' is not a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
-            }
-            else if (ReadColor(m.Value, id, $"{field}.{m.Name}") is { } to)
-            {
-                recolor[from] = to;
-            }
-        }
-
-        return recolor;
+        var from = _ctx.Uses.FindIndex(u => u.Target == (node.File ?? _ctx.File));
+        return from < 0 ? [] : _ctx.Uses.Skip(from).Select(u => u.Shown);
     }
 
     private Pending? ReadPlainObject(JsonNode json)
     {
         if (json.Kind != JsonKind.Object)
         {
-            Error(json, null, null, $"expected an object, got {json.Describe()}");
+            _ctx.Error(json, null, null, $"expected an object, got {json.Describe()}");
             return null;
         }
 
@@ -172,12 +148,12 @@ public sealed partial class TemplateCompiler
         if (idNode is null)
         {
             id = $"(object at line {json.Line})";
-            Error(json, null, "id", "missing: every object needs an id unique in the file");
+            _ctx.Error(json, null, "id", "missing: every object needs an id unique in the file");
         }
         else if (idNode.Kind != JsonKind.String || idNode.Text.Length == 0 || idNode.Text.Contains('/', StringComparison.Ordinal) || idNode.Text.StartsWith('#'))
         {
             id = $"(object at line {json.Line})";
-            Error(idNode, null, "id", $"expected a non-empty string without '/' or a leading '#', got {idNode.Describe()}");
+            _ctx.Error(idNode, null, "id", $"expected a non-empty string without '/' or a leading '#', got {idNode.Describe()}");
         }
         else
         {
@@ -188,28 +164,28 @@ public sealed partial class TemplateCompiler
         {
             if (!ObjectKeys.Contains(m.Name))
             {
-                Error(m, id, m.Name, $"unknown object key{NearestName.DidYouMean(m.Name, ContentKeys.Object)} (expected {ContentKeys.Listed(ContentKeys.Object)})");
+                _ctx.Error(m, id, m.Name, $"unknown object key{NearestName.DidYouMean(m.Name, ContentKeys.Object)} (expected {ContentKeys.Listed(ContentKeys.Object)})");
             }
         }
 
-        var name = json.Get("name") is { } n ? ReadString(n, id, "name") ?? id : id;
+        var name = json.Get("name") is { } n ? _ctx.ReadString(n, id, "name") ?? id : id;
         var node = new NodeDefinition
         {
             Index = _all.Count,
             Id = id,
             Name = name,
-            Active = json.Get("active") is not { } a || (ReadBool(a, id, "active") ?? true),
-            Position = json.Get("position") is { } pos ? ReadVector3(pos, id, "position", 0f) ?? default : default,
-            Rotation = json.Get("rotation") is { } rot ? ReadRotation(rot, id) : default,
-            Scale = json.Get("scale") is { } sc ? ReadScale(sc, id) : Vector3.One,
+            Active = json.Get("active") is not { } a || (_ctx.ReadBool(a, id, "active") ?? true),
+            Position = json.Get("position") is { } pos ? _ctx.ReadVector3(pos, id, "position", 0f) ?? default : default,
+            Rotation = json.Get("rotation") is { } rot ? _ctx.ReadRotation(rot, id) : default,
+            Scale = json.Get("scale") is { } sc ? _ctx.ReadScale(sc, id) : Vector3.One,
         };
-        var pending = new Pending(node, json) { Recolors = _objectRecolors.TryGetValue(json, out var recolors) ? recolors : [], Uses = _uses.Count == 0 ? [] : [.. _uses] };
+        var pending = new Pending(node, json) { Recolors = _objectRecolors.TryGetValue(json, out var recolors) ? recolors : [], Uses = _ctx.Uses.Count == 0 ? [] : [.. _ctx.Uses] };
         _all.Add(pending);
         if (idNode is not null && !id.StartsWith('('))
         {
             if (!_byId.TryAdd(id, pending))
             {
-                Error(idNode, id, "id", "this id is already used by another object in the file");
+                _ctx.Error(idNode, id, "id", "this id is already used by another object in the file");
             }
         }
 
@@ -236,7 +212,7 @@ public sealed partial class TemplateCompiler
 
         if (list.Kind != JsonKind.Array)
         {
-            Error(list, id, key, $"expected {expected}, got {list.Describe()}");
+            _ctx.Error(list, id, key, $"expected {expected}, got {list.Describe()}");
             return;
         }
 
@@ -256,7 +232,7 @@ public sealed partial class TemplateCompiler
         var id = pending.Node.Id;
         if (sprite is not null && text is not null)
         {
-            Error(text, id, "text", "an object draws a sprite or a text, not both; put one on a child");
+            _ctx.Error(text, id, "text", "an object draws a sprite or a text, not both; put one on a child");
             return;
         }
 
@@ -264,7 +240,7 @@ public sealed partial class TemplateCompiler
         {
             if (color is not null || order is not null)
             {
-                Error((color ?? order)!, id, color is not null ? "color" : "sortingOrder", "needs a \"sprite\" or \"text\" on the same object");
+                _ctx.Error((color ?? order)!, id, color is not null ? "color" : "sortingOrder", "needs a \"sprite\" or \"text\" on the same object");
             }
 
             return;
@@ -311,26 +287,26 @@ public sealed partial class TemplateCompiler
         var id = pending.Node.Id;
         if (json.Kind != JsonKind.Object)
         {
-            Error(json, id, null, $"a component is an object with a \"type\", got {json.Describe()}");
+            _ctx.Error(json, id, null, $"a component is an object with a \"type\", got {json.Describe()}");
             return;
         }
 
         var typeNode = json.Get("type");
         if (typeNode is null || typeNode.Kind != JsonKind.String)
         {
-            Error(json, id, "type", typeNode is null ? "missing: a component needs a \"type\"" : $"expected a type name, got {typeNode.Describe()}");
+            _ctx.Error(json, id, "type", typeNode is null ? "missing: a component needs a \"type\"" : $"expected a type name, got {typeNode.Describe()}");
             _broken.Add(id);
             return;
         }
 
         if (!_registry.TryGet(typeNode.Text, out var type))
         {
-            Error(typeNode, id, "type", $"unknown component type '{typeNode.Text}'{NearestName.DidYouMean(typeNode.Text, _registry.Names)}");
+            _ctx.Error(typeNode, id, "type", $"unknown component type '{typeNode.Text}'{NearestName.DidYouMean(typeNode.Text, _registry.Names)}");
             _broken.Add(id);
             return;
         }
 
-        var enabled = json.Get("enabled") is not { } e || (ReadBool(e, id, "enabled") ?? true);
+        var enabled = json.Get("enabled") is not { } e || (_ctx.ReadBool(e, id, "enabled") ?? true);
         var fields = json.Members.Where(m => !ContentKeys.Component.Contains(m.Name)).ToList();
         AddComponent(pending, type, enabled, fields, json);
     }

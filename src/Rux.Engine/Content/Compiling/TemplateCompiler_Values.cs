@@ -8,9 +8,9 @@ public sealed partial class TemplateCompiler
 {
     private void CompileFields(Pending pending)
     {
-        _recolors.Clear();
-        _recolors.AddRange(pending.Recolors);
-        _objectUses = pending.Uses;
+        _ctx.Recolors.Clear();
+        _ctx.Recolors.AddRange(pending.Recolors);
+        _ctx.ObjectUses = pending.Uses;
         var id = pending.Node.Id;
         var present = pending.Node.Components.ConvertAll(c => c.Type);
         for (var i = 0; i < pending.Node.Components.Count; i++)
@@ -20,14 +20,14 @@ public sealed partial class TemplateCompiler
             var typeName = _registry.NameOf(component.Type);
             foreach (var missing in _broken.Contains(id) ? [] : RequireComponentAttribute.Missing(component.Type, present))
             {
-                Error(pending.At[i], id, typeName, $"{typeName} needs a {missing.Name} on the same object");
+                _ctx.Error(pending.At[i], id, typeName, $"{typeName} needs a {missing.Name} on the same object");
             }
 
             foreach (var member in pending.Fields[i])
             {
                 if (!table.TryGetValue(member.Name, out var field))
                 {
-                    Error(member, id, $"{typeName}.{member.Name}", $"{typeName} has no data field named '{member.Name}'{NearestName.DidYouMean(member.Name, table.Keys)}");
+                    _ctx.Error(member, id, $"{typeName}.{member.Name}", $"{typeName} has no data field named '{member.Name}'{NearestName.DidYouMean(member.Name, table.Keys)}");
                     continue;
                 }
 
@@ -47,7 +47,7 @@ public sealed partial class TemplateCompiler
         {
             if (type.IsValueType)
             {
-                return Fail(json, id, field, TypeName(type));
+                return _ctx.Fail(json, id, field, TypeName(type));
             }
 
             return new LiteralValue(null);
@@ -55,74 +55,74 @@ public sealed partial class TemplateCompiler
 
         if (type == typeof(int))
         {
-            return json.TryGetInt(out var v) ? new LiteralValue(v) : Fail(json, id, field, "a whole number");
+            return json.TryGetInt(out var v) ? new LiteralValue(v) : _ctx.Fail(json, id, field, "a whole number");
         }
 
         if (type == typeof(float))
         {
-            return json.TryGetFloat(out var v) ? new LiteralValue(v) : Fail(json, id, field, FloatNumber);
+            return json.TryGetFloat(out var v) ? new LiteralValue(v) : _ctx.Fail(json, id, field, CompileContext.FloatNumber);
         }
 
         if (type == typeof(double))
         {
-            return json.TryGetDouble(out var v) ? new LiteralValue(v) : Fail(json, id, field, "a finite number");
+            return json.TryGetDouble(out var v) ? new LiteralValue(v) : _ctx.Fail(json, id, field, "a finite number");
         }
 
         if (type == typeof(bool))
         {
-            return json.IsBool ? new LiteralValue(json.Kind == JsonKind.True) : Fail(json, id, field, "true or false");
+            return json.IsBool ? new LiteralValue(json.Kind == JsonKind.True) : _ctx.Fail(json, id, field, "true or false");
         }
 
         if (type == typeof(string))
         {
-            return json.Kind == JsonKind.String ? new LiteralValue(json.Text) : Fail(json, id, field, "a string");
+            return json.Kind == JsonKind.String ? new LiteralValue(json.Text) : _ctx.Fail(json, id, field, "a string");
         }
 
         if (type.IsEnum)
         {
-            return ReadEnum(json, type, id, field) is { } e ? new LiteralValue(e) : null;
+            return _ctx.ReadEnum(json, type, id, field) is { } e ? new LiteralValue(e) : null;
         }
 
         if (type == typeof(Vector2))
         {
-            return ReadVector(json, 2, 2, 0f, id, field) is { } v ? new LiteralValue(new Vector2(v[0], v[1])) : null;
+            return _ctx.ReadVector(json, 2, 2, 0f, id, field) is { } v ? new LiteralValue(new Vector2(v[0], v[1])) : null;
         }
 
         if (type == typeof(Vector3))
         {
-            return ReadVector3(json, id, field, 0f) is { } v ? new LiteralValue(v) : null;
+            return _ctx.ReadVector3(json, id, field, 0f) is { } v ? new LiteralValue(v) : null;
         }
 
         if (type == typeof(Color32))
         {
-            return ReadColor(json, id, field) is { } c ? new LiteralValue(c) : null;
+            return _ctx.ReadColor(json, id, field) is { } c ? new LiteralValue(c) : null;
         }
 
         if (type == typeof(Sprite))
         {
-            return ReadSprite(json, id, field) is { } s ? new LiteralValue(s) : null;
+            return _sprites.ReadSprite(json, id, field) is { } s ? new LiteralValue(s) : null;
         }
 
         if (type == typeof(Texture2D))
         {
-            return ReadSprite(json, id, field) is { } s ? new LiteralValue(s.Texture) : null;
+            return _sprites.ReadSprite(json, id, field) is { } s ? new LiteralValue(s.Texture) : null;
         }
 
         if (type == typeof(AudioClip))
         {
-            return ReadAsset(json, id, field, "a WAV file path under content/", _assets.LoadClip) is { } clip ? new LiteralValue(clip) : null;
+            return _ctx.ReadAsset(json, id, field, "a WAV file path under content/", _ctx.Assets.LoadClip) is { } clip ? new LiteralValue(clip) : null;
         }
 
         if (type == typeof(AssetReference))
         {
             if (json.Kind != JsonKind.String)
             {
-                return Fail(json, id, field, "an asset address");
+                return _ctx.Fail(json, id, field, "an asset address");
             }
 
-            if (_assets.CheckAddress(json.Text) is { } problem)
+            if (_ctx.Assets.CheckAddress(json.Text) is { } problem)
             {
-                Error(json, id, field, problem);
+                _ctx.Error(json, id, field, problem);
                 return null;
             }
 
@@ -145,7 +145,7 @@ public sealed partial class TemplateCompiler
             var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
             if (json.Kind != JsonKind.Array)
             {
-                return Fail(json, id, field, $"a list of {TypeName(element)}");
+                return _ctx.Fail(json, id, field, $"a list of {TypeName(element)}");
             }
 
             var items = new ValueDefinition[json.Items.Count];
@@ -164,7 +164,7 @@ public sealed partial class TemplateCompiler
         {
             if (json.Kind != JsonKind.Object)
             {
-                return Fail(json, id, field, $"an object of {type.Name} fields");
+                return _ctx.Fail(json, id, field, $"an object of {type.Name} fields");
             }
 
             var table = DataFieldsOf(type);
@@ -174,7 +174,7 @@ public sealed partial class TemplateCompiler
             {
                 if (!table.TryGetValue(m.Name, out var f))
                 {
-                    Error(m, id, $"{field}.{m.Name}", $"{type.Name} has no data field named '{m.Name}'{NearestName.DidYouMean(m.Name, table.Keys)}");
+                    _ctx.Error(m, id, $"{field}.{m.Name}", $"{type.Name} has no data field named '{m.Name}'{NearestName.DidYouMean(m.Name, table.Keys)}");
                     ok = false;
                     continue;
                 }
@@ -190,7 +190,7 @@ public sealed partial class TemplateCompiler
             return ok ? new DataObjectValue(type, members.ToArray()) : null;
         }
 
-        Error(json, id, field, $"fields of type {TypeName(type)} cannot be set from data");
+        _ctx.Error(json, id, field, $"fields of type {TypeName(type)} cannot be set from data");
         return null;
     }
 }

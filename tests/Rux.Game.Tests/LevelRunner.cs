@@ -2,25 +2,15 @@ using Rux.Engine;
 using Rux.Engine.Content;
 using Varnix.Tools;
 
-namespace Rux.Game;
-
-public enum LevelOutcome
-{
-    Undecided,
-    Won,
-    Lost,
-}
+namespace Rux.Game.Tests;
 
 /// <summary>
-/// A bare level for the game's own tests: a content folder, the two level-flow managers, a camera and a scripted
+/// A bare level for these tests: a content folder, the two level-flow managers, a camera and a scripted
 /// player, with no boot or main scene and no screens. Proofs about shipped levels run on the whole game instead
 /// (the composition library's game runner). One runs at a time (the game keeps static state).
 /// </summary>
-public sealed class LevelRunner : IDisposable, VxEventListener<GameWinEvent>, VxEventListener<GameLoseEvent>
+internal sealed class LevelRunner : IDisposable, VxEventListener<GameWinEvent>, VxEventListener<GameLoseEvent>
 {
-    /// <summary>Half the visible height that shows a 10-unit-wide level on a 9:16 portrait screen.</summary>
-    public const float PortraitOrthographicSize = 8.9f;
-
     public LevelRunner(string contentRoot, int maxLevel = 30, HeadlessOptions? options = null)
     {
         GameStatics.Reset();
@@ -29,7 +19,7 @@ public sealed class LevelRunner : IDisposable, VxEventListener<GameWinEvent>, Vx
         Host.Engine.Localization!.Initialize();
 
         var camera = Host.Engine.CreateObject("Main Camera").AddComponent<Camera>();
-        camera.OrthographicSize = PortraitOrthographicSize;
+        camera.OrthographicSize = CameraScaler.PortraitOrthographicSize;
         camera.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
 
         var managers = Host.Engine.CreateObject("Managers");

@@ -2,10 +2,10 @@ using System.Numerics;
 
 namespace Rux.Engine.Content;
 
-// Simple values: enums, vectors, colours, strings, numbers, assets.
-public sealed partial class TemplateCompiler
+// Simple values: enums, vectors, colours and colour swaps, strings, numbers, assets.
+internal sealed partial class CompileContext
 {
-    private object? ReadEnum(JsonNode json, Type type, string id, string field)
+    public object? ReadEnum(JsonNode json, Type type, string id, string field)
     {
         var names = Enum.GetNames(type);
         if (json.Kind == JsonKind.String)
@@ -23,7 +23,7 @@ public sealed partial class TemplateCompiler
         return null;
     }
 
-    private float[]? ReadVector(JsonNode json, int min, int max, float fill, string id, string field)
+    public float[]? ReadVector(JsonNode json, int min, int max, float fill, string id, string field)
     {
         var result = new float[max];
         Array.Fill(result, fill);
@@ -71,10 +71,10 @@ public sealed partial class TemplateCompiler
         return null;
     }
 
-    private Vector3? ReadVector3(JsonNode json, string id, string field, float z) =>
+    public Vector3? ReadVector3(JsonNode json, string id, string field, float z) =>
         ReadVector(json, 2, 3, z, id, field) is { } v ? new Vector3(v[0], v[1], v[2]) : null;
 
-    private Vector3 ReadRotation(JsonNode json, string id)
+    public Vector3 ReadRotation(JsonNode json, string id)
     {
         if (json.TryGetFloat(out var z))
         {
@@ -90,7 +90,7 @@ public sealed partial class TemplateCompiler
         return ReadVector3(json, id, "rotation", 0f) ?? default;
     }
 
-    private Vector3 ReadScale(JsonNode json, string id)
+    public Vector3 ReadScale(JsonNode json, string id)
     {
         if (json.TryGetFloat(out var s))
         {
@@ -100,7 +100,7 @@ public sealed partial class TemplateCompiler
         return ReadVector3(json, id, "scale", 1f) ?? Vector3.One;
     }
 
-    private Color32? ReadColor(JsonNode json, string id, string field)
+    public Color32? ReadColor(JsonNode json, string id, string field)
     {
         if (json.Kind == JsonKind.String && Color32.TryParse(json.Text, out var c))
         {
@@ -111,7 +111,7 @@ public sealed partial class TemplateCompiler
         return null;
     }
 
-    private string? ReadString(JsonNode json, string id, string field)
+    public string? ReadString(JsonNode json, string id, string field)
     {
         if (json.Kind == JsonKind.String)
         {
@@ -122,7 +122,7 @@ public sealed partial class TemplateCompiler
         return null;
     }
 
-    private bool? ReadBool(JsonNode json, string id, string field)
+    public bool? ReadBool(JsonNode json, string id, string field)
     {
         if (json.IsBool)
         {
@@ -133,7 +133,7 @@ public sealed partial class TemplateCompiler
         return null;
     }
 
-    private float? ReadFloat(JsonNode json, string id, string field)
+    public float? ReadFloat(JsonNode json, string id, string field)
     {
         if (json.TryGetFloat(out var d))
         {
@@ -144,7 +144,7 @@ public sealed partial class TemplateCompiler
         return null;
     }
 
-    private T? ReadAsset<T>(JsonNode json, string id, string field, string expected, Func<string, T> load)
+    public T? ReadAsset<T>(JsonNode json, string id, string field, string expected, Func<string, T> load)
         where T : class
     {
         if (json.Kind != JsonKind.String)
@@ -163,5 +163,29 @@ public sealed partial class TemplateCompiler
             Error(json, id, field, $"'{json.Text}': {ex.Message}");
             return null;
         }
+    }
+
+    public Dictionary<Color32, Color32> ReadRecolor(JsonNode map, string id, string field)
+    {
+        var recolor = new Dictionary<Color32, Color32>();
+        if (map.Kind != JsonKind.Object)
+        {
+            Fail(map, id, field, "an object of colours, { \"#from\": \"#to\" }");
+            return recolor;
+        }
+
+        foreach (var m in map.Members)
+        {
+            if (!Color32.TryParse(m.Name, out var from))
+            {
+                Error(m, id, field, $"'{m.Name}' is not a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+            }
+            else if (ReadColor(m.Value, id, $"{field}.{m.Name}") is { } to)
+            {
+                recolor[from] = to;
+            }
+        }
+
+        return recolor;
     }
 }

@@ -1,6 +1,6 @@
 using Rux.Engine;
 
-namespace Rux.Game;
+namespace Rux;
 
 /// <summary>
 /// The game's sounds, made in code: short effects and two looping tunes. Mono 22.05 kHz, so each clip is a few

@@ -1,7 +1,7 @@
 namespace Rux.Engine.Content;
 
-// Designs named in a level, scene or prefab file: { "designs": { "name": sprite }, "objects": [...] }.
-public sealed partial class TemplateCompiler
+// Designs named in a level, scene or prefab file: { "designs": { "name": sprite }, "objects": [...] }, and the shared design file.
+internal sealed partial class SpriteCompiler
 {
     // Design uses that came from a prefab file, with that file's designs (every other use is this file's).
     private readonly Dictionary<JsonNode, DesignScope> _designScopes = new(ReferenceEqualityComparer.Instance);
@@ -15,14 +15,10 @@ public sealed partial class TemplateCompiler
     private bool _checkOnly;
 
     /// <summary>The design file at the top of the content folder, as errors name it.</summary>
-    private string SharedDesignFile => Shown(ContentKeys.DesignFile);
+    private string SharedDesignFile => _ctx.Shown(ContentKeys.DesignFile);
 
-    /// <summary>A content address as errors name it ("content/prefabs/x.json"), beside this file's name.</summary>
-    private string Shown(string address)
-    {
-        var slash = _file.IndexOf('/', StringComparison.Ordinal);
-        return (slash > 0 ? _file[..(slash + 1)] : string.Empty) + address;
-    }
+    /// <summary>The compiled file's own "designs" section.</summary>
+    public void ReadOwnDesigns(JsonNode fileRoot) => _ownDesigns = ReadDesignSection(fileRoot, _ctx.File, "this file's \"designs\"");
 
     /// <summary>A file's "designs" section; a name the shared design file also has is refused (one name, one design).</summary>
     private DesignScope ReadDesignSection(JsonNode fileRoot, string file, string label)
@@ -33,7 +29,7 @@ public sealed partial class TemplateCompiler
             return scope;
         }
 
-        void Fault(int line, string field, string message) => _errors.Add(new ContentError(file, line, null, field, message));
+        void Fault(int line, string field, string message) => _ctx.Errors.Add(new ContentError(file, line, null, field, message));
         if (section.Kind != JsonKind.Object)
         {
             Fault(section.Line, "designs", $"expected {{ \"name\": sprite, ... }}, got {section.Describe()}");
@@ -43,7 +39,7 @@ public sealed partial class TemplateCompiler
         IReadOnlyDictionary<string, JsonNode> shared;
         try
         {
-            shared = _assets.Designs;
+            shared = _ctx.Assets.Designs;
         }
         catch (ContentException)
         {
@@ -71,11 +67,11 @@ public sealed partial class TemplateCompiler
     }
 
     /// <summary>The designs of a prefab file, for the design uses written in it.</summary>
-    private void AddPrefabDesigns(string address, JsonNode prefabFile, JsonNode prefabRoot)
+    public void AddPrefabDesigns(string address, JsonNode prefabFile, JsonNode prefabRoot)
     {
         if (!_prefabDesigns.TryGetValue(address, out var scope))
         {
-            scope = ReadDesignSection(prefabFile, prefabFile.File ?? Shown(address), $"the \"designs\" of {address}");
+            scope = ReadDesignSection(prefabFile, prefabFile.File ?? _ctx.Shown(address), $"the \"designs\" of {address}");
             _prefabDesigns[address] = scope;
         }
 
@@ -99,22 +95,10 @@ public sealed partial class TemplateCompiler
         }
     }
 
-    /// <summary>Each prefab use's colour swap checked against the colours its prefab's drawing has (after every sprite is read).</summary>
-    private void CheckRecolors()
-    {
-        foreach (var (map, at, id, prefab, around) in _prefabRecolors)
-        {
-            _objectUses = around;
-            CheckRecolor(map, at, id, "recolor", c => $"no shape of {prefab} has the colour {c}");
-        }
-
-        _objectUses = null;
-    }
-
     /// <summary>Each of this file's designs that no object used, checked as if drawn.</summary>
-    private void CheckUnusedDesigns()
+    public void CheckUnusedDesigns()
     {
-        _recolors.Clear();
+        _ctx.Recolors.Clear();
         _checkOnly = true;
         try
         {
