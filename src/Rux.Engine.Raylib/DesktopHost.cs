@@ -332,11 +332,15 @@ public sealed class DesktopHost : IDisposable
             return;
         }
 
+        // No sound card is no fault of the player's: said once, quietly, and the game plays on.
+        AlsaMessages.Silence();
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         var ready = IsAudioDeviceReady();
         if (!ready)
         {
-            Engine.Log.Warning("no audio device");
+            Engine.Log.Info("no audio device: playing without sound");
         }
 
         _audio.Open(ready);
