@@ -32,8 +32,11 @@ public sealed record OutboxOptions
     /// <summary>One send gives up after this long (the batch stays and is sent again).</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>For tests: the HTTP handler to send through.</summary>
+    /// <summary>The HTTP handler to send through (shared by many outboxes, as the simulator's are); not disposed here.</summary>
     public HttpMessageHandler? Handler { get; init; }
+
+    /// <summary>A task sends in the background; without it only <see cref="PlayDataOutbox.DrainAsync"/> sends.</summary>
+    public bool SendInBackground { get; init; } = true;
 }
 
 /// <summary>
@@ -93,7 +96,7 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
             Seal();
         }
 
-        _sender = Task.Run(SendLoop);
+        _sender = _options.SendInBackground ? Task.Run(SendLoop) : Task.CompletedTask;
     }
 
     public bool? Consent => _settings.HasKey(IPlayDataSharing.SETTING_KEY) ? _settings.GetInt(IPlayDataSharing.SETTING_KEY) == 1 : null;
