@@ -20,6 +20,17 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "playthrough")
+        {
+            Environment.Exit(PlayThroughBenchmark.Run(args[1..]));
+        }
+
+        if (args.Length > 0 && args[0] == "bare-window")
+        {
+            PlayThroughBenchmark.BareWindow();
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "start")
         {
             Environment.Exit(StartBenchmark.Run(args[1..]));

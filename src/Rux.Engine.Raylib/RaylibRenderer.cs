@@ -15,6 +15,7 @@ namespace Rux.Engine.Raylib;
 public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 {
     private readonly GpuTextures _textures = new();
+    private readonly ScreenshotWriter _screenshots = new();
     private readonly DebugOverlay _debug;
     private readonly DisplayTransform _display;
     private readonly RaylibInput _input;
@@ -65,13 +66,29 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         _superSize = Math.Max(1, superSize);
     }
 
-    /// <summary>The last screenshot written, or null.</summary>
+    /// <summary>The last screenshot written, or null (a screenshot is written on a worker: see <see cref="FinishScreenshots"/>).</summary>
     public string? LastScreenshot { get; private set; }
+
+    /// <summary>Waits until every screenshot asked for is written and logged.</summary>
+    public void FinishScreenshots()
+    {
+        _screenshots.Flush();
+        ReportScreenshots();
+    }
+
+    private void ReportScreenshots()
+    {
+        if (_screenshots.ReportFinished() is { } saved)
+        {
+            LastScreenshot = saved;
+        }
+    }
 
     public void Render(RuxEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         _textures.BeginFrame(engine.Drawing.ReleasedTextures);
+        ReportScreenshots();
 
         var logical = engine.ScreenSize;
         var camera = engine.Drawing.Camera;
@@ -119,31 +136,10 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 
         if (_screenshotPath is { } path)
         {
+            // Only the read-back happens here; scaling, encoding and writing go to the worker.
             _screenshotPath = null;
             Rlgl.DrawRenderBatchActive(); // draw what is batched before reading the back buffer
-            var image = LoadImageFromScreen();
-            if (_superSize > 1)
-            {
-                ImageResize(ref image, image.Width * _superSize, image.Height * _superSize);
-            }
-
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir is not null)
-            {
-                Directory.CreateDirectory(dir);
-            }
-
-            if (ExportImage(image, path))
-            {
-                LastScreenshot = path;
-                engine.Log.Info($"Screenshot saved to '{path}'");
-            }
-            else
-            {
-                engine.Log.Error($"Screenshot could not be written to '{path}'");
-            }
-
-            UnloadImage(image);
+            _screenshots.Write(LoadImageFromScreen(), _superSize, path, engine.Log);
         }
 
         EndDrawing();
@@ -153,6 +149,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 
     public void Dispose()
     {
+        FinishScreenshots();
         _textures.Dispose();
         if (_targetSize != Vector2.Zero)
         {

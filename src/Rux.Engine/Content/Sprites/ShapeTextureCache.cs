@@ -24,6 +24,9 @@ public static class ShapeTextureCache
 
     public static int Count => Textures.Count;
 
+    /// <summary>Pixel bytes of the textures kept.</summary>
+    public static long Bytes => Interlocked.Read(ref _bytes);
+
     /// <summary>The texture of a design, drawn now if no engine in the process has drawn it yet.</summary>
     public static Texture2D GetOrDraw(SpriteDesign design, string name = "")
     {
