@@ -58,7 +58,7 @@ public sealed class PlayDataTests : IDisposable
         {
             // The service stores the first send, but its answer never comes back.
             using var lossy = new LosesFirstAnswer(collector.Client.BaseAddress!);
-            var outbox = new PlayDataOutbox(DataFolder, collector.Client.BaseAddress!, settings, log, new OutboxOptions { Handler = lossy, FirstRetry = TimeSpan.FromMilliseconds(10) });
+            var outbox = new PlayDataOutbox(DataFolder, collector.Client.BaseAddress!, settings, log, new OutboxOptions { Handler = lossy, SendInBackground = false });
             for (var i = 0; i < 5; i++)
             {
                 outbox.Add(StoreTests.Line("p", $"2027-01-04T10:00:0{i}.0000000Z", "level_start_" + (i + 1), $$"""{"level":"{{i + 1}}"}"""));
@@ -69,13 +69,13 @@ public sealed class PlayDataTests : IDisposable
             outbox.Dispose();
 
             // Killed here: a new start finds the batch on disk and sends it again, under the same id.
-            var again = new PlayDataOutbox(DataFolder, collector.Client.BaseAddress!, settings, log);
+            var again = new PlayDataOutbox(DataFolder, collector.Client.BaseAddress!, settings, log, new OutboxOptions { SendInBackground = false });
             Assert.True(await again.DrainAsync(TimeSpan.FromSeconds(5)));
             Assert.Equal(0, again.Waiting);
 
             again.Add(StoreTests.Line("p", "2027-01-04T10:01:00.0000000Z", "level_end_5"));
             again.Dispose();
-            var third = new PlayDataOutbox(DataFolder, collector.Client.BaseAddress!, settings, log);
+            var third = new PlayDataOutbox(DataFolder, collector.Client.BaseAddress!, settings, log, new OutboxOptions { SendInBackground = false });
             Assert.Equal(1, third.Waiting);
             third.SetConsent(false);
             Assert.Equal(0, third.Waiting);
