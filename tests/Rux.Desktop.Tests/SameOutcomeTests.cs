@@ -57,15 +57,15 @@ public class SameOutcomeTests
         }
     }
 
-    // Level 2's cookie dropped on the banner comes back above it, in the window as headless, and then feeds the monster.
+    // Level 2's sock dropped on the banner comes back above it, in the window as headless, and then feeds the monster.
     [SkippableFact]
-    public void A_cookie_dropped_on_the_banner_comes_back_and_feeds_the_monster_in_the_window()
+    public void A_sock_dropped_on_the_banner_comes_back_and_feeds_the_monster_in_the_window()
     {
         var work = Directory.CreateTempSubdirectory("rux-reach-");
         try
         {
-            var file = Path.Combine(work.FullName, "cookie-on-banner.json");
-            File.WriteAllText(file, """{ "steps": [ { "drag": "cookie", "to": [0, -8.3] }, { "wait": 0.6 }, { "drag": "cookie", "to": "mouth" } ] }""");
+            var file = Path.Combine(work.FullName, "sock-on-banner.json");
+            File.WriteAllText(file, """{ "steps": [ { "drag": "sock", "to": [0, -8.3] }, { "wait": 0.6 }, { "drag": "sock", "to": "mouth" } ] }""");
 
             Assert.Contains("Outcome: won", Play(2, file, window: true), StringComparison.Ordinal);
             Assert.Contains("Outcome: won", Play(2, file, window: false), StringComparison.Ordinal);
