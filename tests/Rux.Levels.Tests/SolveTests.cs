@@ -25,7 +25,7 @@ public class SolveTests
     public void A_piece_under_the_skip_button_fails_naming_the_step_the_point_and_the_button()
     {
         using var copy = new ContentCopy();
-        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [3.6, -6.0]");
+        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [-2.45, 2.55]", "\"id\": \"red\", \"position\": [3.6, -6.0]");
 
         var result = LevelSolver.Solve(copy.Root, 1);
 
