@@ -25,7 +25,7 @@ public class SolveTests
     public void A_piece_under_the_skip_button_fails_naming_the_step_the_point_and_the_button()
     {
         using var copy = new ContentCopy();
-        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [3.6, -6.0]");
+        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [-2.45, 2.55]", "\"id\": \"red\", \"position\": [3.6, -6.0]");
 
         var result = LevelSolver.Solve(copy.Root, 1);
 
@@ -35,6 +35,28 @@ public class SolveTests
         Assert.Matches(@"at screen \(\d+, \d+\), world \(3\.\d+, -[56]\.\d+\)", result.Problem);
         Assert.Contains("the widget 'SkipButton'", result.Problem, StringComparison.Ordinal);
     }
+
+    // Level 2's sock let go where no finger can take it (under the banner, the top bar, the skip button, past the
+    // window's edge) comes back into reach, so the next drag feeds it to the monster.
+    [Theory]
+    [InlineData("banner", 0, -8.3)]
+    [InlineData("top bar", -4.5, 8.6)]
+    [InlineData("skip button", 3.6, -6.0)]
+    [InlineData("past the right edge", 7, -2)]
+    [InlineData("past the bottom edge", -2, -11)]
+    public void A_piece_let_go_out_of_reach_comes_back_and_the_level_is_still_won(string where, double x, double y)
+    {
+        var script = PlayScript.Parse(LostSockScript(x, y), $"sock-{where}.json");
+
+        var result = GameRunner.PlayLevel(ContentRoot, 2, script);
+
+        Assert.True(result.Won, $"{where}: {result.Problem ?? result.Outcome.ToString()}");
+    }
+
+    /// <summary>Drops level 2's sock at a world point, waits, then feeds it to the monster.</summary>
+    internal static string LostSockScript(double x, double y) => string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $$"""{ "steps": [ { "drag": "sock", "to": [{{x}}, {{y}}] }, { "wait": 0.6 }, { "drag": "sock", "to": "mouth" } ] }""");
 
     [Fact]
     public void A_script_presses_screen_buttons_by_name_and_a_skip_wins_the_level()
