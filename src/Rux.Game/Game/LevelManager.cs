@@ -51,6 +51,10 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
     // The live level object; kept apart from CurLevel so a template without a Level component is still removed.
     private GameObject? _live;
     private int _prefetchSerial;
+    private int _prefetchLevel;
+
+    // Level templates fetched and not yet let go.
+    private readonly HashSet<int> _fetched = [];
     private PrefetchFailure? _prefetchFailure;
 
     /// <summary>Settings key: the solved level numbers, comma separated.</summary>
@@ -276,7 +280,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
     {
         DestroyLive();
         var number = TemplateNumber(level);
-        var fetch = GameRuntime.Assets.LoadTemplateAsync(LevelAddress(number));
+        var fetch = Fetch(number);
         yield return fetch;
         if (!fetch.Succeeded || fetch.Result is null)
         {
@@ -291,7 +295,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
     private IEnumerator CR_Replay(int level)
     {
         DestroyLive();
-        var fetch = GameRuntime.Assets.LoadTemplateAsync(LevelAddress(level));
+        var fetch = Fetch(level);
         yield return fetch;
         if (ReplayingLevel != level)
         {
@@ -305,6 +309,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
         }
 
         Place(fetch.Result);
+        ForgetLevelsBut(level, TemplateNumber(CurLevelIndex), _prefetchLevel);
         WendorTrackingFunctions.LevelStart(level);
         VxEventManager.TriggerEvent(new LoadLevelDoneEvent(level));
     }
@@ -344,6 +349,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
         WendorTrackingFunctions.LevelStart(CurLevelIndex);
         VxEventManager.TriggerEvent(new LoadLevelDoneEvent(level));
         PreLoadNextLevel();
+        ForgetLevelsBut(TemplateNumber(level), _prefetchLevel);
     }
 
     private void PreLoadNextLevel()
@@ -360,8 +366,9 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
     private AsyncOperation<GameObject> Prefetch(int level)
     {
         var serial = ++_prefetchSerial;
+        _prefetchLevel = level;
         _prefetchFailure = null;
-        var fetch = GameRuntime.Assets.LoadTemplateAsync(LevelAddress(level));
+        var fetch = Fetch(level);
         fetch.Completed += op =>
         {
             if (serial != _prefetchSerial)
@@ -380,6 +387,23 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
             }
         };
         return fetch;
+    }
+
+    private AsyncOperation<GameObject> Fetch(int level)
+    {
+        _fetched.Add(level);
+        return GameRuntime.Assets.LoadTemplateAsync(LevelAddress(level));
+    }
+
+    // Only the level on screen and the one that can come next stay loaded: the others' templates, and the textures
+    // they hold, are let go (a later visit reads the file again).
+    private void ForgetLevelsBut(params int[] keep)
+    {
+        foreach (var level in _fetched.Where(l => !keep.Contains(l)).ToList())
+        {
+            _fetched.Remove(level);
+            GameRuntime.Assets.Unload(LevelAddress(level));
+        }
     }
 
     private void Place(GameObject template)
