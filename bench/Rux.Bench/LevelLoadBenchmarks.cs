@@ -29,7 +29,7 @@ public class LevelLoadBenchmarks
     {
         var root = ContentFolder.Find().Folder ?? throw new InvalidOperationException("no content folder above the benchmark");
         _engine = new RuxEngine();
-        _store = new AssetStore(_engine, GameContent.CreateRegistry(), root);
+        _store = GameContent.CreateStore(_engine, root);
         _template = _store.LoadDefinition(Address).BuildTemplates(_engine)[0];
     }
 

@@ -38,7 +38,7 @@ public static class GameChecks
         var levels = CheckNumbering(contentRoot, files, errors);
 
         var engine = new RuxEngine();
-        var store = new AssetStore(engine, GameContent.CreateRegistry(), contentRoot);
+        var store = GameContent.CreateStore(engine, contentRoot);
         var templates = new Dictionary<int, GameObject>();
         foreach (var level in levels)
         {

@@ -28,7 +28,7 @@ public static class LevelGallery
     {
         ArgumentNullException.ThrowIfNull(picture);
         var engine = new RuxEngine();
-        var store = new AssetStore(engine, GameContent.CreateRegistry(), contentRoot);
+        var store = GameContent.CreateStore(engine, contentRoot);
         var localization = new LocalizationSystem(engine, Path.Combine(contentRoot, "locales"));
         localization.Initialize();
         var entries = new List<GalleryEntry>();

@@ -62,7 +62,7 @@ public static class LevelSolver
     public static GameRunOptions Prepare(string contentRoot, IEnumerable<int> levels, GameRunOptions? options = null)
     {
         var definitions = new DefinitionCache();
-        var store = new AssetStore(new RuxEngine(), GameContent.CreateRegistry(), contentRoot, definitions: definitions);
+        var store = GameContent.CreateStore(new RuxEngine(), contentRoot, definitions);
         string[] addresses = [AssetStore.SceneAddress(GameSetup.BootScene), AssetStore.SceneAddress("Main"), .. levels.Select(l => LevelManager.LevelAddress(l))];
         Parallel.ForEach(addresses, address =>
         {

@@ -100,7 +100,7 @@ public sealed class LiveReload : IDisposable
         var levelFile = level is { } n ? $"levels/Level{n.ToString(System.Globalization.CultureInfo.InvariantCulture)}.json" : null;
 
         // Checked on a store of its own, so nothing the game holds is touched until everything loads.
-        var probe = new AssetStore(new RuxEngine(), GameContent.CreateRegistry(), _root);
+        var probe = GameContent.CreateStore(new RuxEngine(), _root);
         var problems = new List<ContentError>();
         var templates = files.Where(f => !f.StartsWith("locales/", StringComparison.Ordinal)).ToList();
         if (all)

@@ -264,7 +264,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs frames until the window closes or the engine asks to quit; a callback may stop earlier by returning false.</summary>
     public void Run(Func<DesktopHost, bool>? everyFrame = null)
     {
-        while (!WindowShouldClose() && !Engine.QuitRequested)
+        while (!WindowShouldClose())
         {
             if (!RunFrame() || (everyFrame is not null && !everyFrame(this)))
             {
@@ -328,11 +328,15 @@ public sealed class DesktopHost : IDisposable
             return;
         }
 
+        // No sound card is no fault of the player's: said once, quietly, and the game plays on.
+        AlsaMessages.Silence();
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         var ready = IsAudioDeviceReady();
         if (!ready)
         {
-            Engine.Log.Warning("no audio device");
+            Engine.Log.Info("no audio device: playing without sound");
         }
 
         _audio.Open(ready);
@@ -354,7 +358,7 @@ public sealed class DesktopHost : IDisposable
     public string RunThenScreenshot(double seconds, string path)
     {
         var start = Engine.Time.RealtimeSinceStartup;
-        while (!WindowShouldClose() && !Engine.QuitRequested && Engine.Time.RealtimeSinceStartup - start < seconds)
+        while (!WindowShouldClose() && Engine.Time.RealtimeSinceStartup - start < seconds)
         {
             RunFrame();
         }

@@ -112,6 +112,16 @@ public static class GameContent
         registry.Register<LiquidParticle>();
     }
 
+    /// <summary>The game's own address form of a level ("Assets/_Rux/Prefabs/Levels/Level3.prefab" is levels/Level3.json).</summary>
+    public static IReadOnlyList<AddressRule> AddressRules { get; } =
+    [
+        new(LevelManager.LevelAddressPrefix[..(LevelManager.LevelAddressPrefix.LastIndexOf('/') + 1)], "levels", LevelManager.LevelAddressSuffix, ".json"),
+    ];
+
+    /// <summary>A store over a content folder that reads the game's components and its addresses.</summary>
+    public static AssetStore CreateStore(RuxEngine engine, string contentRoot, DefinitionCache? definitions = null) =>
+        new(engine, CreateRegistry(), contentRoot, rules: AddressRules, definitions: definitions);
+
     public static ComponentRegistry CreateRegistry()
     {
         var registry = new ComponentRegistry();
@@ -129,7 +139,7 @@ public static class GameContent
     {
         ArgumentNullException.ThrowIfNull(engine);
         GameRuntime.Engine = engine;
-        var store = AssetStore.Install(engine, CreateRegistry(), contentRoot, definitions);
+        var store = AssetStore.Install(engine, CreateRegistry(), contentRoot, definitions, AddressRules);
         store.LoadOnWorker = !loadInline;
         GameRuntime.Assets = store;
         engine.Localization = new LocalizationSystem(engine, Path.Combine(contentRoot, "locales"));

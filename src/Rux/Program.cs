@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var root = new RootCommand("Rux, a brain-teaser puzzle game");
         var play = new Command("play", "Play the game (the default)");
         var options = new PlayOptions();

@@ -34,7 +34,7 @@ public class SameOutcomeTests
         try
         {
             var content = Path.Combine(work.FullName, "content");
-            CopyFolder(Path.Combine(WindowProgram.RepoRoot, "content"), content);
+            WindowProgram.CopyFolder(Path.Combine(WindowProgram.RepoRoot, "content"), content);
             var level1 = Path.Combine(content, "levels", "Level1.json");
             var text = File.ReadAllText(level1);
             Assert.Contains("\"id\": \"red\", \"position\": [3, 0]", text, StringComparison.Ordinal);
@@ -50,6 +50,25 @@ public class SameOutcomeTests
                 Assert.Contains("was taken by the widget 'SkipButton'", output, StringComparison.Ordinal);
                 Assert.DoesNotContain("Outcome:", output, StringComparison.Ordinal);
             }
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    // Level 2's cookie dropped on the banner comes back above it, in the window as headless, and then feeds the monster.
+    [SkippableFact]
+    public void A_cookie_dropped_on_the_banner_comes_back_and_feeds_the_monster_in_the_window()
+    {
+        var work = Directory.CreateTempSubdirectory("rux-reach-");
+        try
+        {
+            var file = Path.Combine(work.FullName, "cookie-on-banner.json");
+            File.WriteAllText(file, """{ "steps": [ { "drag": "cookie", "to": [0, -8.3] }, { "wait": 0.6 }, { "drag": "cookie", "to": "mouth" } ] }""");
+
+            Assert.Contains("Outcome: won", Play(2, file, window: true), StringComparison.Ordinal);
+            Assert.Contains("Outcome: won", Play(2, file, window: false), StringComparison.Ordinal);
         }
         finally
         {
@@ -78,16 +97,6 @@ public class SameOutcomeTests
         finally
         {
             data.Delete(recursive: true);
-        }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
         }
     }
 }

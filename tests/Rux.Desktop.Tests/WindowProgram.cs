@@ -48,6 +48,17 @@ internal static class WindowProgram
         return output;
     }
 
+    /// <summary>Copies a folder's files (a content folder a test then changes).</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     /// <summary>What to put before the program so it gets a screen here; skips the test (or fails it) when there is none.</summary>
     public static IReadOnlyList<string> ScreenPrefix() =>
         ScreenPrefix(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("PATH"), Environment.GetEnvironmentVariable(RequireVariable));

@@ -1,3 +1,4 @@
+using System.Collections;
 using Rux.Engine;
 
 namespace Rux.Engine.Tests;
@@ -19,6 +20,24 @@ public class LifecycleTests
             },
             ["p:Awake", "p:OnEnable", "p:Start", "p:Update", "p:LateUpdate", "|", "p:Update", "p:LateUpdate", "|",
              "p:Update", "p:LateUpdate", "p:OnDisable", "p:OnDestroy"]
+        },
+        // A routine started in Update resumes the next frame between Update and LateUpdate; an end-of-frame wait
+        // resumes after LateUpdate (after drawing) of its frame.
+        {
+            "routines",
+            run =>
+            {
+                run.Probe.OnUpdate = p =>
+                {
+                    p.OnUpdate = null;
+                    p.StartRoutine(Steps(p.Journal));
+                };
+                run.Frame();
+                run.Frame();
+                run.Frame();
+            },
+            ["p:Awake", "p:OnEnable", "p:Start", "p:Update", "p:LateUpdate", "|", "p:Update", "p:routine", "p:LateUpdate", "p:endOfFrame", "|",
+             "p:Update", "p:routine", "p:LateUpdate"]
         },
         // Disabled before its first frame: no Start and no Update until it is enabled again.
         {
@@ -134,6 +153,16 @@ public class LifecycleTests
         // b's own Awake went to its default journal; what matters is that it did not update in the frame it was made.
         Assert.Equal(["a:Start", "a:Update", "a:LateUpdate", "|", "b:Start", "a:Update", "b:Update", "a:LateUpdate", "b:LateUpdate", "|"], journal.Skip(2));
         Assert.Equal(2, go.Components.Count);
+    }
+
+    private static IEnumerator Steps(List<string> journal)
+    {
+        yield return null;
+        journal.Add("p:routine");
+        yield return new WaitForEndOfFrame();
+        journal.Add("p:endOfFrame");
+        yield return null;
+        journal.Add("p:routine");
     }
 
     /// <summary>A scenario's probe, its object and the journal it writes to.</summary>

@@ -383,7 +383,7 @@ public class AudioClipTests
 public class PlatformTests
 {
     [Fact]
-    public void Keys_last_one_frame_and_capture_and_addresses_are_harmless_headless()
+    public void Keys_last_one_frame_and_capture_is_harmless_headless()
     {
         using var host = TestHosts.New();
         host.Input.PressKey(KeyCode.Space);
@@ -395,8 +395,7 @@ public class PlatformTests
         Assert.False(host.Engine.Input.GetKeyDown(KeyCode.Space));
 
         Assert.False(host.Engine.CaptureScreenshot("shot_1.5.png", superSize: 2));
-        host.Engine.OpenUrl(string.Empty);
-        Assert.Equal(["Screen capture to 'shot_1.5.png' skipped: no window", "Open address ''"], host.LogCapture.Lines);
+        Assert.Equal(["Screen capture to 'shot_1.5.png' skipped: no window"], host.LogCapture.Lines);
     }
 
     // The platform opener only ever sees absolute http and https addresses.
@@ -408,19 +407,7 @@ public class PlatformTests
     [InlineData("ftp://example.org/x", false)]
     [InlineData("'; rm -rf ~", false)]
     [InlineData("/usr/bin/xterm", false)]
-    public void The_engine_opens_only_web_addresses(string url, bool opened)
-    {
-        var seen = new List<Uri>();
-        using var host = new HeadlessHost(new HeadlessOptions { AddressOpener = new RecordingOpener(seen) });
-        host.Engine.OpenUrl(url);
-        Assert.Equal(opened ? [new Uri(url)] : [], seen);
-        Assert.Equal(opened ? [] : [$"Open address refused '{url}': only http and https addresses are opened"], host.LogCapture.LinesAt(LogLevel.Warning));
-    }
-
-    private sealed class RecordingOpener(List<Uri> seen) : IAddressOpener
-    {
-        public void Open(Uri address) => seen.Add(address);
-    }
+    public void Only_web_addresses_may_be_opened(string url, bool opened) => Assert.Equal(opened ? new Uri(url) : null, WebAddress.Openable(url));
 }
 
 public class RecordedAudioTests

@@ -21,6 +21,49 @@ public sealed class DragPieceTests : RulesTestBase
         Assert.Equal(["released"], Journal);
     }
 
+    // Let go past the window's edge (the world is 10 units wide): a rule waiting for it off the screen still sees it
+    // gone and keeps it there once that decides the level; with no such rule it glides back inside.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_piece_let_go_off_the_screen_counts_for_the_off_screen_rule_and_otherwise_comes_back(bool watched)
+    {
+        var level = Engine.CreateObject("level");
+        var condition = level.AddComponent<Condition>();
+        var sun = Box("sun", Vector2.Zero);
+        sun.Transform.SetParent(level.Transform);
+        sun.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(new Texture2D(8, 8), pixelsPerUnit: 8);
+        sun.AddComponent<DragDrop>();
+        var watch = Checker<OutScreenCheck>("watch", sun);
+        watch.Transform.SetParent(level.Transform);
+        if (watched)
+        {
+            condition.ListEventConditionWin.Add(watch);
+        }
+        else
+        {
+            watch.GameObject.SetActive(false);
+        }
+
+        Host.Step();
+        Press(Vector2.Zero);
+        MoveTo(new Vector2(4, 0));
+        MoveTo(new Vector2(8, 0));
+        Release();
+        Host.Step(30);
+
+        Assert.Equal(watched ? ["watch"] : [], Fired);
+        if (watched)
+        {
+            Near(new Vector2(8, 0), XY(sun));
+        }
+        else
+        {
+            Assert.InRange(sun.Transform.Position.X, 2f, 4.5f);
+            Assert.Equal(0f, sun.Transform.Position.Y, 3);
+        }
+    }
+
     // Axis flags, maxDistance, start, pointer path (world x,y pairs, the press is at the start) → where it ends.
     public static TheoryData<bool, bool, float, Vector2, float[], Vector2> Limits => new()
     {

@@ -62,70 +62,70 @@ public sealed class EventBusTests : GameTestBase
         Assert.Equal(["A:pong2", "A:3"], _heard);
     }
 
-    public static TheoryData<string, string[]> ChangesDuringDelivery => new()
+    /// <summary>The four ears subscribed in a delivery test, and E, who is not subscribed at first.</summary>
+    public sealed record Cast(Ear A, Ear B, Ear C, Ear D, Ear E)
     {
-        // D, C, B, A subscribed in that order; deliveries run A, B, C, D... newest first: D C B A.
-        { "C removes itself", ["D:1", "C:1", "B:1", "A:1", "|", "D:2", "B:2", "A:2"] },
-        { "D removes B and C", ["D:1", "A:1", "|", "D:2", "A:2"] },
-        { "D removes everyone", ["D:1", "|"] },
-        { "C subscribes E", ["D:1", "C:1", "B:1", "A:1", "|", "E:2", "D:2", "C:2", "B:2", "A:2"] },
-        { "B removes D, already served", ["D:1", "C:1", "B:1", "A:1", "|", "C:2", "B:2", "A:2"] },
-        { "D removes B and raises again", ["D:1", "D:1", "C:1", "A:1", "C:1", "A:1", "|", "D:2", "C:2", "A:2"] },
+        public Ear[] Subscribed => [A, B, C, D];
+    }
+
+    // A, B, C and D subscribe in that order and the newest hears first, so a delivery runs D, C, B, A.
+    public static TheoryData<string, Action<Cast>, string[]> ChangesDuringDelivery => new()
+    {
+        { "C removes itself", e => e.C.OnPing = self => VxEventManager.RemoveListener<Ping>(self), ["D:1", "C:1", "B:1", "A:1", "|", "D:2", "B:2", "A:2"] },
+        {
+            "D removes B and C",
+            e => e.D.OnPing = _ =>
+            {
+                VxEventManager.RemoveListener<Ping>(e.B);
+                VxEventManager.RemoveListener<Ping>(e.C);
+            },
+            ["D:1", "A:1", "|", "D:2", "A:2"]
+        },
+        {
+            "D removes everyone",
+            e => e.D.OnPing = _ =>
+            {
+                foreach (var ear in e.Subscribed)
+                {
+                    VxEventManager.RemoveListener<Ping>(ear);
+                }
+            },
+            ["D:1", "|"]
+        },
+        {
+            "C subscribes E",
+            e => e.C.OnPing = self =>
+            {
+                self.OnPing = null;
+                VxEventManager.AddListener<Ping>(e.E);
+            },
+            ["D:1", "C:1", "B:1", "A:1", "|", "E:2", "D:2", "C:2", "B:2", "A:2"]
+        },
+        { "B removes D, already served", e => e.B.OnPing = _ => VxEventManager.RemoveListener<Ping>(e.D), ["D:1", "C:1", "B:1", "A:1", "|", "C:2", "B:2", "A:2"] },
+        {
+            "D removes B and raises again",
+            e => e.D.OnPing = self =>
+            {
+                self.OnPing = null;
+                VxEventManager.RemoveListener<Ping>(e.B);
+                VxEventManager.TriggerEvent(new Ping(1));
+            },
+            ["D:1", "D:1", "C:1", "A:1", "C:1", "A:1", "|", "D:2", "C:2", "A:2"]
+        },
     };
 
     [Theory]
     [MemberData(nameof(ChangesDuringDelivery))]
-    public void Changes_during_a_delivery_never_call_anyone_twice(string change, string[] expected)
+    public void Changes_during_a_delivery_never_call_anyone_twice(string change, Action<Cast> arrange, string[] expected)
     {
-        var ears = new[] { Ear("A"), Ear("B"), Ear("C"), Ear("D") };
-        var e = Ear("E");
-        foreach (var ear in ears)
+        _ = change;
+        var cast = new Cast(Ear("A"), Ear("B"), Ear("C"), Ear("D"), Ear("E"));
+        foreach (var ear in cast.Subscribed)
         {
             VxEventManager.AddListener<Ping>(ear);
         }
 
-        var (a, b, c, d) = (ears[0], ears[1], ears[2], ears[3]);
-        switch (change)
-        {
-            case "C removes itself":
-                c.OnPing = self => VxEventManager.RemoveListener<Ping>(self);
-                break;
-            case "D removes B and C":
-                d.OnPing = _ =>
-                {
-                    VxEventManager.RemoveListener<Ping>(b);
-                    VxEventManager.RemoveListener<Ping>(c);
-                };
-                break;
-            case "D removes everyone":
-                d.OnPing = _ =>
-                {
-                    foreach (var ear in ears)
-                    {
-                        VxEventManager.RemoveListener<Ping>(ear);
-                    }
-                };
-                break;
-            case "C subscribes E":
-                c.OnPing = self =>
-                {
-                    self.OnPing = null;
-                    VxEventManager.AddListener<Ping>(e);
-                };
-                break;
-            case "D removes B and raises again":
-                d.OnPing = self =>
-                {
-                    self.OnPing = null;
-                    VxEventManager.RemoveListener<Ping>(b);
-                    VxEventManager.TriggerEvent(new Ping(1));
-                };
-                break;
-            case "B removes D, already served":
-                b.OnPing = _ => VxEventManager.RemoveListener<Ping>(d);
-                break;
-        }
-
+        arrange(cast);
         VxEventManager.TriggerEvent(new Ping(1));
         _heard.Add("|");
         VxEventManager.TriggerEvent(new Ping(2));

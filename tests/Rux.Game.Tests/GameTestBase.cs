@@ -9,10 +9,10 @@ namespace Rux.Game.Tests;
 /// <summary>A fresh headless engine as the game's engine, and an empty bus, for each test.</summary>
 public abstract class GameTestBase : IDisposable
 {
-    protected GameTestBase()
+    protected GameTestBase(IAddressOpener? addressOpener = null)
     {
         VxEventManager.ClearAll();
-        Host = new HeadlessHost(new HeadlessOptions { FrameDuration = 0.1, Audio = Speaker });
+        Host = new HeadlessHost(new HeadlessOptions { FrameDuration = 0.1, Audio = Speaker, AddressOpener = addressOpener });
         GameRuntime.Engine = Host.Engine;
     }
 

@@ -5,15 +5,16 @@ namespace Rux.Game.Tests;
 
 public sealed class UtilitiesTests : GameTestBase
 {
-    private readonly List<Uri> _opened = [];
+    private readonly List<Uri> _opened;
 
-    public UtilitiesTests() => Utilities.AddressOpener = new Recorder(_opened);
-
-    public override void Dispose()
+    public UtilitiesTests()
+        : this([])
     {
-        Utilities.AddressOpener = null;
-        base.Dispose();
     }
+
+    // The platform's opener is the host's: a recorder here, the browser on the desktop.
+    private UtilitiesTests(List<Uri> opened)
+        : base(new Recorder(opened)) => _opened = opened;
 
     [Theory]
     [InlineData("a b c", "a%20b%20c")]
@@ -71,6 +72,8 @@ public sealed class UtilitiesTests : GameTestBase
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("; rm -rf ~", false)]
+    [InlineData("ftp://example.org/x", false)]
+    [InlineData("/usr/bin/xterm", false)]
     [InlineData("", false)]
     public void Only_web_addresses_are_opened(string url, bool opened)
     {
@@ -90,21 +93,23 @@ public sealed class UtilitiesTests : GameTestBase
     }
 
     [Fact]
-    public void Without_an_opener_of_its_own_the_game_opens_store_links_with_the_platforms()
+    public void With_no_opener_or_a_failing_one_an_address_is_only_logged()
     {
-        var platform = new List<Uri>();
-        using var host = new HeadlessHost(new HeadlessOptions { AddressOpener = new Recorder(platform) });
-        GameRuntime.Engine = host.Engine;
-        try
+        using (var host = new HeadlessHost())
         {
-            Utilities.AddressOpener = null;
+            GameRuntime.Engine = host.Engine;
             Utilities.OpenGoogleStore();
-            Assert.Equal([new Uri(Utilities.DefaultGoogleStoreUrl)], platform);
+            Assert.Contains($"@UTILITIES OpenURL: nothing can open '{new Uri(Utilities.DefaultGoogleStoreUrl).AbsoluteUri}' here", host.LogCapture.LinesAt(LogLevel.Warning));
         }
-        finally
+
+        using (var host = new HeadlessHost(new HeadlessOptions { AddressOpener = new Failing() }))
         {
-            GameRuntime.Engine = Engine;
+            GameRuntime.Engine = host.Engine;
+            Utilities.OpenURL("https://example.org/");
+            Assert.Contains("@UTILITIES OpenURL: opening 'https://example.org/' failed: no browser", host.LogCapture.LinesAt(LogLevel.Warning));
         }
+
+        GameRuntime.Engine = Engine;
     }
 
     [Fact]
@@ -124,6 +129,11 @@ public sealed class UtilitiesTests : GameTestBase
 
     private sealed class Runner : Component
     {
+    }
+
+    private sealed class Failing : IAddressOpener
+    {
+        public void Open(Uri address) => throw new InvalidOperationException("no browser");
     }
 
     private sealed class Recorder(List<Uri> opened) : IAddressOpener

@@ -36,6 +36,28 @@ public class SolveTests
         Assert.Contains("the widget 'SkipButton'", result.Problem, StringComparison.Ordinal);
     }
 
+    // Level 2's cookie let go where no finger can take it (under the banner, the top bar, the skip button, past the
+    // window's edge) comes back into reach, so the next drag feeds the monster.
+    [Theory]
+    [InlineData("banner", 0, -8.3)]
+    [InlineData("top bar", -4.5, 8.6)]
+    [InlineData("skip button", 3.6, -6.0)]
+    [InlineData("past the right edge", 7, -2)]
+    [InlineData("past the bottom edge", -2, -11)]
+    public void A_piece_let_go_out_of_reach_comes_back_and_the_level_is_still_won(string where, double x, double y)
+    {
+        var script = PlayScript.Parse(LostCookieScript(x, y), $"cookie-{where}.json");
+
+        var result = GameRunner.PlayLevel(ContentRoot, 2, script);
+
+        Assert.True(result.Won, $"{where}: {result.Problem ?? result.Outcome.ToString()}");
+    }
+
+    /// <summary>Drops level 2's cookie at a world point, waits, then feeds it to the monster.</summary>
+    internal static string LostCookieScript(double x, double y) => string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $$"""{ "steps": [ { "drag": "cookie", "to": [{{x}}, {{y}}] }, { "wait": 0.6 }, { "drag": "cookie", "to": "mouth" } ] }""");
+
     [Fact]
     public void A_script_presses_screen_buttons_by_name_and_a_skip_wins_the_level()
     {

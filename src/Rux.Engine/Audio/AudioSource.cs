@@ -85,8 +85,6 @@ public sealed class AudioSource : Component
         }
     }
 
-    public void UnPause() => Resume();
-
     /// <summary>Stops the main voice and every one-shot.</summary>
     public void Stop()
     {

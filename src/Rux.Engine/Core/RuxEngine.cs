@@ -113,12 +113,7 @@ public sealed partial class RuxEngine
 
     public bool IsPaused { get; private set; }
 
-    /// <summary>Set by a host or component to ask the host to end the program.</summary>
-    public bool QuitRequested { get; private set; }
-
     internal bool InEndOfFramePhase { get; private set; }
-
-    public void RequestQuit() => QuitRequested = true;
 
     /// <summary>
     /// Saves the screen to a PNG once this frame is drawn; a relative path goes to the data folder. Returns false
@@ -140,34 +135,6 @@ public sealed partial class RuxEngine
 
     /// <summary>The platform's opener of web addresses (a browser on the desktop); null where there is none.</summary>
     public IAddressOpener? AddressOpener { get; }
-
-    /// <summary>
-    /// Asks the platform to open an address (the desktop opens a browser; headless only logs it). Only absolute
-    /// http and https addresses go out: anything else is logged and refused.
-    /// </summary>
-    public void OpenUrl(string url)
-    {
-        Log.Info($"Open address '{url}'");
-        if (string.IsNullOrWhiteSpace(url) || AddressOpener is null)
-        {
-            return;
-        }
-
-        if (WebAddress.Openable(url) is not { } address)
-        {
-            Log.Warning($"Open address refused '{url}': only http and https addresses are opened");
-            return;
-        }
-
-        try
-        {
-            AddressOpener.Open(address);
-        }
-        catch (Exception ex)
-        {
-            Log.Warning($"Opening '{url}' failed: {ex.Message}");
-        }
-    }
 
     // ----- finding, posting, pausing -----
 

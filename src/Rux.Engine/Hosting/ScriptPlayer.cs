@@ -93,10 +93,15 @@ public sealed class ScriptPlayer
                     return false;
                 }
 
+                Vector2? last = null;
                 for (var i = 1; i <= MoveFrames; i++)
                 {
-                    // The target is read again each frame: it may move while it is being dragged to.
-                    var to = step.Target2 is not null ? ScreenOf(step.Target2) : ToScreen(step.Point2!.Value);
+                    // The target is read again each frame: it may move while it is being dragged to, or go away once
+                    // reached (a mouth that closes on the cookie), and then the move goes on to where it was.
+                    var to = step.Target2 is null ? ToScreen(step.Point2!.Value)
+                        : last is { } known && !IsActive(step.Target2) ? known
+                        : ScreenOf(step.Target2);
+                    last = to;
                     Input.MovePointer(Vector2.Lerp(from, to, i / (float)MoveFrames));
                     if (!Frame())
                     {
@@ -257,6 +262,14 @@ public sealed class ScriptPlayer
     /// <summary>Presses the primary pointer for an object or a world point, unless a screen widget would take the press.</summary>
     private void PressOn(string? target, Vector2 screen)
     {
+        // A finger cannot press outside the window, and the window's own input never reports it: headless neither.
+        var size = Engine.ScreenSize;
+        if (screen.X < 0f || screen.Y < 0f || screen.X > size.X || screen.Y > size.Y)
+        {
+            var what = target is null ? "the press" : $"the press on '{target}'";
+            throw new InvalidOperationException($"{what} at {Describe(screen)} is outside the window");
+        }
+
         if (Engine.Pointer.WidgetTakingPress(screen) is { } widget)
         {
             var what = target is null ? "the press" : $"the press on '{target}'";
@@ -314,7 +327,11 @@ public sealed class ScriptPlayer
         return new Vector2(s.X, s.Y);
     }
 
-    private GameObject FindObject(string name)
+    private bool IsActive(string name) => TryFind(name) is not null;
+
+    private GameObject FindObject(string name) => TryFind(name) ?? throw new InvalidOperationException($"no active object named '{name}'");
+
+    private GameObject? TryFind(string name)
     {
         foreach (var scene in Engine.Scenes.LoadedScenes)
         {
@@ -328,7 +345,7 @@ public sealed class ScriptPlayer
             }
         }
 
-        throw new InvalidOperationException($"no active object named '{name}'");
+        return null;
     }
 
     private static GameObject? Find(GameObject go, string name)

@@ -168,7 +168,7 @@ internal ref struct LogLine
     public bool Enabled { get; }
 }
 
-/// <summary>Writes lines to standard error, so the standard output of commands stays theirs. No stack traces: those are for the log file.</summary>
+/// <summary>Writes lines to standard error, so the standard output of commands stays theirs, without rich-text tags. No stack traces: those are for the log file.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly object _gate = new();
@@ -185,12 +185,12 @@ public sealed class ConsoleLogSink : ILogSink
         // One line for people; the exception's stack trace goes to the log file only.
         lock (_gate)
         {
-            Console.Error.WriteLine(EngineLog.Format(entry));
+            Console.Error.WriteLine(RichText.Strip(EngineLog.Format(entry)));
         }
     }
 }
 
-/// <summary>Appends time-stamped lines to a file, flushing each one so a crash loses nothing.</summary>
+/// <summary>Appends time-stamped lines to a file, flushing each one so a crash loses nothing; rich-text tags are left out.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly object _gate = new();
@@ -225,7 +225,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             try
             {
                 _writer.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture));
-                _writer.WriteLine(EngineLog.Format(entry));
+                _writer.WriteLine(RichText.Strip(EngineLog.Format(entry)));
                 if (entry.Exception is not null)
                 {
                     _writer.WriteLine(entry.Exception);

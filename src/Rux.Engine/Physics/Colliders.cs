@@ -427,26 +427,6 @@ public sealed class Rigidbody2D : Component
 
     internal float PendingAngularVelocity => _angularVelocity;
 
-    public void AddForce(Vector2 force)
-    {
-        if (Body is { } b)
-        {
-            b.ApplyForce(Collider2D.ToA(force));
-        }
-    }
-
-    public void AddImpulse(Vector2 impulse)
-    {
-        if (Body is { } b)
-        {
-            b.ApplyLinearImpulse(Collider2D.ToA(impulse));
-        }
-        else
-        {
-            _velocity += impulse;
-        }
-    }
-
     /// <summary>Does this count as a rigid body for reports: a dynamic or kinematic body.</summary>
     internal bool Simulates => BodyType != RigidbodyType2D.Static;
 

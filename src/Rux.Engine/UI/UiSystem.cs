@@ -108,6 +108,31 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// The topmost widget over a screen point that hides the world there or takes its press: one that catches the
+    /// pointer, or a panel or image drawn mostly opaque. Null where a finger reaches the world.
+    /// </summary>
+    public UIElement? CoveringAt(Vector2 screen)
+    {
+        var elements = _elements.Items;
+        for (var i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            var opaque = e switch
+            {
+                UIPanel p => p.Color.A >= 128,
+                UIImage m => m.Color.A >= 128 && m.FillAmount > 0f,
+                _ => false,
+            };
+            if ((e.RaycastTarget || opaque) && e.ScreenRect.Contains(screen))
+            {
+                return e;
+            }
+        }
+
+        return null;
+    }
+
     private Bounds2 LayoutOne(UIElement e)
     {
         if (e.LayoutStamp == _stamp)

@@ -15,9 +15,6 @@ public static class Utilities
     public const string DefaultGoogleStoreUrl = "https://play.google.com/store/apps/developer?id=Varnix+Games";
     public const string DefaultAppleStoreUrl = "https://apps.apple.com/developer/varnix-games/id1500000000";
 
-    /// <summary>A test's recorder; the game leaves it null and addresses go to the engine's opener (the desktop's browser).</summary>
-    public static IAddressOpener? AddressOpener { get; set; }
-
     private static RuxEngine Engine => GameRuntime.Engine;
 
     public static void PauseGame() => Engine.Time.TimeScale = 0f;
@@ -76,14 +73,21 @@ public static class Utilities
             return;
         }
 
-        // A test's opener, else the platform's (the desktop's browser).
-        if ((AddressOpener ?? Engine.AddressOpener) is not { } opener)
+        // The platform's opener (the desktop's browser; a test host's recorder).
+        if (Engine.AddressOpener is not { } opener)
         {
             Engine.Log.Warning($"@UTILITIES OpenURL: nothing can open '{uri.AbsoluteUri}' here");
             return;
         }
 
-        opener.Open(uri);
+        try
+        {
+            opener.Open(uri);
+        }
+        catch (Exception ex)
+        {
+            Engine.Log.Warning($"@UTILITIES OpenURL: opening '{uri.AbsoluteUri}' failed: {ex.Message}");
+        }
     }
 
     /// <summary>Form-style URL escaping with spaces as "%20".</summary>

@@ -99,7 +99,7 @@ public sealed class GameManager : PersistentSingleton<GameManager>,
     {
         var levels = LevelManager.Instance;
         var won = GameState == GameState.GameWin;
-        var stored = levels.CurLevelIndex > 0 ? levels.CurLevelIndex : levels.MaxLevel;
+        var stored = levels.LevelNumber(levels.CurLevelIndex);
         GameState = GameState.Playing;
         if (level != stored)
         {

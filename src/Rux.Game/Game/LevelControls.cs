@@ -66,7 +66,7 @@ public static class LevelControls
     {
         ArgumentNullException.ThrowIfNull(contentRoot);
         var engine = new RuxEngine();
-        var store = new AssetStore(engine, registry, contentRoot);
+        var store = new AssetStore(engine, registry, contentRoot, rules: GameContent.AddressRules);
         var warnings = new List<string>();
         var dir = Path.Combine(store.Locator.Root, "levels");
         if (!Directory.Exists(dir) || TrayControls(store, engine) is not { } shown)

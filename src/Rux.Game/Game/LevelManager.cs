@@ -73,10 +73,10 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
     public int? ReplayingLevel { get; private set; }
 
     /// <summary>The level on screen now (the stored number reads 0 while the last level is played).</summary>
-    public int PlayingLevel => ReplayingLevel ?? TemplateNumber(CurLevelIndex);
+    public int PlayingLevel => ReplayingLevel ?? LevelNumber(CurLevelIndex);
 
     /// <summary>The highest level reached: it and every level below it can be played from the levels panel.</summary>
-    public int HighestReached => Math.Clamp(Math.Max(Engine.Settings.GetInt(LEVEL_REACHED, 0), TemplateNumber(CurLevelIndex)), 1, Math.Max(1, MaxLevel));
+    public int HighestReached => Math.Clamp(Math.Max(Engine.Settings.GetInt(LEVEL_REACHED, 0), LevelNumber(CurLevelIndex)), 1, Math.Max(1, MaxLevel));
 
     /// <summary>Was the level won (or skipped) at least once. Progress kept from before the record counts every level below the stored one.</summary>
     public bool IsSolved(int level)
@@ -122,7 +122,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
             return;
         }
 
-        MarkSolved(TemplateNumber(CurLevelIndex));
+        MarkSolved(LevelNumber(CurLevelIndex));
         WendorTrackingFunctions.LevelEnd(CurLevelIndex);
         CurLevelIndex += 1;
     }
@@ -187,8 +187,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
         if (ReplayingLevel is null)
         {
             // Wrapped before the setter sees it: the setter reads a number below 0 as 1.
-            var previous = CurLevelIndex - 1;
-            CurLevelIndex = previous <= 0 ? MaxLevel : previous;
+            CurLevelIndex = LevelNumber(CurLevelIndex - 1);
         }
 
         if (!_live.IsAlive() || CurLevelTemplate is null)
@@ -211,7 +210,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
         }
 
         // A stored 0 means the game closed during the last level: fetch that level and keep the number, so a win still leads to level 1.
-        return Prefetch(TemplateNumber(CurLevelIndex));
+        return Prefetch(LevelNumber(CurLevelIndex));
     }
 
     /// <summary>Fetches the failed level again and shows it.</summary>
@@ -241,7 +240,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
             return;
         }
 
-        CurLevelIndex = TemplateNumber(level) + 1;
+        CurLevelIndex = LevelNumber(level) + 1;
         StartRoutine(CR_FetchAndPlace(CurLevelIndex));
     }
 
@@ -279,7 +278,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
     private IEnumerator CR_FetchAndPlace(int level)
     {
         DestroyLive();
-        var number = TemplateNumber(level);
+        var number = LevelNumber(level);
         var fetch = Fetch(number);
         yield return fetch;
         if (!fetch.Succeeded || fetch.Result is null)
@@ -309,7 +308,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
         }
 
         Place(fetch.Result);
-        ForgetLevelsBut(level, TemplateNumber(CurLevelIndex), _prefetchLevel);
+        ForgetLevelsBut(level, LevelNumber(CurLevelIndex), _prefetchLevel);
         WendorTrackingFunctions.LevelStart(level);
         VxEventManager.TriggerEvent(new LoadLevelDoneEvent(level));
     }
@@ -340,7 +339,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
 
     private void Announce(int level)
     {
-        var placed = TemplateNumber(CurLevelIndex);
+        var placed = LevelNumber(CurLevelIndex);
         if (placed > Engine.Settings.GetInt(LEVEL_REACHED, 0))
         {
             Engine.Settings.SetInt(LEVEL_REACHED, placed);
@@ -349,7 +348,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
         WendorTrackingFunctions.LevelStart(CurLevelIndex);
         VxEventManager.TriggerEvent(new LoadLevelDoneEvent(level));
         PreLoadNextLevel();
-        ForgetLevelsBut(TemplateNumber(level), _prefetchLevel);
+        ForgetLevelsBut(LevelNumber(level), _prefetchLevel);
     }
 
     private void PreLoadNextLevel()
@@ -439,7 +438,11 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
         VxEventManager.TriggerEvent(new LevelLoadFailedEvent(level, address, reason));
     }
 
-    private int TemplateNumber(int level) => level <= 0 ? MaxLevel : level;
+    /// <summary>
+    /// The level a stored number names: the stored 0 ("closed during the last level") and anything below it is the
+    /// last level, <see cref="MaxLevel"/>. The one place that reads it so.
+    /// </summary>
+    public int LevelNumber(int stored) => stored <= 0 ? MaxLevel : stored;
 
     private readonly record struct PrefetchFailure(int Level, string Reason);
 }

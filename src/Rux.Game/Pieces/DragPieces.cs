@@ -42,6 +42,12 @@ public class DragDrop : Component
     [Data]
     public ListenerList onMouseUpAsButton = new();
 
+    /// <summary>Held by the pointer now.</summary>
+    public bool IsHeld { get; private set; }
+
+    /// <summary>The axes the piece moves on, when not both.</summary>
+    private protected virtual Axis? MovesOn => null;
+
     protected override void OnMouseDown()
     {
         Engine.Log.Info("DƠN " + GameObject.Name);
@@ -54,7 +60,12 @@ public class DragDrop : Component
         Transform.Position = PointerWorld() + offset;
     }
 
-    protected sealed override void OnMouseUp() => SoundManager.PlayFeedback(SoundManager.Feedback.Drop);
+    protected sealed override void OnMouseUp()
+    {
+        IsHeld = false;
+        SoundManager.PlayFeedback(SoundManager.Feedback.Drop);
+        StartRoutine(WithinReach.CR_BringBack(this, () => IsHeld, MovesOn));
+    }
 
     protected sealed override void OnMouseUpAsButton() => onMouseUpAsButton?.Invoke(Engine.Log);
 
@@ -68,7 +79,12 @@ public class DragDrop : Component
         return Engine.MainCamera?.ScreenToWorldPoint(screen) ?? screen;
     }
 
-    protected void TakeOffset() => offset = Transform.Position - PointerWorld();
+    /// <summary>At the press: the grab offset; the piece is held (a glide back stops where it is).</summary>
+    protected void TakeOffset()
+    {
+        IsHeld = true;
+        offset = Transform.Position - PointerWorld();
+    }
 }
 
 /// <summary>
@@ -85,6 +101,8 @@ public sealed class DragDropXY : DragDrop
 
     [Data]
     public float maxDistance;
+
+    private protected override Axis? MovesOn => Axis;
 
     protected override void OnMouseDown()
     {

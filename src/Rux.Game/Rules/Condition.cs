@@ -39,6 +39,11 @@ public sealed class Condition : Component, VxEventListener<GameStateChangedEvent
     /// <summary>Win steps still to be met; the debug overlay shows it.</summary>
     public int RemainingWinSteps => ListEventConditionWin.Count;
 
+    /// <summary>Won or lost: the last win step or a lose step was taken (its announcement may still be waiting).</summary>
+    public bool IsDecided => !listenChecker || _winPending;
+
+    private bool _winPending;
+
     public void OnVxEvent(CheckerEvent eventType) => Accept(eventType.checker);
 
     public void OnVxEvent(GameStateChangedEvent eventType)
@@ -98,6 +103,7 @@ public sealed class Condition : Component, VxEventListener<GameStateChangedEvent
 
             if (ListEventConditionWin.Count == stepIndex + 1)
             {
+                _winPending = true;
                 StartRoutine(DelayGameWin());
                 StartAll(ActionsWin);
             }

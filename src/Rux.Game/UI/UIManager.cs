@@ -64,11 +64,7 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
         var levels = LevelManager.Instance;
 
         // The stored number already names the next level; the replay steps it back the same way.
-        var replayed = levels.ReplayingLevel ?? levels.CurLevelIndex - 1;
-        if (replayed <= 0)
-        {
-            replayed = levels.MaxLevel;
-        }
+        var replayed = levels.LevelNumber(levels.ReplayingLevel ?? levels.CurLevelIndex - 1);
 
         GameManager.Instance.RestartLevel(0f);
         UiSound.Click();
@@ -128,7 +124,7 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
     public void OnVxEvent(LoadLevelDoneEvent eventType)
     {
         var levels = LevelManager.InstanceRaw;
-        var placed = eventType.level > 0 ? eventType.level : levels?.MaxLevel ?? 0;
+        var placed = levels?.LevelNumber(eventType.level) ?? eventType.level;
         if (placed != HintBoughtForLevel && HintBoughtForLevel != 0)
         {
             HintBoughtForLevel = 0;
@@ -145,7 +141,7 @@ public sealed class UIManager : PersistentSingleton<UIManager>, VxEventListener<
             HintBoughtForLevel = 0;
         }
 
-        PlayedLevel = eventType.level > 0 ? eventType.level : LevelManager.InstanceRaw?.MaxLevel ?? 0;
+        PlayedLevel = LevelManager.InstanceRaw?.LevelNumber(eventType.level) ?? eventType.level;
         ShowPlaying();
         if (UIPlaying.IsAlive())
         {

@@ -75,7 +75,7 @@ public class UIPlaying : Component
     public int Level => LevelManager.Instance.CurLevelIndex;
 
     /// <summary>The level being played: the stored number, which reads 0 while the last level is played.</summary>
-    private int ReportedLevel => Level > 0 ? Level : LevelManager.Instance.MaxLevel;
+    private int ReportedLevel => LevelManager.Instance.LevelNumber(Level);
 
     public void OnResetButtonClick()
     {

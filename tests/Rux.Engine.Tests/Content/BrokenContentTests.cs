@@ -167,7 +167,7 @@ public class BrokenContentTests
     [InlineData("scenes/Main.json", "scenes/Main.json")]
     public void Addresses_map_through_the_table(string address, string relative)
     {
-        Assert.True(new ContentLocator(ContentFixtures.Root).TryMap(address, out var mapped, out var error), error);
+        Assert.True(new ContentLocator(ContentFixtures.Root, ContentFixtures.Rules).TryMap(address, out var mapped, out var error), error);
         Assert.Equal(relative, mapped);
     }
 

@@ -98,9 +98,12 @@ internal static class ContentFixtures
         .Register<Pressable>()
         .Register<Grabbable>();
 
+    /// <summary>A host's address table, as a game gives one: its old-style level addresses map into levels/.</summary>
+    public static readonly AddressRule[] Rules = [new("Assets/_Rux/Prefabs/Levels/", "levels", ".prefab", ".json")];
+
     public static AssetStore Store(HeadlessHost host, string? root = null, IContentFileSystem? files = null)
     {
-        var store = new AssetStore(host.Engine, Registry(), root ?? Root, files);
+        var store = new AssetStore(host.Engine, Registry(), root ?? Root, files, Rules);
         host.Engine.Scenes.Provider = store;
         return store;
     }

@@ -39,10 +39,10 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
     public bool LoadOnWorker { get; set; } = true;
 
     /// <summary>Makes a store for an engine and sets it as the engine's scene provider.</summary>
-    public static AssetStore Install(RuxEngine engine, ComponentRegistry registry, string contentRoot, DefinitionCache? definitions = null)
+    public static AssetStore Install(RuxEngine engine, ComponentRegistry registry, string contentRoot, DefinitionCache? definitions = null, IEnumerable<AddressRule>? rules = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var store = new AssetStore(engine, registry, contentRoot, definitions: definitions);
+        var store = new AssetStore(engine, registry, contentRoot, rules: rules, definitions: definitions);
         engine.Scenes.Provider = store;
         return store;
     }

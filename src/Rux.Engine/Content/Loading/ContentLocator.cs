@@ -35,18 +35,13 @@ public sealed record AddressRule(string Prefix, string Folder, string FromExtens
 /// </summary>
 public sealed class ContentLocator
 {
+    /// <param name="rules">The host's address table (a game's own address forms); an address no rule takes is a path relative to the root.</param>
     public ContentLocator(string root, IEnumerable<AddressRule>? rules = null)
     {
         ArgumentNullException.ThrowIfNull(root);
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        Rules = (rules ?? DefaultRules).ToList();
+        Rules = (rules ?? []).ToList();
     }
-
-    /// <summary>The game's level addresses; anything else is a path relative to the root.</summary>
-    public static IReadOnlyList<AddressRule> DefaultRules { get; } =
-    [
-        new("Assets/_Rux/Prefabs/Levels/", "levels", ".prefab", ".json"),
-    ];
 
     public string Root { get; }
 
