@@ -90,6 +90,9 @@ public static partial class EventFileCheck
     // Longer lines are not events: a binary file read as text can make one huge line.
     private const int MaxLineChars = 64 * 1024;
 
+    // A line of more bytes than this has more than MaxLineChars characters (UTF-8 takes at most 3 bytes for each).
+    private const int MaxLineBytes = MaxLineChars * 3;
+
     private static readonly Dictionary<string, string[]> NumberedEvents = new(StringComparer.Ordinal)
     {
         ["level_start"] = ["level"],
@@ -130,7 +133,19 @@ public static partial class EventFileCheck
         bool plain;
         try
         {
-            plain = !StartsWithByteOrderMark(path);
+            // A FIFO would block the report for ever and a device never ends: only regular files are opened.
+            if (Rux.Engine.FileKind.NotRegular(path) is { } kind)
+            {
+                return Unreadable(path, $"it is {kind}, not a regular file");
+            }
+
+            var head = Head(path);
+            if (head.Length >= 2 && (head[0], head[1]) is (0xFF, 0xFE) or (0xFE, 0xFF) || (head.Length >= 4 && head[0] != 0 && head[1] == 0 && head[2] != 0 && head[3] == 0))
+            {
+                return Unreadable(path, "it is UTF-16 text; save it as UTF-8");
+            }
+
+            plain = !(head.Length >= 3 && head[0] == 0xEF && head[1] == 0xBB && head[2] == 0xBF);
             try
             {
                 (problems, rejected) = CheckLines(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
@@ -146,10 +161,10 @@ public static partial class EventFileCheck
                 var left = rejected?.ToHashSet() ?? [];
                 using var writer = new StreamWriter(cleanCopy, append: false, new UTF8Encoding(false));
                 var number = 0;
-                foreach (var line in File.ReadLines(path, new UTF8Encoding(false)))
+                foreach (var line in ReadLines(path, new UTF8Encoding(false)))
                 {
                     number++;
-                    if (!string.IsNullOrWhiteSpace(line) && !left.Contains(number))
+                    if (line is not null && !string.IsNullOrWhiteSpace(line) && !left.Contains(number))
                     {
                         writer.Write(line);
                         writer.Write('\n');
@@ -159,13 +174,85 @@ public static partial class EventFileCheck
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problems = new FileProblems(path) { Lines = 1 };
-            problems.Add("unreadable file: " + ex.Message, 1);
-            return problems;
+            return Unreadable(path, ex.Message);
         }
 
         problems.NeedsCopy = rejected is not null || !plain;
         return problems;
+    }
+
+    private static FileProblems Unreadable(string path, string why)
+    {
+        var problems = new FileProblems(path) { Lines = 1 };
+        problems.Add("unreadable file: " + why, 1);
+        return problems;
+    }
+
+    /// <summary>
+    /// The file's lines, as File.ReadLines gives them (a leading byte-order mark dropped, "\r\n" and "\n" ends), but
+    /// each capped while it is read: a line past <see cref="MaxLineBytes"/> comes back as null and its rest is skipped,
+    /// never held (a gigabyte of NUL with no line end takes no more memory than a short line).
+    /// </summary>
+    private static IEnumerable<string?> ReadLines(string path, Encoding encoding)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        var buffer = new byte[1 << 16];
+        var line = new MemoryStream();
+        var tooLong = false;
+        var first = true;
+        int read;
+        while ((read = stream.Read(buffer)) > 0)
+        {
+            var start = 0;
+            if (first)
+            {
+                first = false;
+                start = read >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+            }
+
+            while (start <= read)
+            {
+                var end = Array.IndexOf(buffer, (byte)'\n', start, read - start);
+                var stop = end < 0 ? read : end;
+                if (!tooLong && line.Length + (stop - start) > MaxLineBytes)
+                {
+                    tooLong = true;
+                    line.SetLength(0);
+                }
+
+                if (!tooLong)
+                {
+                    line.Write(buffer, start, stop - start);
+                }
+
+                if (end < 0)
+                {
+                    break;
+                }
+
+                yield return tooLong ? null : Decode(line, encoding);
+                line.SetLength(0);
+                tooLong = false;
+                start = end + 1;
+            }
+        }
+
+        if (tooLong || line.Length > 0)
+        {
+            yield return tooLong ? null : Decode(line, encoding);
+        }
+    }
+
+    private static string Decode(MemoryStream line, Encoding encoding)
+    {
+        var length = (int)line.Length;
+        var bytes = line.GetBuffer();
+        if (length > 0 && bytes[length - 1] == (byte)'\r')
+        {
+            length--;
+        }
+
+        return encoding.GetString(bytes, 0, length);
     }
 
     private static (FileProblems Problems, List<int>? Rejected) CheckLines(string path, Encoding encoding)
@@ -173,16 +260,17 @@ public static partial class EventFileCheck
         var problems = new FileProblems(path);
         List<int>? rejected = null;
         var number = 0;
-        foreach (var line in File.ReadLines(path, encoding))
+        foreach (var line in ReadLines(path, encoding))
         {
             number++;
-            if (string.IsNullOrWhiteSpace(line))
+            if (line is not null && string.IsNullOrWhiteSpace(line))
             {
                 continue;
             }
 
             problems.Lines++;
-            var verdict = CheckLine(line, out var name);
+            string? name = null;
+            var verdict = line is null ? BrokenLine : CheckLine(line, out name);
             if (verdict is null or "event")
             {
                 problems.Accepted++;
@@ -198,11 +286,12 @@ public static partial class EventFileCheck
         return (problems, rejected);
     }
 
-    private static bool StartsWithByteOrderMark(string path)
+    /// <summary>The file's first four bytes (fewer when it is shorter): the byte-order mark, or the NULs of UTF-16.</summary>
+    private static byte[] Head(string path)
     {
-        Span<byte> head = stackalloc byte[3];
-        using var stream = File.OpenRead(path);
-        return stream.ReadAtLeast(head, 3, throwOnEndOfStream: false) == 3 && head.SequenceEqual((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]);
+        var head = new byte[4];
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        return head[..stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false)];
     }
 
     /// <summary>"event" for a usable event line, null for another usable line, else the kind of problem.</summary>

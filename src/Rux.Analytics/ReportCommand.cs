@@ -64,10 +64,22 @@ internal static class ReportCommand
         }
 
         var questions = LevelQuestions.Read(content.Folder);
-        var page = ReportPage.Write(data, questions, output);
-        if (csv is not null)
+        string page;
+        var writing = output;
+        try
         {
-            ReportPage.WriteCsv(data, questions, csv);
+            page = ReportPage.Write(data, questions, output);
+            if (csv is not null)
+            {
+                writing = csv;
+                ReportPage.WriteCsv(data, questions, csv);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A file where the folder should be, a place that cannot be written: one line, not a stack trace.
+            Console.Error.WriteLine($"{(writing == output ? "--out" : "--csv")}: the report cannot be written to '{Path.GetFullPath(writing)}': {ex.Message}");
+            return 1;
         }
 
         Console.WriteLine($"{data.Events} events from {files.Count} files ({data.RepeatedLines} repeated lines counted once): {page}");

@@ -84,8 +84,8 @@ public static partial class LevelScaffold
         Directory.CreateDirectory(Path.GetDirectoryName(levelFile)!);
         Directory.CreateDirectory(Path.GetDirectoryName(newFiles[1])!);
         WriteNew(levelFile, ContentFormatter.Format(LevelText(n)));
-        WriteNew(newFiles[1], "{ \"steps\": [ { \"tap\": \"star\" } ] }\n");
-        WriteNew(newFiles[2], "{ \"steps\": [ { \"tap\": \"moon\" } ] }\n");
+        WriteNew(newFiles[1], ContentFormatter.Format("{ \"steps\": [ { \"tap\": \"star\" } ] }"));
+        WriteNew(newFiles[2], ContentFormatter.Format("{ \"steps\": [ { \"tap\": \"moon\" } ] }"));
         var changed = new List<string>();
         foreach (var (file, text) in localeEdits)
         {

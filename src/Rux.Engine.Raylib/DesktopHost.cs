@@ -79,6 +79,8 @@ public sealed class DesktopHost : IDisposable
         }
 
         // The clock the first-frame line counts from; reading it costs more than a frame, so it is read aside.
+        // A second game on the data folder is refused before its window opens.
+        var folderLock = options.DataFolder is null ? null : DataFolderLock.Take(options.DataFolder);
         var processStart = Task.Run(ProcessStartTimestamp);
         _dataFolder = options.DataFolder;
         var log = new EngineLog();
@@ -100,7 +102,7 @@ public sealed class DesktopHost : IDisposable
         // nothing of it runs on two threads at once. Lines the window's side logs wait for the join too. The sound card
         // opens after the first frame.
         var fontPixels = Task.Run(() => FontSet.Rasterise(options.FontPath, options.ContentFolder));
-        var prepared = Task.Run(() => Prepare(options, log, _audio is null ? NullAudioOutput.Instance : _audio));
+        var prepared = Task.Run(() => Prepare(options, log, _audio is null ? NullAudioOutput.Instance : _audio, folderLock));
         var windowLog = new EngineLog();
         var windowLines = new CapturingLogSink();
         windowLog.AddSink(windowLines);
@@ -127,6 +129,8 @@ public sealed class DesktopHost : IDisposable
             {
                 prepared.Result.Data?.Dispose();
             }
+
+            folderLock?.Dispose();
 
             if (_font is not null)
             {
@@ -171,10 +175,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The worker's part: the data folder, the engine (sized as the window will open) and the setup; no raylib call.</summary>
-    private (DataFolderSession? Data, RuxEngine Engine, double SetupMs) Prepare(DesktopOptions options, EngineLog log, IAudioOutput audio)
+    private (DataFolderSession? Data, RuxEngine Engine, double SetupMs) Prepare(DesktopOptions options, EngineLog log, IAudioOutput audio, DataFolderLock? folderLock)
     {
         var begun = Stopwatch.GetTimestamp();
-        var data = _dataFolder is null ? null : DataFolderSession.Open(log, _dataFolder);
+        var data = _dataFolder is null ? null : DataFolderSession.Open(log, _dataFolder, folderLock);
         try
         {
             var engine = new RuxEngine(new EngineOptions

@@ -51,6 +51,10 @@ public sealed class AnalyticsLog
     private long? _size;
     private bool _needsNewline;
 
+    // A FIFO, device or folder where one of our files should be: analytics stay in memory for this run.
+    private readonly bool _off;
+    private bool _rotationStopped;
+
     public AnalyticsLog(string? dataFolder, EngineLog? log = null, Func<DateTime>? now = null, AnalyticsLogOptions? options = null)
     {
         _folder = dataFolder;
@@ -59,8 +63,18 @@ public sealed class AnalyticsLog
         _now = now ?? (() => DateTime.UtcNow);
         _options = options ?? new AnalyticsLogOptions();
         SessionId = NewId();
-        InstallId = ReadInstallId() ?? KeepInstallId(NewId());
+        if (dataFolder is not null && Blocked(dataFolder) is { } why)
+        {
+            // Opening a FIFO blocks and /dev/zero never ends: nothing of ours is opened at all.
+            _off = true;
+            _log?.Warning($"Analytics is off for this run: {why}; the game plays on");
+        }
+
+        InstallId = _off ? NewId() : ReadInstallId() ?? KeepInstallId(NewId());
     }
+
+    /// <summary>Longest install id read back; a file longer than this is not one this log wrote.</summary>
+    public const int MaxInstallIdLength = 128;
 
     /// <summary>The informational version of the game's build, without the source revision.</summary>
     public static string GameVersion { get; } = ReadGameVersion();
@@ -74,7 +88,7 @@ public sealed class AnalyticsLog
     /// <summary>New for each log, that is for each start of the game.</summary>
     public string SessionId { get; }
 
-    /// <summary>Lines kept in memory: all of them without a file, or those a failing disk could not take.</summary>
+    /// <summary>Lines kept in memory: all of them without a usable file, or those a failing disk could not take.</summary>
     public IReadOnlyList<string> MemoryLines => _memory;
 
     /// <summary>The files written so far, oldest first: the rotated ones, then the current one.</summary>
@@ -89,13 +103,13 @@ public sealed class AnalyticsLog
         for (var i = Math.Max(1, _options.KeptFiles); i >= 1; i--)
         {
             var rotated = RotatedPath(i);
-            if (File.Exists(rotated))
+            if (File.Exists(rotated) && FileKind.Special(rotated) is null)
             {
                 files.Add(rotated);
             }
         }
 
-        if (File.Exists(FilePath))
+        if (File.Exists(FilePath) && !_off)
         {
             files.Add(FilePath);
         }
@@ -149,7 +163,7 @@ public sealed class AnalyticsLog
     {
         if (!string.IsNullOrWhiteSpace(uid) && uid != InstallId)
         {
-            InstallId = KeepInstallId(uid);
+            InstallId = _off ? uid : KeepInstallId(uid);
         }
 
         Write(w => w.WriteString("user_id", uid));
@@ -181,7 +195,7 @@ public sealed class AnalyticsLog
         }
 
         var line = Encoding.UTF8.GetString(buffer.ToArray());
-        if (FilePath is null)
+        if (FilePath is null || _off)
         {
             _memory.Add(line);
             return;
@@ -202,6 +216,9 @@ public sealed class AnalyticsLog
             }
 
             _failing = true;
+
+            // A partial write may have left half a line: the size and the last byte are read again before the next.
+            _size = null;
         }
     }
 
@@ -210,6 +227,11 @@ public sealed class AnalyticsLog
         Directory.CreateDirectory(_folder!);
         if (_size is null)
         {
+            if (FileKind.NotRegular(FilePath!) is { } kind)
+            {
+                throw new IOException($"'{FilePath}' is {kind}, not a regular file");
+            }
+
             var file = new FileInfo(FilePath!);
             _size = file.Exists ? file.Length : 0;
 
@@ -219,9 +241,8 @@ public sealed class AnalyticsLog
 
         var text = (_needsNewline ? "\n" : string.Empty) + line + "\n";
         var bytes = Encoding.UTF8.GetByteCount(text);
-        if (_size > 0 && _size + bytes > _options.MaxFileBytes)
+        if (_size > 0 && _size + bytes > _options.MaxFileBytes && !_rotationStopped && Rotate())
         {
-            Rotate();
             text = line + "\n";
             bytes = Encoding.UTF8.GetByteCount(text);
         }
@@ -232,21 +253,72 @@ public sealed class AnalyticsLog
         _needsNewline = false;
     }
 
-    private void Rotate()
+    /// <summary>
+    /// Moves every kept file one up (the oldest over the one past the kept count), the current file to .1, and only
+    /// then deletes what is past the count: a kill between two steps loses no line. A step that fails undoes the
+    /// moves made, says so once and stops rotating, so a rotation that cannot finish never deletes a file.
+    /// </summary>
+    private bool Rotate()
     {
         var kept = Math.Max(1, _options.KeptFiles);
-        File.Delete(RotatedPath(kept));
-        for (var i = kept - 1; i >= 1; i--)
+        for (var i = 1; i <= kept + 1; i++)
         {
-            if (File.Exists(RotatedPath(i)))
+            if (FileKind.NotRegular(RotatedPath(i)) is { } kind)
             {
-                File.Move(RotatedPath(i), RotatedPath(i + 1));
+                return StopRotating($"'{RotatedPath(i)}' is {kind}");
             }
         }
 
-        File.Move(FilePath!, RotatedPath(1));
+        var done = new List<(string From, string To)>();
+        try
+        {
+            for (var i = kept; i >= 1; i--)
+            {
+                if (File.Exists(RotatedPath(i)))
+                {
+                    File.Move(RotatedPath(i), RotatedPath(i + 1), overwrite: i == kept);
+                    done.Add((RotatedPath(i), RotatedPath(i + 1)));
+                }
+            }
+
+            File.Move(FilePath!, RotatedPath(1));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            for (var i = done.Count - 1; i >= 0; i--)
+            {
+                try
+                {
+                    File.Move(done[i].To, done[i].From);
+                }
+                catch (Exception undo) when (undo is IOException or UnauthorizedAccessException)
+                {
+                    // Left one place up: still a kept file, read in its order.
+                }
+            }
+
+            return StopRotating(ex.Message);
+        }
+
+        try
+        {
+            File.Delete(RotatedPath(kept + 1));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The next rotation moves the oldest over it.
+        }
+
         _size = 0;
         _needsNewline = false;
+        return true;
+    }
+
+    private bool StopRotating(string why)
+    {
+        _rotationStopped = true;
+        _log?.Warning($"Analytics files are no longer rotated ({why}); '{FilePath}' grows past its limit for this run, and no file is deleted");
+        return false;
     }
 
     private string RotatedPath(int index) =>
@@ -259,6 +331,21 @@ public sealed class AnalyticsLog
         return (byte)stream.ReadByte();
     }
 
+    /// <summary>Where our files should be, the first that is a FIFO, device or folder, said as "'path' is a FIFO"; or null.</summary>
+    private static string? Blocked(string folder)
+    {
+        foreach (var name in (string[])[FileName, InstallIdFileName])
+        {
+            var path = Path.Combine(folder, name);
+            if (FileKind.NotRegular(path) is { } kind)
+            {
+                return $"'{path}' is {kind}, not a regular file";
+            }
+        }
+
+        return null;
+    }
+
     private string? ReadInstallId()
     {
         if (_folder is null)
@@ -269,10 +356,23 @@ public sealed class AnalyticsLog
         try
         {
             var path = Path.Combine(_folder, InstallIdFileName);
-            var id = File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty;
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            // A few bytes at most, whatever the file's size: an id and its line end, and one more to see it is longer.
+            Span<byte> head = stackalloc byte[MaxInstallIdLength + 3];
+            int read;
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1))
+            {
+                read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            }
+
+            var id = Encoding.Latin1.GetString(head[..read]).Trim();
 
             // Anything else (empty, binary, huge) is not an id this log wrote: a new one replaces it.
-            return id.Length is > 0 and <= 128 && id.All(static c => c > ' ' && c < 127) ? id : null;
+            return read < head.Length && id.Length is > 0 and <= MaxInstallIdLength && id.All(static c => c > ' ' && c < 127) ? id : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -280,7 +380,7 @@ public sealed class AnalyticsLog
         }
     }
 
-    /// <summary>Keeps the id for the next start (written whole, then moved in place) and returns it.</summary>
+    /// <summary>Keeps the id for the next start (written whole under a name of its own, then moved in place) and returns it.</summary>
     private string KeepInstallId(string id)
     {
         if (_folder is null)
@@ -288,17 +388,31 @@ public sealed class AnalyticsLog
             return id;
         }
 
+        var path = Path.Combine(_folder, InstallIdFileName);
+
+        // A new name each time: a FIFO left at a fixed temporary name would block, and no two writers share one.
+        var temp = $"{path}.{NewId()[..8]}.tmp";
         try
         {
             Directory.CreateDirectory(_folder);
-            var path = Path.Combine(_folder, InstallIdFileName);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, id + "\n");
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                stream.Write(Encoding.ASCII.GetBytes(id + "\n"));
+            }
+
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log?.Warning($"The install id could not be kept in '{_folder}': {ex.Message}");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException)
+            {
+                // Nothing to tidy in a folder we cannot change.
+            }
         }
 
         return id;

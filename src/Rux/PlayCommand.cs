@@ -11,6 +11,33 @@ internal static class PlayCommand
 {
     public static int Play(PlaySettings settings)
     {
+        try
+        {
+            return PlayOn(settings);
+        }
+        catch (DataFolderInUseException ex)
+        {
+            return Refused(ex, window: !settings.Headless);
+        }
+    }
+
+    /// <summary>
+    /// A second game on one data folder: the one line on standard error, and in a small window too for a player who
+    /// started the game with no terminal to read it in. Nothing was changed.
+    /// </summary>
+    internal static int Refused(DataFolderInUseException ex, bool window)
+    {
+        Console.Error.WriteLine(ex.Message);
+        if (window)
+        {
+            MessageWindow.Show("Rux", ex.Message);
+        }
+
+        return DataFolderInUseException.ExitCode;
+    }
+
+    private static int PlayOn(PlaySettings settings)
+    {
         var dataFolder = UserDataFolder.Resolve(settings.DataDir);
         PlayScript? script = null;
         if (settings.Script is { } scriptFile)
@@ -276,7 +303,7 @@ internal static class PlayCommand
                 },
             });
         }
-        catch (InvalidOperationException ex)
+        catch (InvalidOperationException ex) when (ex is not DataFolderInUseException)
         {
             Console.Error.WriteLine(ex.Message);
             return null;

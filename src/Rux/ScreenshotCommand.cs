@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Rux.Engine;
+using Rux.Engine.Raylib;
 
 namespace Rux;
 
@@ -26,7 +27,17 @@ internal static class ScreenshotCommand
     private static int Screenshot(PlaySettings settings, string outFile, double after, DeviceOrientation orientation, bool overlay)
     {
         var dataFolder = UserDataFolder.Resolve(settings.DataDir);
-        using var desktop = PlayCommand.OpenWindow(settings, dataFolder);
+        DesktopHost? opened;
+        try
+        {
+            opened = PlayCommand.OpenWindow(settings, dataFolder);
+        }
+        catch (DataFolderInUseException ex)
+        {
+            return PlayCommand.Refused(ex, window: false);
+        }
+
+        using var desktop = opened;
         if (desktop is null)
         {
             return 2;

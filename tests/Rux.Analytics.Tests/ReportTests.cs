@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Text;
+using Rux.Tests;
 using System.Text.RegularExpressions;
 
 namespace Rux.Analytics.Tests;
@@ -65,6 +67,9 @@ public sealed class ReportTests : IDisposable
         { "numeric id", Encoding.UTF8.GetBytes(Line.Replace("\"cy\"", "7", StringComparison.Ordinal)), "unreadable field ('install_id')", 0 },
         { "byte-order mark", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Line + "\r\n")], null, 1 },
         { "invalid UTF-8", Encoding.UTF8.GetBytes(Line).Select(b => b == (byte)'y' ? (byte)0xC3 : b).ToArray(), null, 1 },
+        { "UTF-16", Encoding.Unicode.GetPreamble().Concat(Encoding.Unicode.GetBytes(Line + "\n")).ToArray(), "unreadable file: it is UTF-16 text", 0 },
+        { "UTF-16 without a mark", Encoding.Unicode.GetBytes(Line + "\n"), "unreadable file: it is UTF-16 text", 0 },
+        { "a megabyte of NUL, then a line", [.. new byte[1024 * 1024], (byte)'\n', .. Encoding.UTF8.GetBytes(Line)], "1 × broken line", 1 },
     };
 
     [Theory]
@@ -126,6 +131,67 @@ public sealed class ReportTests : IDisposable
         }
 
         Assert.Contains("read_json", PlaytestReport.Sql("events.duckdb"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Only_regular_files_are_read_each_other_thing_is_one_warning()
+    {
+        File.Copy(Path.Combine(Fixture, "anna.jsonl"), Path.Combine(_folder, "anna.jsonl"));
+        SpecialFiles.Make(SpecialFiles.Fifo, Path.Combine(_folder, "fifo.jsonl"));
+        SpecialFiles.Make(SpecialFiles.Device, Path.Combine(_folder, "zero.jsonl"));
+        var files = PlaytestReport.EventFiles([_folder, "/dev/zero"]);
+        var data = SpecialFiles.Within(() => PlaytestReport.Run(files));
+        Assert.Equal(13, data.Events);
+        Assert.Equal(
+        [
+            "/dev/zero: not analytics JSON lines, nothing used: 1 × unreadable file: it is a character device, not a regular file, first at line 1",
+            $"{Path.Combine(_folder, "fifo.jsonl")}: not analytics JSON lines, nothing used: 1 × unreadable file: it is a FIFO, not a regular file, first at line 1",
+            $"{Path.Combine(_folder, "zero.jsonl")}: not analytics JSON lines, nothing used: 1 × unreadable file: it is a character device, not a regular file, first at line 1",
+        ], data.Warnings.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_gigabyte_with_no_line_end_is_read_in_bounded_memory()
+    {
+        var path = Path.Combine(_folder, "nul.jsonl");
+        using (var file = File.Create(path))
+        {
+            // Sparse: NUL bytes that take no disk. Read whole as one line, it ended in OutOfMemory.
+            file.SetLength(1100L * 1024 * 1024);
+        }
+
+        var data = PlaytestReport.Run([path, Path.Combine(Fixture, "anna.jsonl")]);
+        Assert.Equal(13, data.Events);
+        Assert.Contains("1 × broken line, first at line 1", Assert.Single(data.Warnings));
+    }
+
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("under a file")]
+    public async Task An_out_folder_that_cannot_be_written_is_one_line_and_a_failing_exit(string where)
+    {
+        var file = Path.Combine(_folder, "taken");
+        File.WriteAllText(file, "not a folder");
+        var output = where == "a file" ? file : Path.Combine(file, "report");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "rux-analytics.dll"), "report", Path.Combine(Fixture, "anna.jsonl"), "--out", output])
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var run = Process.Start(start)!;
+        var errors = run.StandardError.ReadToEndAsync();
+        await run.StandardOutput.ReadToEndAsync();
+        await run.WaitForExitAsync();
+        Assert.Equal(1, run.ExitCode);
+        var line = Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"--out: the report cannot be written to '{output}': ", line, StringComparison.Ordinal);
+        Assert.Equal("not a folder", File.ReadAllText(file));
     }
 }
 

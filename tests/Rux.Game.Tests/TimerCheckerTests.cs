@@ -18,8 +18,10 @@ public sealed class TimerCheckerTests : RulesTestBase, VxEventListener<GameWinEv
     void VxEventListener<GameLoseEvent>.OnVxEvent(GameLoseEvent eventType) => Journal.Add("LOSE");
 
     // amount, seconds into the count at which ResetCountDown runs (or -1) → frame (of 0.25 s, counted from its
-    // first) on which it fires, or -1 within 10 s.
+    // first) on which it fires, or -1 within 10 s. A reset at 0 comes before the timer's first frame (a ring that
+    // switches a waiting timer on and restarts it in one go) and must leave the full time.
     [Theory]
+    [InlineData(3f, 0.0, 12)]
     [InlineData(3f, -1.0, 12)]
     [InlineData(0f, -1.0, 0)]
     [InlineData(-2f, -1.0, 0)]

@@ -23,10 +23,11 @@ public class NewLevelTests
         Assert.True(solved.Passed, solved.ToString());
         Assert.Contains("\"maxLevel\": " + made.Level, File.ReadAllText(Path.Combine(copy.Root, "scenes", "Boot.json")), StringComparison.Ordinal);
 
-        // The level is already in the house layout (CI's `content format --check` passes) and uses the shared pieces.
+        // The level and every file written beside it are already in the house layout (CI's `content format --check` passes) and uses the shared pieces.
         var level = File.ReadAllText(made.Created.Single(f => Path.GetFileName(f) == $"Level{made.Level}.json"));
         Assert.Equal(ContentFormatter.Format(level), level);
         Assert.Contains("prefabs/background.json", level, StringComparison.Ordinal);
+        Assert.DoesNotContain(ContentFormatter.FormatFolder(copy.Root, write: false), r => r.OutOfStyle || r.Problem is not null);
 
         // Every shipped locale has the texts; only English reads as written.
         var codes = new HashSet<string>();

@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Rux.Engine;
 using Rux.Game;
+using Rux.Tests;
 
 namespace Rux.Services.Tests;
 
@@ -93,5 +95,111 @@ public sealed class AnalyticsLogTests : ServicesHost
         var lines = File.ReadAllLines(AnalyticsFile);
         Assert.Equal(2, lines.Length);
         Assert.Equal("level_end_1", JsonDocument.Parse(lines[1]).RootElement.GetProperty("event").GetString());
+    }
+
+    public static TheoryData<string, string> SpecialPlaces()
+    {
+        var places = new TheoryData<string, string>();
+        foreach (var name in (string[])[AnalyticsLog.FileName, AnalyticsLog.InstallIdFileName])
+        {
+            foreach (var kind in SpecialFiles.Kinds)
+            {
+                places.Add(name, kind);
+            }
+        }
+
+        return places;
+    }
+
+    [Theory]
+    [MemberData(nameof(SpecialPlaces))]
+    public void A_fifo_device_or_folder_in_place_of_a_file_turns_analytics_off_for_the_run_with_one_warning(string name, string kind)
+    {
+        var path = Path.Combine(Folder, name);
+        SpecialFiles.Make(kind, path);
+        var before = Lines.Count;
+        var log = SpecialFiles.Within(() =>
+        {
+            var made = new AnalyticsLog(Folder, Engine.Log, () => Time);
+            made.WriteEvent("level_start_1", [AnalyticsParameter.Of("level", "1")]);
+            made.WriteUserId("u-1");
+            return made;
+        });
+
+        var warning = Assert.Single(Lines.Skip(before));
+        Assert.Contains($"Analytics is off for this run: '{path}' is ", warning, StringComparison.Ordinal);
+        Assert.Equal(2, log.MemoryLines.Count);
+        Assert.Equal(2, log.ReadAll().Count);
+        Assert.Equal("u-1", log.InstallId);
+
+        // Nothing of ours was made beside it, and what stands there is left as it was.
+        Assert.Equal([path], Directory.GetFileSystemEntries(Folder).Where(e => Path.GetFileName(e) is not ("rux.log" or "settings.json" or DataFolderLock.FileName)));
+        Assert.True(kind == SpecialFiles.Folder ? Directory.Exists(path) : FileKind.Special(path) is not null);
+    }
+
+    [Fact]
+    public void An_install_id_file_of_any_size_is_read_a_few_bytes_at_most_and_replaced()
+    {
+        var path = Path.Combine(Folder, AnalyticsLog.InstallIdFileName);
+        using (var huge = File.Create(path))
+        {
+            // Sparse: 1.1 GB on paper, nothing on disk; reading it whole ran out of memory.
+            huge.SetLength(1100L * 1024 * 1024);
+        }
+
+        var log = new AnalyticsLog(Folder);
+        Assert.Matches("^[0-9a-f]{32}$", log.InstallId);
+        Assert.Equal(log.InstallId + "\n", File.ReadAllText(path));
+        Assert.Equal(log.InstallId, new AnalyticsLog(Folder).InstallId);
+        Assert.Empty(Directory.GetFiles(Folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_rotation_blocked_by_a_folder_deletes_nothing_and_stops_rotating_with_one_warning()
+    {
+        for (var i = 2; i <= 4; i++)
+        {
+            WriteFile($"analytics.{i}.jsonl", $"old {i}\n");
+        }
+
+        Directory.CreateDirectory(Path.Combine(Folder, "analytics.1.jsonl"));
+        var before = Lines.Count;
+        var log = new AnalyticsLog(Folder, Engine.Log, () => Time, new AnalyticsLogOptions { MaxFileBytes = 1000, KeptFiles = 4 });
+        for (var i = 0; i < 40; i++)
+        {
+            log.WriteEvent($"level_start_{i}", []);
+        }
+
+        for (var i = 2; i <= 4; i++)
+        {
+            Assert.Equal($"old {i}\n", File.ReadAllText(Path.Combine(Folder, $"analytics.{i}.jsonl")));
+        }
+
+        Assert.Equal(40, File.ReadAllLines(AnalyticsFile).Length);
+        Assert.Empty(log.MemoryLines);
+        var warning = Assert.Single(Lines.Skip(before));
+        Assert.Contains("no longer rotated", warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void After_a_failed_write_the_next_line_starts_on_a_line_of_its_own()
+    {
+        var log = new AnalyticsLog(Folder, Engine.Log, () => Time);
+        log.WriteEvent("level_start_1", []);
+
+        // The file goes away under the log (a write that fails), then comes back ending in half a line, as a
+        // write cut short by a full disk leaves it.
+        var kept = File.ReadAllText(AnalyticsFile);
+        File.Delete(AnalyticsFile);
+        Directory.CreateDirectory(AnalyticsFile);
+        log.WriteEvent("level_end_1", []);
+        Directory.Delete(AnalyticsFile);
+        File.WriteAllText(AnalyticsFile, kept + """{"time":"2025-05-06T07:08:09Z","ev""");
+        log.WriteEvent("level_start_2", []);
+
+        var lines = File.ReadAllLines(AnalyticsFile);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("level_start_2", JsonDocument.Parse(lines[2]).RootElement.GetProperty("event").GetString());
+        Assert.Equal("level_end_1", JsonDocument.Parse(Assert.Single(log.MemoryLines)).RootElement.GetProperty("event").GetString());
     }
 }

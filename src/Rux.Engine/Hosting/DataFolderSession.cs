@@ -4,15 +4,19 @@ namespace Rux.Engine;
 /// The user data folder as a host opens it: the log file and the saved settings when the folder can be written.
 /// A folder that cannot be written (read-only, a file, a full disk) never stops play: the settings are read from
 /// whatever is there and kept in memory, and one error line says that progress cannot be saved and why.
+/// The session holds the folder's <see cref="DataFolderLock"/>: opening a folder another game holds throws
+/// <see cref="DataFolderInUseException"/> before anything in it is touched.
 /// </summary>
 public sealed class DataFolderSession : IDisposable
 {
     private const string ProbeName = ".rux-write-check";
 
     private readonly FileLogSink? _fileLog;
+    private readonly DataFolderLock _lock;
 
-    private DataFolderSession(string folder, SettingsStore settings, FileLogSink? fileLog, string? problem)
+    private DataFolderSession(string folder, SettingsStore settings, FileLogSink? fileLog, string? problem, DataFolderLock folderLock)
     {
+        _lock = folderLock;
         Folder = folder;
         Settings = settings;
         _fileLog = fileLog;
@@ -32,15 +36,19 @@ public sealed class DataFolderSession : IDisposable
     /// </summary>
     public string? WritableFolder => Problem is null ? Folder : null;
 
-    public static DataFolderSession Open(EngineLog log, string folder)
+    /// <param name="held">The folder's lock when the host took it already (before opening its window); the session keeps it.</param>
+    public static DataFolderSession Open(EngineLog log, string folder, DataFolderLock? held = null)
     {
         ArgumentNullException.ThrowIfNull(log);
+        var folderLock = held ?? DataFolderLock.Take(folder);
         var settingsPath = Path.Combine(folder, "settings.json");
-        var problem = CheckWritable(folder);
+
+        // Unlocked, a second game could write beside this one: such a folder is used as one that cannot be written.
+        var problem = CheckWritable(folder) ?? folderLock.Problem;
         if (problem is not null)
         {
             log.Error($"Progress cannot be saved: the data folder '{folder}' {problem}. Playing on; nothing is kept after this run.");
-            return new DataFolderSession(folder, SettingsStore.ReadOnly(log, settingsPath), null, problem);
+            return new DataFolderSession(folder, SettingsStore.ReadOnly(log, settingsPath), null, problem, folderLock);
         }
 
         FileLogSink? fileLog = null;
@@ -54,7 +62,7 @@ public sealed class DataFolderSession : IDisposable
             log.Warning($"The log file in '{folder}' cannot be opened ({ex.Message}); the log goes to the console only");
         }
 
-        return new DataFolderSession(folder, new SettingsStore(log, settingsPath), fileLog, null);
+        return new DataFolderSession(folder, new SettingsStore(log, settingsPath), fileLog, null, folderLock);
     }
 
     /// <summary>Makes the folder if needed and writes a small file to disk in it; the reason it cannot be written, or null.</summary>
@@ -92,7 +100,11 @@ public sealed class DataFolderSession : IDisposable
         }
     }
 
-    public void Dispose() => _fileLog?.Dispose();
+    public void Dispose()
+    {
+        _fileLog?.Dispose();
+        _lock.Dispose();
+    }
 
     // errno values .NET reports as an IOException's HResult on Linux.
     private const int NoSpace = 28;

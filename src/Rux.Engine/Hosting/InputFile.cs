@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Rux.Engine;
@@ -8,7 +7,7 @@ namespace Rux.Engine;
 /// up to <see cref="MaxBytes"/>. Anything else (a FIFO that would block for ever, /dev/zero that never ends, a
 /// folder, a huge file) is refused before a byte is read.
 /// </summary>
-public static partial class InputFile
+public static class InputFile
 {
     public const long MaxBytes = 16L * 1024 * 1024;
 
@@ -27,7 +26,7 @@ public static partial class InputFile
             return $"{what} '{full}' does not exist";
         }
 
-        if (KindOf(full) is { } kind)
+        if (FileKind.Special(full) is { } kind)
         {
             return $"{what} '{full}' is {kind}, not a regular file";
         }
@@ -68,60 +67,4 @@ public static partial class InputFile
             throw new IOException($"{what} '{full}' is not UTF-8 text");
         }
     }
-
-    // File type bits of st_mode; the same on Linux and macOS.
-    private const uint TypeMask = 0xF000;
-    private const uint Regular = 0x8000;
-
-    /// <summary>What the path is when it is not a regular file ("a FIFO", "a device"), or null.</summary>
-    private static string? KindOf(string path)
-    {
-        if (StatModeOffset() is not { } offset)
-        {
-            // No stat we know the layout of (Windows has no FIFOs or devices at ordinary paths).
-            return null;
-        }
-
-        Span<byte> buffer = stackalloc byte[512];
-        try
-        {
-            if (Stat(path, ref MemoryMarshal.GetReference(buffer)) != 0)
-            {
-                return null;
-            }
-        }
-        catch (EntryPointNotFoundException)
-        {
-            // A C library without a plain stat symbol (glibc before 2.33): the size limit still holds.
-            return null;
-        }
-
-        var mode = BitConverter.ToUInt32(buffer[offset..]) & TypeMask;
-        if (OperatingSystem.IsMacOS())
-        {
-            mode = BitConverter.ToUInt16(buffer[offset..]) & TypeMask;
-        }
-
-        return mode switch
-        {
-            Regular => null,
-            0x1000 => "a FIFO",
-            0x2000 => "a character device",
-            0x6000 => "a block device",
-            0xC000 => "a socket",
-            _ => "not a plain file",
-        };
-    }
-
-    /// <summary>Where st_mode sits in struct stat on the platforms the game ships for.</summary>
-    private static int? StatModeOffset() => RuntimeInformation.ProcessArchitecture switch
-    {
-        _ when OperatingSystem.IsMacOS() => 4,
-        Architecture.X64 when OperatingSystem.IsLinux() => 24,
-        Architecture.Arm64 when OperatingSystem.IsLinux() => 16,
-        _ => null,
-    };
-
-    [LibraryImport("libc", EntryPoint = "stat", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Stat(string path, ref byte buffer);
 }

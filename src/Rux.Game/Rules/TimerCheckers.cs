@@ -22,9 +22,18 @@ public sealed class CountDownCheck : EventConditionChecker
 
     public bool checking;
 
-    /// <summary>Gives the full time again; after the checker has fired the time runs down to no effect.</summary>
+    /// <summary>
+    /// Gives the full time again; after the checker has fired the time runs down to no effect. Before the first frame
+    /// the time is still full, and the limit not yet taken, so there is nothing to restore.
+    /// </summary>
     [Callable]
-    public void ResetCountDown() => amount = originAmount;
+    public void ResetCountDown()
+    {
+        if (checking)
+        {
+            amount = originAmount;
+        }
+    }
 
     public override void FireEvent() => RaiseCheckerEvent();
 

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Rux.Engine;
+using Rux.Tests;
 
 namespace Rux.Engine.Tests;
 
@@ -37,4 +39,62 @@ public sealed class DataFolderSessionTests : IDisposable
         Assert.False(sink.Writing);
         sink.Dispose();
     }
+
+    [Fact]
+    public void A_second_session_on_a_held_folder_is_refused_before_it_changes_anything()
+    {
+        using (var first = new HeadlessHost(new HeadlessOptions { DataFolder = _folder }))
+        {
+            first.Engine.Settings.SetInt("VAND_COINS", 60);
+            first.Step();
+            var before = Snapshot();
+
+            var refused = Assert.Throws<DataFolderInUseException>(() => new HeadlessHost(new HeadlessOptions { DataFolder = _folder }));
+            Assert.Equal($"Rux is already running with the data folder '{_folder}': one game per data folder. Close that one, or start this one with another --data-dir.", refused.Message);
+            Assert.Equal(before, Snapshot());
+        }
+
+        // Let go with the first: the next start has the folder and what it saved.
+        using var next = new HeadlessHost(new HeadlessOptions { DataFolder = _folder });
+        Assert.Equal(60, next.Engine.Settings.GetInt("VAND_COINS"));
+    }
+
+    [Fact]
+    public void The_lock_dies_with_a_killed_process()
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rux.SaveChild.dll"));
+        start.ArgumentList.Add("--lock");
+        start.ArgumentList.Add(_folder);
+        using var holder = Process.Start(start)!;
+        try
+        {
+            Assert.Equal("locked", holder.StandardOutput.ReadLine());
+            Assert.Throws<DataFolderInUseException>(() => DataFolderLock.Take(_folder));
+        }
+        finally
+        {
+            holder.Kill();
+            holder.WaitForExit();
+        }
+
+        using var taken = DataFolderLock.Take(_folder);
+        Assert.Null(taken.Problem);
+    }
+
+    [Theory]
+    [InlineData(SpecialFiles.Fifo)]
+    [InlineData(SpecialFiles.Folder)]
+    public void A_lock_file_that_cannot_be_locked_plays_from_memory(string kind)
+    {
+        SpecialFiles.Make(kind, Path.Combine(_folder, DataFolderLock.FileName));
+        using var host = SpecialFiles.Within(() => new HeadlessHost(new HeadlessOptions { DataFolder = _folder }));
+        Assert.Null(host.Engine.DataFolder);
+        Assert.Contains($"holds '{DataFolderLock.FileName}' as a", Assert.Single(host.LogCapture.LinesAt(LogLevel.Error)), StringComparison.Ordinal);
+    }
+
+    /// <summary>Every file in the folder with its bytes (the lock file, which the lock keeps closed, by its length).</summary>
+    private Dictionary<string, string> Snapshot() => Directory.GetFiles(_folder).ToDictionary(
+        f => Path.GetFileName(f),
+        f => Path.GetFileName(f) == DataFolderLock.FileName ? new FileInfo(f).Length.ToString(System.Globalization.CultureInfo.InvariantCulture) : Convert.ToBase64String(File.ReadAllBytes(f)));
 }
