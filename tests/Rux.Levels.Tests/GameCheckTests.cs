@@ -17,7 +17,7 @@ public class GameCheckTests
     {
         using var copy = new ContentCopy();
         copy.Edit("locales/levels-a/vi.json", "\"level.1.question\"", "\"level.1.question.old\"");
-        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [3.6, -6.0]");
+        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [-2.45, 2.55]", "\"id\": \"red\", \"position\": [3.6, -6.0]");
         copy.Edit("levels/Level1.json", "\"hint\": \"@level.1.hint\"", "\"hint\": \"\"");
         copy.Edit("levels/Level1.json", "\"ListEventConditionWin\": [\"#red/TouchColliderCheck\"]", "\"ListEventConditionWin\": []");
         copy.Edit("levels/Level22.json", "\"id\": \"fireText\", \"position\": [-2.2, -4.4]", "\"id\": \"fireText\", \"position\": [-2.6, -4.9]");
