@@ -62,6 +62,14 @@ public class SolveTests
         using var solution = System.Text.Json.JsonDocument.Parse(File.ReadAllText(LevelSolver.WinScriptPath(contentRoot, level)));
         var steps = solution.RootElement.GetProperty("steps");
         var piece = steps.EnumerateArray().First(s => s.TryGetProperty("drag", out var d) && d.ValueKind == System.Text.Json.JsonValueKind.String).GetProperty("drag").GetString();
+
+        // Up to the top bar on the piece's own side, so the way there passes beside the monster, not through its mouth.
+        var level2 = File.ReadAllText(Path.Combine(contentRoot, "levels", $"Level{level}.json"));
+        var at = System.Text.RegularExpressions.Regex.Match(level2, $"\"id\": \"{piece}\", \"position\": \\[(-?[\\d.]+)");
+        if (y > 8 && at.Success)
+        {
+            x = Math.CopySign(x, double.Parse(at.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        }
         return string.Create(
             System.Globalization.CultureInfo.InvariantCulture,
             $$"""{ "steps": [ { "drag": "{{piece}}", "to": [{{x}}, {{y}}] }, { "wait": 0.6 }, {{string.Join(", ", steps.EnumerateArray().Select(s => s.GetRawText()))}} ] }""");
