@@ -60,7 +60,7 @@ internal sealed class FontSet : IDisposable
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = Content.ContentLocator.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -165,6 +165,12 @@ internal sealed class FontSet : IDisposable
 
             foreach (var file in Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories))
             {
+                // A FIFO or device here is refused by the content check; the font only skips it.
+                if (Content.ContentLocator.NotContent(file) is not null)
+                {
+                    continue;
+                }
+
                 foreach (var rune in File.ReadAllText(file).AsSpan().EnumerateRunes())
                 {
                     seen[rune.Value] = true;

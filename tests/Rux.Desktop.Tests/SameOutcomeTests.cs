@@ -37,8 +37,8 @@ public class SameOutcomeTests
             WindowProgram.CopyFolder(Path.Combine(WindowProgram.RepoRoot, "content"), content);
             var level1 = Path.Combine(content, "levels", "Level1.json");
             var text = File.ReadAllText(level1);
-            Assert.Contains("\"id\": \"red\", \"position\": [3, 0]", text, StringComparison.Ordinal);
-            File.WriteAllText(level1, text.Replace("\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [3.6, -6.0]", StringComparison.Ordinal));
+            Assert.Contains("\"id\": \"red\", \"position\": [-2.45, 2.55]", text, StringComparison.Ordinal);
+            File.WriteAllText(level1, text.Replace("\"id\": \"red\", \"position\": [-2.45, 2.55]", "\"id\": \"red\", \"position\": [3.6, -6.0]", StringComparison.Ordinal));
             var file = Path.Combine(content, "solutions", "Level1.win.json");
 
             var window = Play(1, file, window: true, content, exitCode: 1);
