@@ -84,6 +84,32 @@ public static class PlaytestReport
         return [.. files.Distinct(StringComparer.Ordinal)];
     }
 
+    /// <summary>
+    /// The report over a collector's store (<see cref="Store.EventStore"/>): its complete Parquet files, read in
+    /// place, within a bounded amount of memory.
+    /// </summary>
+    public static PlaytestData RunStore(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        using var connection = new DuckDBConnection("DataSource=:memory:");
+        connection.Open();
+        Execute(connection, "SET autoinstall_known_extensions = false");
+        Execute(connection, "SET memory_limit = '1500MB'");
+        Execute(connection, "SET preserve_insertion_order = false");
+        var parts = Store.EventStore.PartFiles(folder);
+        if (parts.Count == 0)
+        {
+            Execute(connection, "CREATE TABLE events (install_id VARCHAR, session_id VARCHAR, version VARCHAR, locale VARCHAR, time_ms BIGINT, event VARCHAR, level INTEGER, price INTEGER, placement VARCHAR)");
+        }
+        else
+        {
+            var glob = Path.Combine(Path.GetFullPath(folder), Store.EventStore.EventsFolder, "day=*", "part-*.parquet");
+            Execute(connection, Sql("events.store.duckdb").Replace("{parts}", "'" + glob.Replace("'", "''", StringComparison.Ordinal) + "'", StringComparison.Ordinal));
+        }
+
+        return Answer(connection, [], 0);
+    }
+
     public static PlaytestData Run(IReadOnlyList<string> files)
     {
         ArgumentNullException.ThrowIfNull(files);
@@ -115,29 +141,35 @@ public static class PlaytestReport
             Execute(connection, "SET autoinstall_known_extensions = false");
             var list = "[" + string.Join(", ", sources.Select(s => "'" + s.Replace("'", "''", StringComparison.Ordinal) + "'")) + "]";
             Execute(connection, Sql("events.duckdb").Replace("{files}", list, StringComparison.Ordinal));
-            foreach (var view in Views)
-            {
-                Execute(connection, Sql(view));
-            }
 
-            var events = Convert.ToInt64(Query(connection, "events", "SELECT COUNT(*) AS n FROM events").Rows[0][0], CultureInfo.InvariantCulture);
-            var accepted = checks.Sum(c => (long)c.AcceptedEvents);
-            return new PlaytestData(
-                checks,
-                events,
-                accepted - events,
-                Query(connection, "funnel"),
-                Query(connection, "times"),
-                Query(connection, "help"),
-                Query(connection, "economy"),
-                Query(connection, "adverts"),
-                Query(connection, "stalls"),
-                Query(connection, "builds"));
+            return Answer(connection, checks, checks.Sum(c => (long)c.AcceptedEvents));
         }
         finally
         {
             work.Delete(recursive: true);
         }
+    }
+
+    /// <summary>The report's answers over the events table of <paramref name="connection"/>, views built first.</summary>
+    private static PlaytestData Answer(DuckDBConnection connection, IReadOnlyList<FileProblems> checks, long accepted)
+    {
+        foreach (var view in Views)
+        {
+            Execute(connection, Sql(view));
+        }
+
+        var events = Convert.ToInt64(Query(connection, "events", "SELECT COUNT(*) AS n FROM events").Rows[0][0], CultureInfo.InvariantCulture);
+        return new PlaytestData(
+            checks,
+            events,
+            checks.Count == 0 ? 0 : accepted - events,
+            Query(connection, "funnel"),
+            Query(connection, "times"),
+            Query(connection, "help"),
+            Query(connection, "economy"),
+            Query(connection, "adverts"),
+            Query(connection, "stalls"),
+            Query(connection, "builds"));
     }
 
     private static void Execute(DuckDBConnection connection, string sql)

@@ -7,7 +7,11 @@ using Varnix.Tools;
 
 namespace Rux.Analytics;
 
+/// <summary>What an upload of the bots' outboxes did: batches sent, and batches still waiting (the service failed).</summary>
+public sealed record UploadResult(int Players, int Sent, int Waiting);
+
 /// <summary>A simulated playtester: how good at these puzzles, how many failures before asking for help, how willing to watch a video for keys.</summary>
+
 public sealed record BotPlayer(int Id, double Skill, int Patience, double VideoWillingness, string Locale);
 
 /// <summary>
@@ -59,8 +63,12 @@ public sealed class PlaytestSimulation
         return Math.Clamp(d, 0, 0.9);
     }
 
-    /// <summary>Plays every bot; each writes DIR/player-NNNN/analytics.jsonl. Returns the bots.</summary>
-    public IReadOnlyList<BotPlayer> Run(int players, string folder)
+    /// <summary>
+    /// Plays every bot; each writes DIR/player-NNNN/analytics.jsonl. With <paramref name="upload"/>, each bot has
+    /// said yes to sharing play data and its lines also wait in its outbox (DIR/player-NNNN/outbox) for that service,
+    /// as a game's do; <see cref="Upload"/> sends them. Returns the bots.
+    /// </summary>
+    public IReadOnlyList<BotPlayer> Run(int players, string folder, Uri? upload = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(players);
         Directory.CreateDirectory(folder);
@@ -82,11 +90,46 @@ public sealed class PlaytestSimulation
                 Locale: random.NextDouble() < 0.8 ? "en" : "vi");
             bots.Add(bot);
             var home = Path.Combine(folder, "player-" + id.ToString("0000", CultureInfo.InvariantCulture));
-            new BotRun(this, bot, random, timers, home, Start.AddMinutes(random.Next(0, 7 * 24 * 60))).Play();
+            PlayDataOutbox? outbox = null;
+            if (upload is not null)
+            {
+                var settings = new SettingsStore(engine.Log);
+                settings.SetInt(IPlayDataSharing.SETTING_KEY, 1);
+                outbox = new PlayDataOutbox(home, upload, settings, engine.Log, new OutboxOptions { SendInBackground = false });
+            }
+
+            new BotRun(this, bot, random, timers, home, Start.AddMinutes(random.Next(0, 7 * 24 * 60)), outbox).Play();
+            outbox?.Dispose();
         }
 
         GameServices.Analytics = null;
         return bots;
+    }
+
+    /// <summary>
+    /// Sends what the bots of <see cref="Run"/> left in their outboxes to the service, many bots at once over one
+    /// connection pool, through the game's own outbox; returns the batches sent and the time each send took.
+    /// </summary>
+    public static async Task<UploadResult> Upload(string folder, Uri service, int parallel = 64)
+    {
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = parallel, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        var homes = Directory.GetDirectories(folder, "player-*").Order(StringComparer.Ordinal).ToArray();
+        var log = new EngineLog();
+        var settings = new SettingsStore(log);
+        settings.SetInt(IPlayDataSharing.SETTING_KEY, 1);
+        var left = 0;
+        var sent = 0;
+        await Parallel.ForEachAsync(homes, new ParallelOptions { MaxDegreeOfParallelism = parallel }, async (home, _) =>
+        {
+            using var outbox = new PlayDataOutbox(home, service, settings, log, new OutboxOptions { Handler = handler, SendInBackground = false, FirstRetry = TimeSpan.FromMilliseconds(200) });
+            var done = await outbox.DrainAsync(TimeSpan.FromSeconds(60)).ConfigureAwait(false);
+            Interlocked.Add(ref sent, outbox.Sent);
+            if (!done)
+            {
+                Interlocked.Add(ref left, outbox.Waiting);
+            }
+        }).ConfigureAwait(false);
+        return new UploadResult(homes.Length, sent, left);
     }
 
     private static int InitialKeys(string contentRoot)
@@ -116,7 +159,7 @@ public sealed class PlaytestSimulation
     }
 
     /// <summary>One bot's whole play, sitting by sitting.</summary>
-    private sealed class BotRun(PlaytestSimulation sim, BotPlayer bot, Random random, ServiceTimers timers, string home, DateTime clock)
+    private sealed class BotRun(PlaytestSimulation sim, BotPlayer bot, Random random, ServiceTimers timers, string home, DateTime clock, PlayDataOutbox? outbox)
     {
         private int _keys = sim._initialKeys;
         private int _interstitials;
@@ -130,7 +173,7 @@ public sealed class PlaytestSimulation
             while (index < sim._levels.Count)
             {
                 // A sitting: a new start of the game, so a new session id; the install id stays in the bot's folder.
-                var log = new AnalyticsLog(home, null, () => _clock, new AnalyticsLogOptions { Locale = () => bot.Locale });
+                var log = new AnalyticsLog(home, null, () => _clock, new AnalyticsLogOptions { Locale = () => bot.Locale, Written = outbox is null ? null : outbox.Add });
                 GameServices.Analytics = new LocalCloudService(timers, log);
                 _sittingEnds = _clock.AddMinutes(4 + random.NextDouble() * 20);
                 Ending ending;

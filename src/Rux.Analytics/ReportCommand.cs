@@ -9,7 +9,7 @@ internal static class ReportCommand
 {
     public static Command Create()
     {
-        var inputs = new Argument<string[]>("files") { Description = "Event files (analytics.jsonl and its rotated copies) or folders holding them", Arity = ArgumentArity.OneOrMore };
+        var inputs = new Argument<string[]>("files") { Description = "Event files (analytics.jsonl and its rotated copies) or folders holding them, or one collector's store folder", Arity = ArgumentArity.OneOrMore };
         var output = new Option<string>("--out") { Description = "Where index.html and its charts go", Required = true };
         var csv = new Option<string?>("--csv") { Description = "Also write the tables as CSV files here" };
         var content = new Option<string?>("--content") { Description = "The content folder, for the levels' questions (default: content/ beside the program or above it)" };
@@ -24,6 +24,12 @@ internal static class ReportCommand
 
     private static int Run(string[] inputs, string output, string? csv, string? contentDir)
     {
+        // A collector's store is read as it is, Parquet in place; event files are checked line by line.
+        if (inputs.Length == 1 && Directory.Exists(inputs[0]) && Store.EventStore.IsStore(inputs[0]))
+        {
+            return Write(() => PlaytestReport.RunStore(inputs[0]), $"the store in {inputs[0]}", output, csv, contentDir);
+        }
+
         IReadOnlyList<string> files;
         try
         {
@@ -41,10 +47,15 @@ internal static class ReportCommand
             return 2;
         }
 
+        return Write(() => PlaytestReport.Run(files), $"{files.Count} files", output, csv, contentDir);
+    }
+
+    private static int Write(Func<PlaytestData> run, string source, string output, string? csv, string? contentDir)
+    {
         PlaytestData data;
         try
         {
-            data = PlaytestReport.Run(files);
+            data = run();
         }
         catch (DuckDBException ex)
         {
@@ -82,7 +93,7 @@ internal static class ReportCommand
             return 1;
         }
 
-        Console.WriteLine($"{data.Events} events from {files.Count} files ({data.RepeatedLines} repeated lines counted once): {page}");
+        Console.WriteLine($"{data.Events} events from {source} ({data.RepeatedLines} repeated lines counted once): {page}");
         return 0;
     }
 }

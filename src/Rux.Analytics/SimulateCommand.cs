@@ -5,13 +5,14 @@ using Rux.Engine.Content;
 
 namespace Rux.Analytics;
 
-/// <summary>`simulate --players N --out DIR [--seed S] [--content DIR]`.</summary>
+/// <summary>`simulate --players N (--out DIR | --to URL) [--seed S] [--content DIR]`.</summary>
 internal static class SimulateCommand
 {
     public static Command Create()
     {
         var players = new Option<int>("--players") { Description = "How many bot players", DefaultValueFactory = _ => 200 };
-        var output = new Option<string>("--out") { Description = "Where each bot's folder (player-NNNN/analytics.jsonl) goes", Required = true };
+        var output = new Option<string?>("--out") { Description = "Where each bot's folder (player-NNNN/analytics.jsonl) goes" };
+        var to = new Option<string?>("--to") { Description = "Also send every bot's play data to this collector, through the game's own outbox (bots have said yes)" };
         var seed = new Option<int>("--seed") { Description = "The bots' random seed; the same seed makes the same players", DefaultValueFactory = _ => 1 };
         var content = new Option<string?>("--content") { Description = "The content folder (default: content/ beside the program or above it)" };
         var simulate = new Command("simulate", "Make event files by bot players working through the real levels headless");
@@ -19,11 +20,12 @@ internal static class SimulateCommand
         simulate.Options.Add(output);
         simulate.Options.Add(seed);
         simulate.Options.Add(content);
-        simulate.SetAction(result => Run(result.GetValue(players), result.GetValue(output)!, result.GetValue(seed), result.GetValue(content)));
+        simulate.Options.Add(to);
+        simulate.SetAction(result => Run(result.GetValue(players), result.GetValue(output), result.GetValue(to), result.GetValue(seed), result.GetValue(content)));
         return simulate;
     }
 
-    private static int Run(int players, string output, int seed, string? contentDir)
+    private static int Run(int players, string? output, string? to, int seed, string? contentDir)
     {
         if (players < 1)
         {
@@ -31,6 +33,39 @@ internal static class SimulateCommand
             return 2;
         }
 
+        Uri? service = null;
+        try
+        {
+            service = to is null ? null : Rux.Services.ServicesEndpoint.Parse(to, "--to");
+        }
+        catch (InvalidDataException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+
+        if (output is null && service is null)
+        {
+            Console.Error.WriteLine("--out DIR or --to URL: where the bots' play data goes.");
+            return 2;
+        }
+
+        var temporary = output is null ? Directory.CreateTempSubdirectory("rux-simulate-").FullName : null;
+        try
+        {
+            return Run(players, output ?? temporary!, service, seed, contentDir);
+        }
+        finally
+        {
+            if (temporary is not null)
+            {
+                Directory.Delete(temporary, recursive: true);
+            }
+        }
+    }
+
+    private static int Run(int players, string output, Uri? service, int seed, string? contentDir)
+    {
         // Bots append to their files as players do: a second run into the same folder would double every player.
         if (Directory.Exists(output) && Directory.EnumerateFileSystemEntries(output).Any())
         {
@@ -53,10 +88,19 @@ internal static class SimulateCommand
         }
 
         var played = watch.Elapsed;
-        simulation.Run(players, output);
-        var events = Directory.GetFiles(output, "*.jsonl", SearchOption.AllDirectories).Sum(f => File.ReadLines(f).LongCount());
+        simulation.Run(players, output, service);
+        var events = Directory.GetFiles(output, "analytics*.jsonl", SearchOption.AllDirectories).Sum(f => File.ReadLines(f).LongCount());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{players} players, {events} events in {output} (levels played through the game in {played.TotalSeconds:0.0} s, bots in {(watch.Elapsed - played).TotalSeconds:0.0} s)"));
-        return 0;
+        if (service is null)
+        {
+            return 0;
+        }
+
+        var sending = Stopwatch.StartNew();
+        var upload = PlaytestSimulation.Upload(output, service).GetAwaiter().GetResult();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Sent {upload.Sent} batches of {players} players to {service} in {sending.Elapsed.TotalSeconds:0.0} s ({events / Math.Max(sending.Elapsed.TotalSeconds, 1e-3):0} events/s){(upload.Waiting > 0 ? $"; {upload.Waiting} batches could not be sent" : string.Empty)}"));
+        return upload.Waiting > 0 ? 1 : 0;
     }
 }

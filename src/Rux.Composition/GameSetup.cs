@@ -32,6 +32,15 @@ public sealed record GameOptions(string ContentRoot)
     /// <summary>The help card greets a first start over its first level (interactive play only: scripts and recordings need the level).</summary>
     public bool HelpOnFirstStart { get; init; }
 
+    /// <summary>The studio's service for remote values and shared play data; null plays offline.</summary>
+    public Uri? Services { get; init; }
+
+    /// <summary>The player's answer to sharing play data, given up front (testers); null leaves it as stored.</summary>
+    public bool? SharePlayData { get; init; }
+
+    /// <summary>Ask about sharing play data on a first start, before anything is shared (interactive play only).</summary>
+    public bool AskPlayDataConsent { get; init; }
+
     /// <summary>Content files already read in this process (games started one after another); null reads them afresh.</summary>
     public DefinitionCache? Definitions { get; init; }
 }
@@ -61,7 +70,20 @@ public static class GameSetup
         var services = new LocalServices(engine, new LocalCloudOptions
         {
             ConfigPath = options.RemoteConfig ?? LocalServices.RemoteConfigPath(options.ContentRoot),
+            Service = options.RemoteConfig is null ? options.Services : null,
         }, ads).Install();
+
+        if (options.SharePlayData is { } share && services.Outbox is { } outbox)
+        {
+            outbox.SetConsent(share);
+        }
+
+        if (options.AskPlayDataConsent && services.Outbox is { Consent: null })
+        {
+            var asker = engine.CreateObject("Play data question");
+            engine.Scenes.KeepAcrossLoads(asker);
+            asker.AddComponent<PlayDataQuestion>();
+        }
 
         if (options.Level is { } level)
         {

@@ -30,6 +30,7 @@ public static class GameContent
         registry.Register<UIPlayingInputText>();
         registry.Register<HintPopUp>();
         registry.Register<SettingUI>();
+        registry.Register<PlayDataDialog>();
         registry.Register<WinCelebration>();
         registry.Register<RulesDebugInfo>();
         registry.Register<LevelFailedPanel>();

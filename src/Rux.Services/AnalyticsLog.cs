@@ -23,6 +23,9 @@ public sealed record AnalyticsLogOptions
 
     /// <summary>The selected locale's code at the time of the line; null when none is chosen yet.</summary>
     public Func<string?>? Locale { get; init; }
+
+    /// <summary>Handed each line as it is written (the play data outbox takes it from here).</summary>
+    public Action<string>? Written { get; init; }
 }
 
 /// <summary>
@@ -195,6 +198,7 @@ public sealed class AnalyticsLog
         }
 
         var line = Encoding.UTF8.GetString(buffer.ToArray());
+        _options.Written?.Invoke(line);
         if (FilePath is null || _off)
         {
             _memory.Add(line);

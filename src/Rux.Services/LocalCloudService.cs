@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
 using System.Text.Json;
 using Rux.Engine;
 using Rux.Game;
@@ -27,6 +29,15 @@ public sealed record LocalCloudOptions
     /// Where values fetched in one run are kept as the activated values of the next; null keeps them for this run only.
     /// </summary>
     public string? KeptValuesPath { get; init; }
+
+    /// <summary>The studio's service: remote values are fetched from it over HTTP (with the kept ETag) instead of <see cref="ConfigPath"/>.</summary>
+    public Uri? Service { get; init; }
+
+    /// <summary>A fetch from the service gives up after this long; the game tries again as after any failed fetch.</summary>
+    public TimeSpan ServiceTimeout { get; init; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>For tests: the HTTP handler to fetch through.</summary>
+    public HttpMessageHandler? Handler { get; init; }
 }
 
 /// <summary>
@@ -46,6 +57,8 @@ public sealed class LocalCloudService : IRemoteConfigService, IAnalyticsService
     private Dictionary<string, string> _active = new(StringComparer.Ordinal);
     private Dictionary<string, string>? _fetched;
     private DateTime? _lastSuccess;
+    private string? _etag;
+    private HttpClient? _http;
 
     public LocalCloudService(ServiceTimers timers, AnalyticsLog analytics, LocalCloudOptions? options = null)
     {
@@ -101,6 +114,18 @@ public sealed class LocalCloudService : IRemoteConfigService, IAnalyticsService
         }
 
         Info = Info with { LastFetchStatus = LastFetchStatus.Pending };
+        if (_options.Service is { } service)
+        {
+            // Off the frame's thread; the answer is handled on the main thread, as every fetch result is.
+            var request = FetchFromService(service);
+            request.ContinueWith(t => _timers.Engine.Post(() =>
+            {
+                FinishServiceFetch(t.Result);
+                done.SetResult();
+            }), TaskScheduler.Default);
+            return done.Task;
+        }
+
         _timers.After(_options.FetchDelaySeconds, () =>
         {
             FinishFetch();
@@ -135,10 +160,16 @@ public sealed class LocalCloudService : IRemoteConfigService, IAnalyticsService
     public static Dictionary<string, string> ReadValues(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        return ParseValues(InputFile.ReadText(path, "the remote values file"), path);
+    }
+
+    /// <summary>Reads remote values from their text (a file's, or the service's answer); errors name <paramref name="path"/>.</summary>
+    public static Dictionary<string, string> ParseValues(string text, string path)
+    {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(InputFile.ReadText(path, "the remote values file"), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException ex)
         {
@@ -186,7 +217,10 @@ public sealed class LocalCloudService : IRemoteConfigService, IAnalyticsService
 
         try
         {
-            return ReadValues(path);
+            var text = InputFile.ReadText(path, "the kept remote values");
+            var values = ParseValues(text, path);
+            _etag = ReadTag(text);
+            return values;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -220,6 +254,12 @@ public sealed class LocalCloudService : IRemoteConfigService, IAnalyticsService
             using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
             {
                 writer.WriteStartObject();
+                if (_etag is not null)
+                {
+                    // The service's tag for these values: the next fetch asks whether they changed.
+                    writer.WriteString(EtagKey, _etag);
+                }
+
                 foreach (var (key, value) in values)
                 {
                     writer.WriteString(key, value);
@@ -233,6 +273,68 @@ public sealed class LocalCloudService : IRemoteConfigService, IAnalyticsService
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"@Remote fetched values could not be kept in '{path}': {ex.Message}");
+        }
+    }
+
+    private const string EtagKey = "$etag";
+
+    private static string? ReadTag(string text)
+    {
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return doc.RootElement.TryGetProperty(EtagKey, out var tag) && tag.ValueKind == JsonValueKind.String ? tag.GetString() : null;
+    }
+
+    private sealed record ServiceAnswer(HttpStatusCode Status, string? Body, string? ETag, string? Error);
+
+    private async Task<ServiceAnswer> FetchFromService(Uri service)
+    {
+        _http ??= new HttpClient(_options.Handler ?? new HttpClientHandler(), disposeHandler: _options.Handler is null) { Timeout = _options.ServiceTimeout };
+        var etag = _etag;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, ServicesEndpoint.Resolve(service, UploadProtocol.RemoteValuesPath));
+            if (etag is not null && EntityTagHeaderValue.TryParse(etag, out var tag))
+            {
+                request.Headers.IfNoneMatch.Add(tag);
+            }
+
+            using var response = await _http.SendAsync(request).ConfigureAwait(false);
+            var body = response.StatusCode == HttpStatusCode.OK ? await response.Content.ReadAsStringAsync().ConfigureAwait(false) : null;
+            return new ServiceAnswer(response.StatusCode, body, response.Headers.ETag?.ToString(), null);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return new ServiceAnswer(0, null, null, ex is TaskCanceledException ? $"no answer within {_options.ServiceTimeout.TotalSeconds} s" : ex.Message);
+        }
+    }
+
+    private void FinishServiceFetch(ServiceAnswer answer)
+    {
+        try
+        {
+            switch (answer.Status)
+            {
+                case HttpStatusCode.OK:
+                    _fetched = ParseValues(answer.Body ?? string.Empty, UploadProtocol.RemoteValuesPath);
+                    _etag = answer.ETag;
+                    Keep(_fetched);
+                    break;
+                case HttpStatusCode.NotModified:
+                    // Unchanged since the kept values: they are what this fetch brings.
+                    _fetched = new Dictionary<string, string>(_active, StringComparer.Ordinal);
+                    break;
+                default:
+                    throw new InvalidDataException(answer.Error ?? $"the service answered {(int)answer.Status}");
+            }
+
+            var now = Now;
+            _lastSuccess = now;
+            Info = new ConfigInfo(LastFetchStatus.Success, FetchFailureReason.Unknown, now, Info.ThrottledEndTime);
+        }
+        catch (InvalidDataException ex)
+        {
+            Log.Warning($"@Remote fetch from the service failed: {ex.Message}");
+            Info = Info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error, Detail = ex.Message };
         }
     }
 

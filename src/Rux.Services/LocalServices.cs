@@ -20,15 +20,23 @@ public sealed class LocalServices
     /// Makes the services. Analytics and the fetched remote values go to the engine's data folder (in memory without
     /// one); the advert network reads its options from the engine's settings unless they are given.
     /// </summary>
-    public LocalServices(RuxEngine engine, LocalCloudOptions? cloud = null, LocalAdNetworkOptions? ads = null)
+    public LocalServices(RuxEngine engine, LocalCloudOptions? cloud = null, LocalAdNetworkOptions? ads = null, OutboxOptions? outbox = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         Timers = new ServiceTimers(engine);
+        cloud ??= new LocalCloudOptions();
+
+        // Play data goes out only with a service to take it and a folder to wait in, and only once the player agrees.
+        if (cloud.Service is { } service && engine.DataFolder is { } dataFolder)
+        {
+            Outbox = new PlayDataOutbox(dataFolder, service, engine.Settings, engine.Log, outbox);
+        }
+
         Analytics = new AnalyticsLog(engine.DataFolder, engine.Log, options: new AnalyticsLogOptions
         {
             Locale = () => engine.Localization?.SelectedLocale?.Identifier.Code,
+            Written = Outbox is { } box ? box.Add : null,
         });
-        cloud ??= new LocalCloudOptions();
         if (cloud.KeptValuesPath is null && engine.DataFolder is { } folder)
         {
             cloud = cloud with { KeptValuesPath = Path.Combine(folder, KeptValuesFile) };
@@ -49,6 +57,9 @@ public sealed class LocalServices
 
     public LocalAttribution Attribution { get; }
 
+    /// <summary>Play data waiting for the studio's service; null when there is no service (offline) or no data folder.</summary>
+    public PlayDataOutbox? Outbox { get; }
+
     /// <summary>Makes these the services the game talks to.</summary>
     public LocalServices Install()
     {
@@ -56,6 +67,7 @@ public sealed class LocalServices
         GameServices.Analytics = Cloud;
         GameServices.Mediation = AdNetwork;
         GameServices.Attribution = Attribution;
+        GameServices.PlayData = Outbox;
         return this;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Rux.Composition;
 using Rux.Engine;
 using Rux.Engine.Content;
+using Rux.Services;
 
 namespace Rux;
 
@@ -29,8 +30,34 @@ internal static class GameOptionsReader
             return null;
         }
 
+        bool? share = settings.SharePlayData switch
+        {
+            null => null,
+            "yes" => true,
+            "no" => false,
+            _ => null,
+        };
+        if (settings.SharePlayData is { } answer && share is null)
+        {
+            Console.Error.WriteLine($"--share-play-data: yes or no, not '{answer}'.");
+            return null;
+        }
+
+        Uri? service;
+        try
+        {
+            service = settings.Services is { } named ? ServicesEndpoint.Parse(named, "--services") : ServicesEndpoint.Read(root);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return null;
+        }
+
         return new GameOptions(root)
         {
+            Services = service,
+            SharePlayData = share,
             Level = settings.Level,
             RemoteConfig = settings.RemoteConfig is null ? null : Path.GetFullPath(settings.RemoteConfig),
             Locale = settings.Locale,

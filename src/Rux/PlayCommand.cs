@@ -77,7 +77,11 @@ internal static class PlayCommand
         GameOptions ForScript(GameOptions game) => proof is null ? game : game with { Interstitials = proof.Interstitials, ConsentView = proof.ConsentView };
 
         // Only a person at the window is greeted by the help card on a first start (not a script, not while recording).
-        GameOptions ForWindow(GameOptions game) => ForScript(game) with { HelpOnFirstStart = script is null && settings.Record is null };
+        GameOptions ForWindow(GameOptions game) => ForScript(game) with
+        {
+            HelpOnFirstStart = script is null && settings.Record is null,
+            AskPlayDataConsent = script is null && settings.Record is null,
+        };
 
         if (!settings.Headless)
         {
@@ -108,6 +112,7 @@ internal static class PlayCommand
             if (script is null)
             {
                 desktop.Run();
+                SendWaitingPlayData(services, 2);
                 return Recorded(recording, 0);
             }
 
@@ -122,11 +127,12 @@ internal static class PlayCommand
 
         using var host = new HeadlessHost(new HeadlessOptions { DataFolder = dataFolder, LogToConsole = true });
         host.Engine.Log.Info($"Headless run of {settings.Frames} frames, data in '{dataFolder}'");
+        LocalServices? started = null;
         if (game is null)
         {
             TestScene.Build(host.Engine);
         }
-        else if (StartGame(host.Engine, ForScript(game with { LoadInline = true })) is not { } headlessServices)
+        else if ((started = StartGame(host.Engine, ForScript(game with { LoadInline = true }))) is not { } headlessServices)
         {
             return 2;
         }
@@ -134,6 +140,7 @@ internal static class PlayCommand
         {
             var played = PlayWhenPlaying(host, headlessServices, host.LogCapture, script!, null);
             host.Engine.Settings.Save();
+            SendWaitingPlayData(headlessServices);
             return played;
         }
 
@@ -144,7 +151,24 @@ internal static class PlayCommand
 
         host.Step(settings.Frames);
         host.Engine.Settings.Save();
+        SendWaitingPlayData(started);
         return 0;
+    }
+
+    /// <summary>
+    /// A run ends before the background sender gets far (a headless one on a manual clock at once): what waits is sent
+    /// now, for a few seconds at most; the rest waits on disk for the next start.
+    /// </summary>
+    private static void SendWaitingPlayData(LocalServices? services, double seconds = 10)
+    {
+        if (services?.Outbox is not { Consent: true } outbox)
+        {
+            return;
+        }
+
+        var sent = outbox.DrainAsync(TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
+        Console.WriteLine(sent ? $"Play data sent ({outbox.Sent} batches)." : $"Play data waits for the service ({outbox.Waiting} batches); the next start sends it.");
+        outbox.Dispose();
     }
 
     /// <summary>Live reload runs for a source checkout (the content folder sits beside Rux.slnx) or with --watch.</summary>

@@ -23,6 +23,12 @@ internal sealed record PlaySettings(bool Headless, int Frames, int? Level, strin
 
     /// <summary>The content folder named on the command line, or null to find it.</summary>
     public string? Content { get; init; }
+
+    /// <summary>The studio's service named on the command line, or null for the content folder's services file.</summary>
+    public string? Services { get; init; }
+
+    /// <summary>The answer to sharing play data, given for testers: "yes", "no", or null to ask.</summary>
+    public string? SharePlayData { get; init; }
 }
 
 internal sealed class PlayOptions
@@ -40,6 +46,8 @@ internal sealed class PlayOptions
     private readonly Option<string?> _content = ContentOption.Create();
     private readonly Option<bool> _whenPlaying = new("--when-playing") { Description = "With --script: start the script once the level is on screen (as `levels solve` does), without adverts over it unless the script asks, and print its outcome" };
     private readonly Option<bool> _watch = new("--watch") { Description = "Reload level, prefab, scene and locale files in the window when they are saved (on by itself in a source checkout); F5 reloads by hand" };
+    private readonly Option<string?> _services = new("--services") { Description = "The studio's service for remote values and shared play data (default: content/config/services.json; none plays offline)" };
+    private readonly Option<string?> _sharePlayData = new("--share-play-data") { Description = "Answer the question about sharing play data for this install: yes or no" };
     private readonly Option<bool> _testScene = new("--test-scene") { Description = "Show the engine's test scene instead of the game" };
     private bool _withHeadless = true;
 
@@ -61,6 +69,8 @@ internal sealed class PlayOptions
         command.Options.Add(_testScene);
         command.Options.Add(_watch);
         command.Options.Add(_content);
+        command.Options.Add(_services);
+        command.Options.Add(_sharePlayData);
         if (withHeadless)
         {
             command.Options.Add(_script);
@@ -85,6 +95,8 @@ internal sealed class PlayOptions
         TestScene = result.GetValue(_testScene),
         Watch = result.GetValue(_watch),
         Content = result.GetValue(_content),
+        Services = result.GetValue(_services),
+        SharePlayData = result.GetValue(_sharePlayData),
     };
 
     private static (int, int) ParseWindow(string? text)

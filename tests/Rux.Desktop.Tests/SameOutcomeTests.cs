@@ -37,8 +37,8 @@ public class SameOutcomeTests
             WindowProgram.CopyFolder(Path.Combine(WindowProgram.RepoRoot, "content"), content);
             var level1 = Path.Combine(content, "levels", "Level1.json");
             var text = File.ReadAllText(level1);
-            Assert.Contains("\"id\": \"red\", \"position\": [3, 0]", text, StringComparison.Ordinal);
-            File.WriteAllText(level1, text.Replace("\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [3.6, -6.0]", StringComparison.Ordinal));
+            Assert.Contains("\"id\": \"red\", \"position\": [-2.45, 2.55]", text, StringComparison.Ordinal);
+            File.WriteAllText(level1, text.Replace("\"id\": \"red\", \"position\": [-2.45, 2.55]", "\"id\": \"red\", \"position\": [3.6, -6.0]", StringComparison.Ordinal));
             var file = Path.Combine(content, "solutions", "Level1.win.json");
 
             var window = Play(1, file, window: true, content, exitCode: 1);
@@ -57,15 +57,20 @@ public class SameOutcomeTests
         }
     }
 
-    // Level 2's cookie dropped on the banner comes back above it, in the window as headless, and then feeds the monster.
+    // Level 2's piece (the one its solution drags) dropped on the banner comes back above it, in the window as
+    // headless, and the solution played next still wins.
     [SkippableFact]
-    public void A_cookie_dropped_on_the_banner_comes_back_and_feeds_the_monster_in_the_window()
+    public void A_piece_dropped_on_the_banner_comes_back_and_the_solution_still_wins_in_the_window()
     {
         var work = Directory.CreateTempSubdirectory("rux-reach-");
         try
         {
-            var file = Path.Combine(work.FullName, "cookie-on-banner.json");
-            File.WriteAllText(file, """{ "steps": [ { "drag": "cookie", "to": [0, -8.3] }, { "wait": 0.6 }, { "drag": "cookie", "to": "mouth" } ] }""");
+            var solution = File.ReadAllText(Path.Combine(WindowProgram.RepoRoot, "content", "solutions", "Level2.win.json"));
+            var piece = System.Text.RegularExpressions.Regex.Match(solution, "\"drag\":\\s*\"([^\"]+)\"").Groups[1].Value;
+            Assert.NotEmpty(piece);
+            var steps = solution[(solution.IndexOf('[', StringComparison.Ordinal) + 1)..solution.LastIndexOf(']')];
+            var file = Path.Combine(work.FullName, "piece-on-banner.json");
+            File.WriteAllText(file, $$"""{ "steps": [ { "drag": "{{piece}}", "to": [0, -8.3] }, { "wait": 0.6 }, {{steps}} ] }""");
 
             Assert.Contains("Outcome: won", Play(2, file, window: true), StringComparison.Ordinal);
             Assert.Contains("Outcome: won", Play(2, file, window: false), StringComparison.Ordinal);

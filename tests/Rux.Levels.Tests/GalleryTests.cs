@@ -18,10 +18,10 @@ public class GalleryTests
         Assert.All(entries, e => Assert.Equal(["en", "vi"], e.Texts.Select(t => t.Code)));
         var first = entries[0].Texts;
         Assert.Equal("Tap the red apple", first[0].Question);
-        Assert.Equal("Red like a strawberry.", first[0].Hint);
+        Assert.Equal("Not everything round and red is what it says. Look around.", first[0].Hint);
         Assert.Null(first[1].Question);
         Assert.Contains("missing: level.1.question", html, StringComparison.Ordinal);
-        Assert.Contains("Đỏ như quả dâu tây.", html, StringComparison.Ordinal);
+        Assert.Contains("Không phải thứ gì tròn và đỏ cũng là táo. Nhìn quanh xem.", html, StringComparison.Ordinal);
         Assert.Contains("<img src=\"Level2.png\"", html, StringComparison.Ordinal);
         Assert.Equal(levels.Count, html.Split("<section class=\"level\"").Length - 1);
     }

@@ -19,12 +19,12 @@ public class LiveReloadTests
         runner.Engine.Settings.SetInt(KeyManager.PPK_COINS, 77);
 
         // A good edit: the level on screen is rebuilt from the new file.
-        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [3, -1]");
+        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [-2.45, 2.55]", "\"id\": \"red\", \"position\": [-2.45, 1.55]");
         var before = runner.CurrentLevel;
         ReloadAndSettle(runner, reload, "levels/Level1.json");
         Assert.Empty(reload.Problems);
         Assert.NotSame(before, runner.CurrentLevel);
-        Assert.Equal(new Vector3(3, -1, 0), Find(runner, "red").Transform.LocalPosition);
+        Assert.Equal(new Vector3(-2.45f, 1.55f, 0), Find(runner, "red").Transform.LocalPosition);
         Assert.Equal(77, runner.Engine.Settings.GetInt(KeyManager.PPK_COINS, 0));
         Assert.Equal(1, LevelManager.Instance.PlayingLevel);
 
@@ -33,7 +33,7 @@ public class LiveReloadTests
         var good = runner.CurrentLevel;
         ReloadAndSettle(runner, reload, "levels/Level1.json");
         Assert.Contains(reload.Problems, p => p.ToString().StartsWith("content/levels/Level1.json:", StringComparison.Ordinal)
-            && p.ToString().Contains("object 'green', field 'set.TouchColliderChek.stepAction': the prefab's root has no TouchColliderChek (did you mean 'TouchColliderCheck'?)", StringComparison.Ordinal));
+            && p.ToString().Contains("object 'yellow', field 'set.TouchColliderChek.stepAction': the prefab's root has no TouchColliderChek (did you mean 'TouchColliderCheck'?)", StringComparison.Ordinal));
         Assert.Same(good, runner.CurrentLevel);
         var panel = runner.Engine.FindAll<UIPanel>().Single(p => p.Name == LiveReload.PanelName);
         Assert.True(panel.GameObject.ActiveInHierarchy);
@@ -50,6 +50,36 @@ public class LiveReloadTests
     }
 
     [Fact]
+    public void A_level_file_deleted_while_the_game_runs_is_shown_in_the_panel_and_the_level_plays_on()
+    {
+        using var copy = new ContentCopy();
+        using var runner = new GameRunner(copy.Root, 1);
+        Assert.True(runner.WaitForLevel(out var why), why);
+        using var reload = new LiveReload(runner.Engine, (AssetStore)runner.Engine.Scenes.Provider!) { Quiet = TimeSpan.FromMilliseconds(50) };
+        var level = runner.CurrentLevel;
+        var text = File.ReadAllText(Path.Combine(copy.Root, "levels", "Level1.json"));
+        File.Delete(Path.Combine(copy.Root, "levels", "Level1.json"));
+
+        // The watcher's report of the deletion, on its own thread.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (reload.Reloads == 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            runner.Host.Step();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal("content/levels/Level1.json: the file was deleted; put it back (the level on screen plays on meanwhile)", Assert.Single(reload.Problems).ToString());
+        Assert.True(runner.Engine.FindAll<UIPanel>().Single(p => p.Name == LiveReload.PanelName).GameObject.ActiveInHierarchy);
+        Assert.Same(level, runner.CurrentLevel);
+        Assert.Equal(LevelOutcome.Won, runner.Play(PlayScript.Parse("""{ "steps": [ { "tap": "red" } ] }""")));
+
+        // Put back: the panel goes.
+        File.WriteAllText(Path.Combine(copy.Root, "levels", "Level1.json"), text);
+        reload.Reload(["levels/Level1.json"]);
+        Assert.Empty(reload.Problems);
+    }
+
+    [Fact]
     public void A_saved_locale_changes_the_text_on_screen_and_F5_reloads_by_hand()
     {
         using var copy = new ContentCopy();
@@ -61,12 +91,12 @@ public class LiveReloadTests
         ReloadAndSettle(runner, reload, "locales/levels-a/en.json");
         Assert.Equal("Tap the shiny red apple", Find(runner, "question").GetComponent<TextRenderer>()!.Text);
 
-        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [2.5, 0]");
+        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [-2.45, 2.55]", "\"id\": \"red\", \"position\": [-2.45, 2.05]");
         var reloads = reload.Reloads;
         runner.Host.Input.PressKey(KeyCode.F5);
         runner.Host.Step(10);
         Assert.Equal(reloads + 1, reload.Reloads);
-        Assert.Equal(new Vector3(2.5f, 0, 0), Find(runner, "red").Transform.LocalPosition);
+        Assert.Equal(new Vector3(-2.45f, 2.05f, 0), Find(runner, "red").Transform.LocalPosition);
     }
 
     [Fact]
@@ -76,7 +106,7 @@ public class LiveReloadTests
         using var runner = new GameRunner(copy.Root, 1);
         Assert.True(runner.WaitForLevel(out var why), why);
         using var reload = new LiveReload(runner.Engine, (AssetStore)runner.Engine.Scenes.Provider!) { Quiet = TimeSpan.FromMilliseconds(50) };
-        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [3, 1]");
+        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [-2.45, 2.55]", "\"id\": \"red\", \"position\": [-2.45, 3.05]");
 
         // The watcher reports on its own thread; frames run until the reload has happened (or 10 s of wall time).
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -87,7 +117,7 @@ public class LiveReloadTests
         }
 
         runner.Host.Step(10);
-        Assert.Equal(new Vector3(3, 1, 0), Find(runner, "red").Transform.LocalPosition);
+        Assert.Equal(new Vector3(-2.45f, 3.05f, 0), Find(runner, "red").Transform.LocalPosition);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class SolveTests
     public void A_piece_under_the_skip_button_fails_naming_the_step_the_point_and_the_button()
     {
         using var copy = new ContentCopy();
-        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [3, 0]", "\"id\": \"red\", \"position\": [3.6, -6.0]");
+        copy.Edit("levels/Level1.json", "\"id\": \"red\", \"position\": [-2.45, 2.55]", "\"id\": \"red\", \"position\": [3.6, -6.0]");
 
         var result = LevelSolver.Solve(copy.Root, 1);
 
@@ -36,27 +36,44 @@ public class SolveTests
         Assert.Contains("the widget 'SkipButton'", result.Problem, StringComparison.Ordinal);
     }
 
-    // Level 2's cookie let go where no finger can take it (under the banner, the top bar, the skip button, past the
-    // window's edge) comes back into reach, so the next drag feeds the monster.
+    // Level 2's piece (the one its solution drags) let go where no finger can take it (under the banner, the top bar,
+    // the skip button, past the window's edge) comes back into reach, so the solution played next still wins.
     [Theory]
     [InlineData("banner", 0, -8.3)]
-    [InlineData("top bar", -4.5, 8.6)]
+    [InlineData("top bar", 4.2, 8.6)]
     [InlineData("skip button", 3.6, -6.0)]
     [InlineData("past the right edge", 7, -2)]
     [InlineData("past the bottom edge", -2, -11)]
     public void A_piece_let_go_out_of_reach_comes_back_and_the_level_is_still_won(string where, double x, double y)
     {
-        var script = PlayScript.Parse(LostCookieScript(x, y), $"cookie-{where}.json");
+        var script = PlayScript.Parse(LostPieceScript(ContentRoot, 2, x, y), $"lost-piece-{where}.json");
 
         var result = GameRunner.PlayLevel(ContentRoot, 2, script);
 
         Assert.True(result.Won, $"{where}: {result.Problem ?? result.Outcome.ToString()}");
     }
 
-    /// <summary>Drops level 2's cookie at a world point, waits, then feeds it to the monster.</summary>
-    internal static string LostCookieScript(double x, double y) => string.Create(
-        System.Globalization.CultureInfo.InvariantCulture,
-        $$"""{ "steps": [ { "drag": "cookie", "to": [{{x}}, {{y}}] }, { "wait": 0.6 }, { "drag": "cookie", "to": "mouth" } ] }""");
+    /// <summary>
+    /// A level's solution with one step before it: the piece its first drag moves, dropped at a world point (along a
+    /// path that passes no other piece of level 2), then a wait.
+    /// </summary>
+    internal static string LostPieceScript(string contentRoot, int level, double x, double y)
+    {
+        using var solution = System.Text.Json.JsonDocument.Parse(File.ReadAllText(LevelSolver.WinScriptPath(contentRoot, level)));
+        var steps = solution.RootElement.GetProperty("steps");
+        var piece = steps.EnumerateArray().First(s => s.TryGetProperty("drag", out var d) && d.ValueKind == System.Text.Json.JsonValueKind.String).GetProperty("drag").GetString();
+
+        // Up to the top bar on the piece's own side, so the way there passes beside the monster, not through its mouth.
+        var level2 = File.ReadAllText(Path.Combine(contentRoot, "levels", $"Level{level}.json"));
+        var at = System.Text.RegularExpressions.Regex.Match(level2, $"\"id\": \"{piece}\", \"position\": \\[(-?[\\d.]+)");
+        if (y > 8 && at.Success)
+        {
+            x = Math.CopySign(x, double.Parse(at.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return string.Create(
+            System.Globalization.CultureInfo.InvariantCulture,
+            $$"""{ "steps": [ { "drag": "{{piece}}", "to": [{{x}}, {{y}}] }, { "wait": 0.6 }, {{string.Join(", ", steps.EnumerateArray().Select(s => s.GetRawText()))}} ] }""");
+    }
 
     [Fact]
     public void A_script_presses_screen_buttons_by_name_and_a_skip_wins_the_level()

@@ -14,6 +14,9 @@ public static class GameServices
 
     public static IAttributionSdk? Attribution { get; set; }
 
+    /// <summary>Whether play data may be sent; absent when the game has no service to send it to.</summary>
+    public static IPlayDataSharing? PlayData { get; set; }
+
     /// <summary>Forgets every service; test hosts call it between runs.</summary>
     public static void Clear()
     {
@@ -21,5 +24,6 @@ public static class GameServices
         Analytics = null;
         Mediation = null;
         Attribution = null;
+        PlayData = null;
     }
 }

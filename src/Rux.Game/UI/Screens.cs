@@ -181,6 +181,16 @@ public sealed class SettingUI : Component, VxEventListener<GameStateChangedEvent
     [Data]
     public LevelsPanel? levelsPanel;
 
+    /// <summary>"Share play data": the player's answer, changed here (a no deletes what waits to be sent).</summary>
+    [Data]
+    public UIButton? shareBtn;
+
+    [Data]
+    public GameObject? onShare;
+
+    [Data]
+    public GameObject? offShare;
+
     /// <summary>The win box takes the screen: the panel gets out of its way.</summary>
     public void OnVxEvent(GameStateChangedEvent eventType)
     {
@@ -190,12 +200,17 @@ public sealed class SettingUI : Component, VxEventListener<GameStateChangedEvent
         }
     }
 
-    protected override void OnEnable() => VxEventManager.AddListener(this);
+    protected override void OnEnable()
+    {
+        VxEventManager.AddListener(this);
+        ShowPair(onShare, offShare, PlayDataChoice.Get(Engine) != true);
+    }
 
     protected override void OnDisable() => VxEventManager.RemoveListener(this);
 
     protected override void Start()
     {
+        shareBtn?.onClick.AddListener(ToggleShare);
         var sounds = SoundManager.Instance;
         ShowPair(onSound, offSound, sounds?.IsSoundOff() ?? false);
         ShowPair(onMusic, offMusic, sounds?.IsMusicOff() ?? false);
@@ -245,6 +260,14 @@ public sealed class SettingUI : Component, VxEventListener<GameStateChangedEvent
         var isOff = sounds.IsMusicOff();
         ShowPair(onMusic, offMusic, isOff);
         Engine.Log.Info("Music " + (isOff ? "True" : "False"));
+    }
+
+    private void ToggleShare()
+    {
+        UiSound.Click();
+        var share = PlayDataChoice.Get(Engine) != true;
+        PlayDataChoice.Set(Engine, share);
+        ShowPair(onShare, offShare, !share);
     }
 
     private void Close()

@@ -1,0 +1,214 @@
+using System.Net;
+using Rux.Composition;
+using Rux.Engine;
+using Rux.Engine.Content;
+using Rux.Game;
+using Rux.Services;
+
+namespace Rux.Collector.Tests;
+
+// The game keeps static state (the bus, singletons, service slots): games in this assembly run one at a time.
+[CollectionDefinition(nameof(PlayDataTests), DisableParallelization = true)]
+public sealed class PlayDataCollection;
+
+/// <summary>The game's side: consent, the outbox and remote values, against the real collector on loopback.</summary>
+[Collection(nameof(PlayDataTests))]
+public sealed class PlayDataTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("rux-play-data-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string StoreFolder => Path.Combine(_folder, "store");
+
+    private string DataFolder => Path.Combine(_folder, "data");
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public async Task A_headless_game_sends_its_level_start_only_after_a_yes(bool? share, int expected)
+    {
+        await using (var collector = await Collector.Start(StoreFolder))
+        {
+            using var host = new HeadlessHost(new HeadlessOptions { DataFolder = DataFolder });
+            var services = GameSetup.Start(host.Engine, new GameOptions(ContentFolder.Find(null).Folder!)
+            {
+                LoadInline = true,
+                Services = collector.Client.BaseAddress,
+                SharePlayData = share,
+            });
+            host.Step(200);
+            Assert.NotNull(services.Outbox);
+            Assert.Equal(share, services.Outbox!.Consent);
+            await services.Outbox.DrainAsync(TimeSpan.FromSeconds(10));
+            services.Outbox.Dispose();
+            GameServices.Clear();
+        }
+
+        Assert.Equal(expected, StoreTests.Count(StoreFolder, "event = 'level_start' AND level = 1"));
+    }
+
+    [Fact]
+    public async Task A_lost_answer_is_sent_again_and_stored_once_and_a_no_deletes_what_waits()
+    {
+        var (settings, log) = Settings();
+        settings.SetInt(IPlayDataSharing.SETTING_KEY, 1);
+        await using (var collector = await Collector.Start(StoreFolder))
+        {
+            // The service stores the first send, but its answer never comes back.
+            using var lossy = new LosesFirstAnswer(collector.Client.BaseAddress!);
+            var outbox = new PlayDataOutbox(DataFolder, collector.Client.BaseAddress!, settings, log, new OutboxOptions { Handler = lossy, SendInBackground = false });
+            for (var i = 0; i < 5; i++)
+            {
+                outbox.Add(StoreTests.Line("p", $"2027-01-04T10:00:0{i}.0000000Z", "level_start_" + (i + 1), $$"""{"level":"{{i + 1}}"}"""));
+            }
+
+            Assert.False(await outbox.DrainAsync(TimeSpan.FromSeconds(5)));
+            Assert.Equal(1, outbox.Waiting);
+            outbox.Dispose();
+
+            // Killed here: a new start finds the batch on disk and sends it again, under the same id.
+            var again = new PlayDataOutbox(DataFolder, collector.Client.BaseAddress!, settings, log, new OutboxOptions { SendInBackground = false });
+            Assert.True(await again.DrainAsync(TimeSpan.FromSeconds(5)));
+            Assert.Equal(0, again.Waiting);
+
+            again.Add(StoreTests.Line("p", "2027-01-04T10:01:00.0000000Z", "level_end_5"));
+            again.Dispose();
+            var third = new PlayDataOutbox(DataFolder, collector.Client.BaseAddress!, settings, log, new OutboxOptions { SendInBackground = false });
+            Assert.Equal(1, third.Waiting);
+            third.SetConsent(false);
+            Assert.Equal(0, third.Waiting);
+            third.Add(StoreTests.Line("p", "2027-01-04T10:02:00.0000000Z", "level_end_5"));
+            Assert.True(await third.DrainAsync(TimeSpan.FromSeconds(5)));
+            third.Dispose();
+        }
+
+        Assert.Equal(5, StoreTests.Count(StoreFolder));
+        Assert.Equal(0, StoreTests.Count(StoreFolder, "event = 'level_end'"));
+    }
+
+    [Fact]
+    public async Task A_full_outbox_drops_the_oldest_batches_and_counts_their_lines()
+    {
+        var (settings, log) = Settings();
+        settings.SetInt(IPlayDataSharing.SETTING_KEY, 1);
+        using var outbox = new PlayDataOutbox(DataFolder, new Uri("http://127.0.0.1:9"), settings, log, new OutboxOptions { BatchLines = 10, MaxWaitingBytes = 6_000, FirstRetry = TimeSpan.FromHours(1) });
+        for (var i = 0; i < 100; i++)
+        {
+            outbox.Add(StoreTests.Line("p", "2027-01-04T10:00:00.0000000Z", "level_start_1", """{"level":"1"}"""));
+        }
+
+        Assert.InRange(outbox.Waiting, 1, 5);
+        Assert.Equal(100 - (outbox.Waiting * 10), outbox.DroppedLines);
+        Assert.Contains(_sink.Lines, l => l.Contains("the outbox is full", StringComparison.Ordinal));
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task Remote_values_come_from_the_service_with_the_kept_etag_and_hold_offline()
+    {
+        var values = Path.Combine(_folder, "remote.json");
+        await File.WriteAllTextAsync(values, """{ "show_ad_at_levels": [3, 8, 20] }""");
+        await using (var collector = await Collector.Start(StoreFolder, ["--remote-values", values]))
+        {
+            using var counting = new CountingHandler();
+            var first = await Fetch(collector.Client.BaseAddress!, counting);
+            Assert.Equal(LastFetchStatus.Success, first.Info.LastFetchStatus);
+            Assert.Equal("3,8,20", first.GetValue(RemoteConfigKey.SHOW_AD_AT_LEVELS));
+
+            // The next start asks with the kept tag and gets 304: the kept values are the fetched ones.
+            var second = await Fetch(collector.Client.BaseAddress!, counting);
+            Assert.Equal(LastFetchStatus.Success, second.Info.LastFetchStatus);
+            Assert.Equal("3,8,20", second.GetValue(RemoteConfigKey.SHOW_AD_AT_LEVELS));
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.NotModified], counting.Statuses);
+        }
+
+        // No service: the fetch fails (the game retries), and the last good values hold.
+        var offline = await Fetch(new Uri("http://127.0.0.1:9"), null);
+        Assert.Equal(FetchFailureReason.Error, offline.Info.LastFetchFailureReason);
+        Assert.Equal("3,8,20", offline.GetValue(RemoteConfigKey.SHOW_AD_AT_LEVELS));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", true)]
+    [InlineData("http://localhost:5080/rux/", true)]
+    [InlineData("https://live.example.com", true)]
+    [InlineData("http://live.example.com", false)]
+    [InlineData("http://10.0.0.2:5080", false)]
+    [InlineData("ftp://127.0.0.1", false)]
+    [InlineData("https://user:secret@live.example.com", false)]
+    public void Plain_http_goes_only_to_this_machine(string url, bool allowed)
+    {
+        if (allowed)
+        {
+            Assert.NotNull(ServicesEndpoint.Parse(url, "--services"));
+        }
+        else
+        {
+            Assert.StartsWith("--services", Assert.Throws<InvalidDataException>(() => ServicesEndpoint.Parse(url, "--services")).Message, StringComparison.Ordinal);
+        }
+    }
+
+    private async Task<LocalCloudService> Fetch(Uri service, HttpMessageHandler? handler)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameDuration = 0.1, DataFolder = DataFolder });
+        var timers = new ServiceTimers(host.Engine);
+        var cloud = new LocalCloudService(timers, new AnalyticsLog(null), new LocalCloudOptions
+        {
+            Service = service,
+            Handler = handler,
+            KeptValuesPath = Path.Combine(DataFolder, LocalServices.KeptValuesFile),
+            ServiceTimeout = TimeSpan.FromSeconds(2),
+        });
+        var fetch = cloud.FetchAsync(TimeSpan.Zero);
+        for (var i = 0; i < 100 && !fetch.IsCompleted; i++)
+        {
+            host.Step();
+            await Task.Delay(20);
+        }
+
+        Assert.True(fetch.IsCompleted);
+        await cloud.ActivateAsync();
+        return cloud;
+    }
+
+    private readonly CapturingLogSink _sink = new();
+
+    private (SettingsStore Settings, EngineLog Log) Settings()
+    {
+        var log = new EngineLog();
+        log.AddSink(_sink);
+        return (new SettingsStore(log), log);
+    }
+
+    private sealed class LosesFirstAnswer(Uri service) : DelegatingHandler(new HttpClientHandler())
+    {
+        private int _sends;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var response = await base.SendAsync(request, cancellationToken);
+            Assert.Equal(service.Host, request.RequestUri!.Host);
+            if (Interlocked.Increment(ref _sends) == 1)
+            {
+                response.Dispose();
+                throw new HttpRequestException("the connection dropped before the answer");
+            }
+
+            return response;
+        }
+    }
+
+    private sealed class CountingHandler() : DelegatingHandler(new HttpClientHandler())
+    {
+        public List<HttpStatusCode> Statuses { get; } = [];
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var response = await base.SendAsync(request, cancellationToken);
+            Statuses.Add(response.StatusCode);
+            return response;
+        }
+    }
+}
