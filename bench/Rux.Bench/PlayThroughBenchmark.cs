@@ -173,7 +173,8 @@ internal static class PlayThroughBenchmark
             }
 
             var rss = Rss();
-            var heap = GC.GetGCMemoryInfo().HeapSizeBytes;
+            // RUX_BENCH_LIVE=1 (a diagnosis, it changes what is measured): a full collection first, so the heap is what is live.
+            var heap = Environment.GetEnvironmentVariable("RUX_BENCH_LIVE") == "1" ? GC.GetTotalMemory(forceFullCollection: true) : GC.GetGCMemoryInfo().HeapSizeBytes;
             var worst = new[] { load, lose, win, toNext }.Where(x => !double.IsNaN(x)).Max();
             rows.Add((level, worst, rss, heap));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -181,6 +182,8 @@ internal static class PlayThroughBenchmark
         }
 
         var peak = PeakRss();
+        Console.WriteLine("where the memory is at the end (resident MB by mapping): " + string.Join(", ", ResidentByMapping().Take(6).Select(m => $"{m.Name} {Mb(m.Bytes)}")));
+
         var over = rows.Where(r => r.Worst > BudgetMs).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: worst {rows.Max(r => r.Worst):F1} ms (level {rows.MaxBy(r => r.Worst).Level}); budget {BudgetMs:F1} ms; levels over it: {(over.Count == 0 ? "none" : string.Join(' ', over.Select(r => r.Level)))}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory: peak {Mb(peak)} MB, bare raylib window {Mb(bare)} MB, ratio {(double)peak / bare:F2} (goal at most 2)"));
@@ -237,6 +240,28 @@ internal static class PlayThroughBenchmark
         var mx = xs.Average();
         var my = ys.Average();
         return xs.Zip(ys).Sum(p => (p.First - mx) * (p.Second - my)) / xs.Sum(x => (x - mx) * (x - mx));
+    }
+
+    /// <summary>Resident bytes by what is mapped (a library, the C heap, anonymous memory: the managed heap and native allocations), largest first.</summary>
+    private static IEnumerable<(string Name, long Bytes)> ResidentByMapping()
+    {
+        var sums = new Dictionary<string, long>(StringComparer.Ordinal);
+        var name = "[anon]";
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 5 && parts[0].Contains('-', StringComparison.Ordinal) && !parts[0].EndsWith(':'))
+            {
+                name = parts.Length == 6 ? Path.GetFileName(parts[5].Trim()) : "[anon]";
+                name = name.Length == 0 ? parts[5].Trim() : name;
+            }
+            else if (parts.Length >= 2 && parts[0] == "Rss:")
+            {
+                sums[name] = sums.GetValueOrDefault(name) + (long.Parse(parts[1], CultureInfo.InvariantCulture) * 1024);
+            }
+        }
+
+        return sums.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value));
     }
 
     private static long Rss() => Status("VmRSS:");

@@ -31,6 +31,16 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "kill9-analytics")
+        {
+            Environment.Exit(AnalyticsKillBenchmark.Run(args[1..]));
+        }
+
+        if (args.Length > 0 && args[0] == "analytics-child")
+        {
+            Environment.Exit(AnalyticsKillBenchmark.Child(args[1]));
+        }
+
         if (args.Length > 0 && args[0] == "start")
         {
             Environment.Exit(StartBenchmark.Run(args[1..]));

@@ -84,7 +84,7 @@ internal sealed class ContentFiles
     {
         try
         {
-            return JsonTree.Parse(File.ReadAllBytes(path));
+            return JsonTree.Parse(ContentLocator.ReadAllBytes(path));
         }
         catch (Exception ex) when (ex is JsonSyntaxException or IOException or UnauthorizedAccessException)
         {

@@ -47,7 +47,12 @@ public sealed class LiveReload : IDisposable
                 _watcher = new FileSystemWatcher(_root, "*.json") { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size };
                 _watcher.Changed += (_, e) => Changed(e.FullPath);
                 _watcher.Created += (_, e) => Changed(e.FullPath);
-                _watcher.Renamed += (_, e) => Changed(e.FullPath);
+                _watcher.Renamed += (_, e) =>
+                {
+                    Changed(e.OldFullPath);
+                    Changed(e.FullPath);
+                };
+                _watcher.Deleted += (_, e) => Changed(e.FullPath);
                 _watcher.EnableRaisingEvents = true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or PlatformNotSupportedException or ArgumentException)
@@ -113,8 +118,20 @@ public sealed class LiveReload : IDisposable
             templates.Add(levelFile);
         }
 
-        foreach (var file in templates.Where(f => File.Exists(Path.Combine(_root, f))))
+        foreach (var file in templates)
         {
+            var full = Path.Combine(_root, file);
+            if (!File.Exists(full))
+            {
+                // Gone while the game runs (a folder by that name is the content check's to report): said, not skipped.
+                if (!Directory.Exists(full))
+                {
+                    problems.Add(new ContentError($"{Path.GetFileName(_root)}/{file}", 0, null, null, "the file was deleted; put it back (the level on screen plays on meanwhile)"));
+                }
+
+                continue;
+            }
+
             problems.AddRange(probe.Check(file, asTemplate: !file.StartsWith("scenes/", StringComparison.Ordinal)));
         }
 

@@ -84,7 +84,7 @@ public class GameWindowTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_help_card_opens_from_the_question_button_and_a_language_chosen_in_settings_holds_at_the_next_start()
     {
         InWorkFolder("rux-help-", work =>
@@ -122,7 +122,7 @@ public class GameWindowTests
         });
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_levels_grid_marks_solved_reached_and_locked_and_a_replay_from_it_leaves_the_stored_level()
     {
         InWorkFolder("rux-grid-", work =>
@@ -185,7 +185,7 @@ public class GameWindowTests
         return int.Parse(System.Text.RegularExpressions.Regex.Match(boot, "\"maxLevel\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Turning_the_phone_turns_the_window_so_the_picture_stays_full_size()
     {
         InWorkFolder("rux-turn-", work =>

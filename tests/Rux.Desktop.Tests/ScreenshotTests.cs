@@ -69,34 +69,31 @@ public class ScreenshotTests
     public void No_sound_card_is_said_once_without_the_sound_librarys_noise()
     {
         // A sound card that is not there, on any machine.
-        var home = Directory.CreateTempSubdirectory("rux-home-");
-        try
-        {
-            File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), "pcm.!default { type hw card 31 }\nctl.!default { type hw card 31 }\n");
-            string log = string.Empty;
-            Run(540, 960, environment: new() { ["HOME"] = home.FullName }, log: text => log = text);
-            Assert.Single(log.Split('\n'), line => line.Contains("no audio device: playing without sound", StringComparison.Ordinal));
-            Assert.DoesNotContain("ALSA lib", log, StringComparison.Ordinal);
-            Assert.DoesNotContain("AUDIO: Failed", log, StringComparison.Ordinal);
-        }
-        finally
-        {
-            home.Delete(recursive: true);
-        }
+        var log = RunWithSoundConfig("pcm.!default { type hw card 31 }\nctl.!default { type hw card 31 }\n");
+        Assert.Single(log.Split('\n'), line => line.Contains("no audio device: playing without sound", StringComparison.Ordinal));
+        Assert.DoesNotContain("ALSA lib", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO: Failed", log, StringComparison.Ordinal);
     }
 
     [SkippableFact]
     public void Sound_plays_through_a_real_audio_device_without_trouble()
     {
         // ALSA's null device stands in for a sound card: the host opens it, loads the test scene's start chime and plays it.
+        var log = RunWithSoundConfig("pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        Assert.False(log.Contains("no audio device", StringComparison.Ordinal), $"The audio device did not open (is libasound2 installed?):\n{log}");
+        Assert.False(log.Contains("could not be loaded", StringComparison.Ordinal), log);
+    }
+
+    /// <summary>The test scene's run with ALSA configured by a home's <c>.asoundrc</c>; its output.</summary>
+    private static string RunWithSoundConfig(string asoundrc)
+    {
         var home = Directory.CreateTempSubdirectory("rux-home-");
         try
         {
-            File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), asoundrc);
             string log = string.Empty;
             Run(540, 960, environment: new() { ["HOME"] = home.FullName }, log: text => log = text);
-            Assert.False(log.Contains("no audio device", StringComparison.Ordinal), $"The audio device did not open (is libasound2 installed?):\n{log}");
-            Assert.False(log.Contains("could not be loaded", StringComparison.Ordinal), log);
+            return log;
         }
         finally
         {

@@ -9,6 +9,7 @@ namespace Rux.Game.Tests;
 public sealed class FakeAssets(RuxEngine engine) : IAssetLoader
 {
     private readonly Dictionary<string, GameObject> _templates = [];
+    private readonly Dictionary<string, Func<GameObject>> _unloaded = [];
     private readonly List<(string Address, AsyncOperation<GameObject> Operation)> _held = [];
 
     public bool Hold { get; set; }
@@ -16,6 +17,9 @@ public sealed class FakeAssets(RuxEngine engine) : IAssetLoader
     public List<string> Requests { get; } = [];
 
     public List<GameObject> Released { get; } = [];
+
+    /// <summary>Addresses unloaded, in order.</summary>
+    public List<string> Unloaded { get; } = [];
 
     /// <summary>Adds a template for level n: a root with a Level component and a child naming the level.</summary>
     public GameObject AddLevel(int n, string? hint = null)
@@ -70,7 +74,11 @@ public sealed class FakeAssets(RuxEngine engine) : IAssetLoader
     }
 
     /// <summary>Makes later fetches of an address fail.</summary>
-    public void Remove(string address) => _templates.Remove(address);
+    public void Remove(string address)
+    {
+        _templates.Remove(address);
+        _unloaded.Remove(address);
+    }
 
     /// <summary>Adds a template under any address.</summary>
     public void Add(string address, GameObject template) => _templates[address] = template;
@@ -93,6 +101,22 @@ public sealed class FakeAssets(RuxEngine engine) : IAssetLoader
         Finish(held.Address, held.Operation);
     }
 
+    /// <summary>Destroys the template, as the real store does; the next fetch makes it afresh.</summary>
+    public void Unload(string address)
+    {
+        Unloaded.Add(address);
+        if (_templates.Remove(address, out var template))
+        {
+            var hint = template.GetComponent<Level>()?.hint;
+            if (template.Name.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(template.Name["Level".Length..], System.Globalization.CultureInfo.InvariantCulture, out var level))
+            {
+                _unloaded[address] = () => AddLevel(level, hint);
+            }
+
+            engine.DestroyImmediate(template);
+        }
+    }
+
     public void Release(GameObject instance)
     {
         Released.Add(instance);
@@ -101,6 +125,11 @@ public sealed class FakeAssets(RuxEngine engine) : IAssetLoader
 
     private void Finish(string address, AsyncOperation<GameObject> op)
     {
+        if (_unloaded.Remove(address, out var remake))
+        {
+            remake();
+        }
+
         if (_templates.TryGetValue(address, out var template))
         {
             op.Succeed(template);

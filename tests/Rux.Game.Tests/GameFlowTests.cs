@@ -235,6 +235,39 @@ public sealed class LevelProgressTests : GameFlowTestBase
         Assert.Single(Assets.Released);
     }
 
+    // Only the level on screen and the one that can come next stay loaded (the fake store destroys what it unloads,
+    // as the real one does, so a template used after it went fails here).
+    [Fact]
+    public void Levels_left_behind_are_unloaded_and_a_replay_keeps_the_stored_level_and_its_next()
+    {
+        StartAt(1);
+        for (var n = 1; n <= 3; n++)
+        {
+            Game.GameWin();
+            Game.NextLevel();
+            Host.Step(2);
+        }
+
+        Assert.Equal("Level4", LiveLevel);
+        Assert.Equal([LevelManager.LevelAddress(1), LevelManager.LevelAddress(2), LevelManager.LevelAddress(3)], Assets.Unloaded);
+
+        Levels.ReplayLevel(1);
+        Host.Step(2);
+        Assert.Equal("Level1", LiveLevel);
+        Assert.Equal(3, Assets.Unloaded.Count);
+        Assert.Equal("Level5", Levels.NextLevel?.Name);
+
+        Levels.EndReplay();
+        Host.Step(2);
+        Assert.Equal("Level4", LiveLevel);
+        Assert.Equal(LevelManager.LevelAddress(1), Assets.Unloaded[^1]);
+        Game.GameWin();
+        Game.NextLevel();
+        Host.Step(2);
+        Assert.Equal("Level5", LiveLevel);
+        Assert.Equal(LevelManager.LevelAddress(4), Assets.Unloaded[^1]);
+    }
+
     [Theory]
     [InlineData(5, 5, "Level6")]
     [InlineData(30, 30, "Level1")]

@@ -55,6 +55,8 @@ public sealed class HostileContentTests : IDisposable
         { "negative radius", "levels/Probe.json", ["content/levels/Probe.json:3: object 'face', field 'SpriteRenderer.Sprite.shapes[0].radius': must not be negative"] },
         { "float beyond float range", "levels/Probe.json", ["content/levels/Probe.json:5: object 'pulse', field 'SkeletonAnimation.Animations[0].Amount': expected a number from -3.4e38 to 3.4e38, got the number 1e39"] },
         { "symbolic-link loop", "levels/Loop.json", ["content/levels/Loop.json: ", "cannot be followed", "symbolic links"] },
+        { "FIFO in place of a level", "levels/Probe.json", ["content/levels/Probe.json: ", "cannot be followed", "is a FIFO, not a regular file"] },
+        { "FIFO in place of a locale file", "locales/vi.json", ["content/locales/vi.json: ", "is a FIFO, not a regular file"] },
         { "empty WAV", "scenes/Boot.json", ["content/scenes/Boot.json:{line}: object 'sound', field 'SoundManager.tap.clip': 'audio/tap.wav': not a WAV file"] },
         { "WAV with no samples", "scenes/Boot.json", ["content/scenes/Boot.json:{line}: ", "'audio/tap.wav': WAV file has no data"] },
         { "broken boot scene", "scenes/Boot.json", ["content/scenes/Boot.json:", "malformed JSON"] },
@@ -72,7 +74,7 @@ public sealed class HostileContentTests : IDisposable
     {
         Break(fault, Path.Combine(Root, file));
 
-        var report = ContentChecker.CheckAll(Root, GameContent.CreateRegistry());
+        var report = Rux.Tests.SpecialFiles.Within(() => ContentChecker.CheckAll(Root, GameContent.CreateRegistry()));
 
         Assert.False(report.Ok, fault);
         var blamed = fault == "symbolic-link loop" ? ["content/levels/Loop.json", "content/levels/Loop2.json"] : new[] { $"content/{file}" };
@@ -147,6 +149,10 @@ public sealed class HostileContentTests : IDisposable
             case "folder named like a content file":
                 Directory.CreateDirectory(path);
                 break;
+            case "FIFO in place of a level" or "FIFO in place of a locale file":
+                File.Delete(path);
+                Rux.Tests.SpecialFiles.Make(Rux.Tests.SpecialFiles.Fifo, path);
+                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
         }
@@ -169,6 +175,7 @@ public sealed class BrokenLevelInGameTests
     [InlineData("invalid UTF-8", "the file is not valid UTF-8")]
     [InlineData("negative radius", "radius': must not be negative")]
     [InlineData("symbolic-link loop", "cannot be followed")]
+    [InlineData("FIFO", "is a FIFO, not a regular file")]
     public void A_broken_level_shows_the_level_failed_panel(string fault, string reason)
     {
         using var copy = new ContentCopy();
@@ -185,6 +192,10 @@ public sealed class BrokenLevelInGameTests
                       "sprite": { "size": [64, 64], "shape": "circle", "radius": -20 } } ] }
                     """);
                 break;
+            case "FIFO":
+                File.Delete(level);
+                Rux.Tests.SpecialFiles.Make(Rux.Tests.SpecialFiles.Fifo, level);
+                break;
             default:
                 File.Delete(level);
                 File.CreateSymbolicLink(level, Path.Combine(copy.Root, "levels", "Level3b.json"));
@@ -192,8 +203,12 @@ public sealed class BrokenLevelInGameTests
                 break;
         }
 
-        using var game = new Rux.Composition.GameRunner(copy.Root, 3);
-        game.Host.StepSeconds(6);
+        using var game = Rux.Tests.SpecialFiles.Within(() =>
+        {
+            var runner = new Rux.Composition.GameRunner(copy.Root, 3);
+            runner.Host.StepSeconds(6);
+            return runner;
+        });
 
         Assert.True(game.Engine.FindFirst<LevelFailedPanel>() is { } panel && panel.GameObject.ActiveInHierarchy, "the level-failed panel is not showing");
         Assert.Contains(game.Host.LogCapture.LinesAt(Rux.Engine.LogLevel.Error), l => l.StartsWith("@LEVEL Level 3 could not be loaded", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));

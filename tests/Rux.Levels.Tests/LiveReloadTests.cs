@@ -50,6 +50,36 @@ public class LiveReloadTests
     }
 
     [Fact]
+    public void A_level_file_deleted_while_the_game_runs_is_shown_in_the_panel_and_the_level_plays_on()
+    {
+        using var copy = new ContentCopy();
+        using var runner = new GameRunner(copy.Root, 1);
+        Assert.True(runner.WaitForLevel(out var why), why);
+        using var reload = new LiveReload(runner.Engine, (AssetStore)runner.Engine.Scenes.Provider!) { Quiet = TimeSpan.FromMilliseconds(50) };
+        var level = runner.CurrentLevel;
+        var text = File.ReadAllText(Path.Combine(copy.Root, "levels", "Level1.json"));
+        File.Delete(Path.Combine(copy.Root, "levels", "Level1.json"));
+
+        // The watcher's report of the deletion, on its own thread.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (reload.Reloads == 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            runner.Host.Step();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal("content/levels/Level1.json: the file was deleted; put it back (the level on screen plays on meanwhile)", Assert.Single(reload.Problems).ToString());
+        Assert.True(runner.Engine.FindAll<UIPanel>().Single(p => p.Name == LiveReload.PanelName).GameObject.ActiveInHierarchy);
+        Assert.Same(level, runner.CurrentLevel);
+        Assert.Equal(LevelOutcome.Won, runner.Play(PlayScript.Parse("""{ "steps": [ { "tap": "red" } ] }""")));
+
+        // Put back: the panel goes.
+        File.WriteAllText(Path.Combine(copy.Root, "levels", "Level1.json"), text);
+        reload.Reload(["levels/Level1.json"]);
+        Assert.Empty(reload.Problems);
+    }
+
+    [Fact]
     public void A_saved_locale_changes_the_text_on_screen_and_F5_reloads_by_hand()
     {
         using var copy = new ContentCopy();

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs the Windows release under Wine (Debian's wine64): its version, `levels check`, `levels solve all` and
 # `play --headless --frames 60`; then, unless --headless-only, its first frame in a window on a virtual screen
-# (xvfb-run), saved as a PNG to look at.
+# (xvfb-run), saved as a PNG to look at (beside the archive unless --shot says where).
 #
 #   bash tools/wine/run-release.sh out/release/rux-VERSION-win-x64.zip [--headless-only] [--shot FILE]
 #   bash tools/wine/run-release.sh --show-wine-limit
@@ -92,7 +92,7 @@ fi
 
 # A window needs Wine's X11 desktop: the prefix's server, started without a screen, goes first.
 wineserver_cmd -k || true
-shot=${shot:-$PWD/rux-wine-first-frame.png}
+shot=${shot:-$(cd "$(dirname "$archive")" && pwd)/rux-wine-first-frame.png}
 xvfb-run -a -s "-screen 0 1280x1024x24" env DOTNET_EnableWriteXorExecute=0 "$wine" "$folder/rux.exe" \
   screenshot --no-audio --after 1 --out "Z:${shot//\//\\}" > "$work/shot.log" 2>&1 || true
 if [ -s "$shot" ]; then

@@ -243,7 +243,19 @@ public sealed partial class RuxEngine
         InEndOfFramePhase = false;
 
         Settings.Save();
+        if (_reclaimInFrames > 0 && --_reclaimInFrames == 0)
+        {
+            MemoryReclaim.Start();
+        }
     }
+
+    // A window host frees the GPU copies of textures no frame drew for 120 frames; the reclaim waits until those of
+    // content let go have gone too.
+    private const int ReclaimAfterFrames = 150;
+    private int _reclaimInFrames;
+
+    /// <summary>Content was let go (a level's template): its memory is given back to the system a few seconds later.</summary>
+    public void ReclaimMemorySoon() => _reclaimInFrames = ReclaimAfterFrames;
 
     /// <summary>
     /// Calls a callback on every component of an object, each isolated from the others' exceptions.

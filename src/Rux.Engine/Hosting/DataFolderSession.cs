@@ -54,7 +54,14 @@ public sealed class DataFolderSession : IDisposable
         FileLogSink? fileLog = null;
         try
         {
-            fileLog = new FileLogSink(Path.Combine(folder, "rux.log"));
+            var logPath = Path.Combine(folder, "rux.log");
+            if (FileKind.NotRegular(logPath) is { } kind)
+            {
+                // Opening a FIFO to append blocks until someone reads it.
+                throw new IOException($"it is {kind}, not a regular file");
+            }
+
+            fileLog = new FileLogSink(logPath);
             log.AddSink(fileLog);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -225,7 +225,7 @@ public sealed class LocalizationSystem
 
     private static (string Code, string Name, Dictionary<string, string> Strings) Read(string file)
     {
-        var bytes = File.ReadAllBytes(file);
+        var bytes = Content.ContentLocator.ReadAllBytes(file);
         if (Content.JsonTree.InvalidUtf8At(bytes) is { } bad)
         {
             throw new LocaleFileException($"the file is not valid UTF-8 (byte 0x{bytes[bad]:X2} at byte {bad + 1})", Content.JsonTree.LineOf(bytes, bad));

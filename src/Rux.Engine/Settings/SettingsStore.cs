@@ -268,7 +268,7 @@ public sealed class SettingsStore
         error = null;
         try
         {
-            parsed = Parse(File.ReadAllBytes(path));
+            parsed = Parse(ReadBytes(path));
             return true;
         }
         catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException)
@@ -278,6 +278,10 @@ public sealed class SettingsStore
             return false;
         }
     }
+
+    /// <summary>A settings file's bytes; a FIFO (which would block the start for ever) or a device is an unreadable file.</summary>
+    private static byte[] ReadBytes(string path) =>
+        FileKind.NotRegular(path) is { } kind ? throw new IOException($"it is {kind}, not a regular file") : File.ReadAllBytes(path);
 
     private static string SetAside(string path, bool move)
     {
@@ -405,7 +409,7 @@ public sealed class SettingsStore
     {
         try
         {
-            return Parse(File.ReadAllBytes(path)).Dropped.Count == 0;
+            return Parse(ReadBytes(path)).Dropped.Count == 0;
         }
         catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException)
         {

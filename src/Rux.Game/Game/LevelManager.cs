@@ -51,6 +51,10 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
     // The live level object; kept apart from CurLevel so a template without a Level component is still removed.
     private GameObject? _live;
     private int _prefetchSerial;
+    private int _prefetchLevel;
+
+    // Level templates fetched and not yet let go.
+    private readonly HashSet<int> _fetched = [];
     private PrefetchFailure? _prefetchFailure;
 
     /// <summary>Settings key: the solved level numbers, comma separated.</summary>
@@ -275,7 +279,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
     {
         DestroyLive();
         var number = LevelNumber(level);
-        var fetch = GameRuntime.Assets.LoadTemplateAsync(LevelAddress(number));
+        var fetch = Fetch(number);
         yield return fetch;
         if (!fetch.Succeeded || fetch.Result is null)
         {
@@ -290,7 +294,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
     private IEnumerator CR_Replay(int level)
     {
         DestroyLive();
-        var fetch = GameRuntime.Assets.LoadTemplateAsync(LevelAddress(level));
+        var fetch = Fetch(level);
         yield return fetch;
         if (ReplayingLevel != level)
         {
@@ -304,6 +308,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
         }
 
         Place(fetch.Result);
+        ForgetLevelsBut(level, LevelNumber(CurLevelIndex), _prefetchLevel);
         WendorTrackingFunctions.LevelStart(level);
         VxEventManager.TriggerEvent(new LoadLevelDoneEvent(level));
     }
@@ -343,6 +348,7 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
         WendorTrackingFunctions.LevelStart(CurLevelIndex);
         VxEventManager.TriggerEvent(new LoadLevelDoneEvent(level));
         PreLoadNextLevel();
+        ForgetLevelsBut(LevelNumber(level), _prefetchLevel);
     }
 
     private void PreLoadNextLevel()
@@ -359,8 +365,9 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
     private AsyncOperation<GameObject> Prefetch(int level)
     {
         var serial = ++_prefetchSerial;
+        _prefetchLevel = level;
         _prefetchFailure = null;
-        var fetch = GameRuntime.Assets.LoadTemplateAsync(LevelAddress(level));
+        var fetch = Fetch(level);
         fetch.Completed += op =>
         {
             if (serial != _prefetchSerial)
@@ -379,6 +386,23 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
             }
         };
         return fetch;
+    }
+
+    private AsyncOperation<GameObject> Fetch(int level)
+    {
+        _fetched.Add(level);
+        return GameRuntime.Assets.LoadTemplateAsync(LevelAddress(level));
+    }
+
+    // Only the level on screen and the one that can come next stay loaded: the others' templates, and the textures
+    // they hold, are let go (a later visit reads the file again).
+    private void ForgetLevelsBut(params int[] keep)
+    {
+        foreach (var level in _fetched.Where(l => !keep.Contains(l)).ToList())
+        {
+            _fetched.Remove(level);
+            GameRuntime.Assets.Unload(LevelAddress(level));
+        }
     }
 
     private void Place(GameObject template)

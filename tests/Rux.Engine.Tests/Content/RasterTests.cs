@@ -109,5 +109,22 @@ public class RasterTests
         Assert.Equal("b", again.Name);
     }
 
+    // 1024 x 1024 designs are 4 MB each: twenty of them are past the bound, and the one kept in use survives.
+    [Fact]
+    public void Past_its_bound_the_cache_forgets_the_textures_used_longest_ago_and_keeps_one_in_use()
+    {
+        SpriteDesign Big(byte n) => new() { Width = 1024, Height = 1024, Shapes = [new ShapeSpec { Kind = ShapeKind.Rectangle, Size = new Vector2(8, 8), Fill = new Color32(n, 7, 77) }] };
+        var used = ShapeTextureCache.GetOrDraw(Big(0));
+        var old = ShapeTextureCache.GetOrDraw(Big(1));
+        for (byte n = 2; n < 22; n++)
+        {
+            ShapeTextureCache.GetOrDraw(Big(n));
+            Assert.Same(used, ShapeTextureCache.GetOrDraw(Big(0)));
+            Assert.True(ShapeTextureCache.Bytes <= ShapeTextureCache.MaxBytes + (4 << 20), $"{ShapeTextureCache.Bytes} bytes kept");
+        }
+
+        Assert.NotSame(old, ShapeTextureCache.GetOrDraw(Big(1)));
+    }
+
     private static SpriteDesign Design(params ShapeSpec[] shapes) => new() { Width = 200, Height = 160, Shapes = shapes };
 }

@@ -164,6 +164,8 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
             {
                 _engine.DestroyImmediate(r);
             }
+
+            _engine.ReclaimMemorySoon();
         }
     }
 

@@ -17,7 +17,7 @@ public sealed class DiskFileSystem : IContentFileSystem
 
     public bool FileExists(string fullPath) => File.Exists(fullPath);
 
-    public byte[] ReadAllBytes(string fullPath) => File.ReadAllBytes(fullPath);
+    public byte[] ReadAllBytes(string fullPath) => ContentLocator.ReadAllBytes(fullPath);
 
     public IEnumerable<string> EnumerateFiles(string folder, string pattern) =>
         Directory.Exists(folder) ? Directory.EnumerateFiles(folder, pattern, SearchOption.AllDirectories) : [];
@@ -31,7 +31,8 @@ public sealed record AddressRule(string Prefix, string Folder, string FromExtens
 
 /// <summary>
 /// Maps asset addresses and content paths to files under the content root. Nothing may leave the root:
-/// "..", rooted or absolute paths, backslashes and symbolic links pointing outside are all refused.
+/// "..", rooted or absolute paths, backslashes and symbolic links pointing outside are all refused, and so is
+/// anything but a regular file or a folder (a FIFO would block the reader for ever, a device never ends).
 /// </summary>
 public sealed class ContentLocator
 {
@@ -116,9 +117,27 @@ public sealed class ContentLocator
             return false;
         }
 
+        if (NotContent(candidate) is { } why)
+        {
+            error = $"address '{address}' cannot be followed: {why}";
+            return false;
+        }
+
         fullPath = candidate;
         return true;
     }
+
+    /// <summary>Why the path cannot be read as content ("'…' is a FIFO, not a regular file"), or null (also when it is absent).</summary>
+    public static string? NotContent(string fullPath) =>
+        FileKind.Special(fullPath) is { } kind ? $"'{fullPath}' is {kind}, not a regular file" : null;
+
+    /// <summary>Every content read goes through here: a FIFO or device is an IOException saying so, never a wait.</summary>
+    public static byte[] ReadAllBytes(string fullPath) =>
+        NotContent(fullPath) is { } why ? throw new IOException(why) : File.ReadAllBytes(fullPath);
+
+    /// <summary><see cref="ReadAllBytes"/> as UTF-8 text (a byte-order mark dropped), as File.ReadAllText reads it.</summary>
+    public static string ReadAllText(string fullPath) =>
+        NotContent(fullPath) is { } why ? throw new IOException(why) : File.ReadAllText(fullPath);
 
     /// <summary>The content-relative path of a full path under the root, with forward slashes.</summary>
     public string RelativeOf(string fullPath) => Path.GetRelativePath(Root, fullPath).Replace(Path.DirectorySeparatorChar, '/');

@@ -11,4 +11,7 @@ public interface IAssetLoader
 
     /// <summary>Lets go of a live instance made from a loaded template.</summary>
     void Release(GameObject instance);
+
+    /// <summary>Forgets a loaded template (destroying it), so what it holds can be freed; the next load reads it again.</summary>
+    void Unload(string address);
 }

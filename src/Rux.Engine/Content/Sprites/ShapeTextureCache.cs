@@ -5,19 +5,23 @@ using System.Text;
 namespace Rux.Engine.Content;
 
 /// <summary>
-/// Textures drawn from sprite designs, kept for the whole process and shared by every engine in it: a level drawn
-/// once is not drawn again when it restarts, when the next level's prefetch holds the same design, or when another
-/// engine (the next script of a proof, the next test) loads it. Keyed by everything that decides the pixels. Safe
-/// to use from the loading worker. Bounded: past <see cref="MaxBytes"/> of pixels it starts afresh.
+/// Textures drawn from sprite designs, shared by every engine in the process: a level drawn once is not drawn again
+/// when it restarts, when the next level's prefetch holds the same design, or when another engine (the next script
+/// of a proof, the next test) loads it. Keyed by everything that decides the pixels. Safe to use from the loading
+/// worker. Bounded by bytes of pixels, about one level and the next with the screens: past <see cref="MaxBytes"/>
+/// the textures used longest ago are forgotten (a level still showing one keeps it; it is drawn again only if a
+/// later load asks for it).
 /// </summary>
 public static class ShapeTextureCache
 {
-    /// <summary>Pixel bytes kept before the cache is emptied (the shipped game holds a few tens of megabytes).</summary>
-    public const long MaxBytes = 512L * 1024 * 1024;
+    /// <summary>Pixel bytes kept at most (the screens and a level with the next one need about 20 to 35 MB).</summary>
+    public const long MaxBytes = 64L * 1024 * 1024;
 
-    private static readonly ConcurrentDictionary<string, Lazy<Texture2D>> Textures = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Entry> Textures = new(StringComparer.Ordinal);
+    private static readonly object TrimGate = new();
     private static long _bytes;
     private static long _draws;
+    private static long _uses;
 
     /// <summary>Designs drawn since the process started (a cache hit draws nothing).</summary>
     public static long Draws => Interlocked.Read(ref _draws);
@@ -27,20 +31,83 @@ public static class ShapeTextureCache
     /// <summary>Pixel bytes of the textures kept.</summary>
     public static long Bytes => Interlocked.Read(ref _bytes);
 
-    /// <summary>The texture of a design, drawn now if no engine in the process has drawn it yet.</summary>
+    /// <summary>The texture of a design, drawn now if it is not kept.</summary>
     public static Texture2D GetOrDraw(SpriteDesign design, string name = "")
     {
         ArgumentNullException.ThrowIfNull(design);
         var key = KeyOf(design);
-        var entry = Textures.GetOrAdd(key, _ => new Lazy<Texture2D>(() => Draw(design, name), LazyThreadSafetyMode.ExecutionAndPublication));
-        return entry.Value;
+        var entry = Textures.GetOrAdd(key, _ => new Entry(design, name));
+        entry.LastUse = Interlocked.Increment(ref _uses);
+        var texture = entry.Texture.Value;
+        if (entry.TakeNew())
+        {
+            if (Interlocked.Add(ref _bytes, entry.Bytes) > MaxBytes)
+            {
+                Trim();
+            }
+        }
+
+        return texture;
     }
 
     /// <summary>Forgets every texture (the next load draws again); for measurements and tests.</summary>
     public static void Clear()
     {
-        Textures.Clear();
-        Interlocked.Exchange(ref _bytes, 0);
+        lock (TrimGate)
+        {
+            foreach (var (key, entry) in Textures)
+            {
+                Forget(key, entry);
+            }
+        }
+    }
+
+    // Forgets the least recently used textures until a quarter of the bound is free, so a trim is not paid on
+    // every new texture.
+    private static void Trim()
+    {
+        lock (TrimGate)
+        {
+            if (Bytes <= MaxBytes)
+            {
+                return;
+            }
+
+            foreach (var (key, entry) in Textures.Where(e => e.Value.Counted).OrderBy(e => e.Value.LastUse).ToList())
+            {
+                if (Bytes <= MaxBytes * 3 / 4)
+                {
+                    break;
+                }
+
+                Forget(key, entry);
+            }
+        }
+    }
+
+    private static void Forget(string key, Entry entry)
+    {
+        // One removed before its bytes were counted is marked counted, so they never are.
+        if (Textures.TryRemove(new KeyValuePair<string, Entry>(key, entry)) && !entry.TakeNew())
+        {
+            Interlocked.Add(ref _bytes, -entry.Bytes);
+        }
+    }
+
+    private sealed class Entry(SpriteDesign design, string name)
+    {
+        private int _counted;
+
+        public Lazy<Texture2D> Texture { get; } = new(() => Draw(design, name), LazyThreadSafetyMode.ExecutionAndPublication);
+
+        public long Bytes { get; } = 4L * design.Width * design.Height;
+
+        public long LastUse;
+
+        /// <summary>Its bytes are in the total (set once, by the first caller to see it drawn).</summary>
+        public bool Counted => Volatile.Read(ref _counted) == 1;
+
+        public bool TakeNew() => Interlocked.Exchange(ref _counted, 1) == 0;
     }
 
     private static Texture2D Draw(SpriteDesign design, string name)
@@ -48,11 +115,6 @@ public static class ShapeTextureCache
         var texture = ShapeRasterizer.Rasterize(design);
         texture.Name = name;
         Interlocked.Increment(ref _draws);
-        if (Interlocked.Add(ref _bytes, 4L * design.Width * design.Height) > MaxBytes)
-        {
-            Clear();
-        }
-
         return texture;
     }
 

@@ -109,7 +109,7 @@ public static class ContentChecker
         JsonNode tree;
         try
         {
-            tree = JsonTree.Parse(File.ReadAllBytes(full));
+            tree = JsonTree.Parse(ContentLocator.ReadAllBytes(full));
         }
         catch (Exception ex) when (ex is JsonSyntaxException or IOException or UnauthorizedAccessException)
         {

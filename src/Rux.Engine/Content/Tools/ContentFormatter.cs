@@ -33,13 +33,14 @@ public static class ContentFormatter
         foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var shown = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
-            var text = File.ReadAllText(file);
+            string text;
             string formatted;
             try
             {
+                text = ContentLocator.ReadAllText(file);
                 formatted = Format(text);
             }
-            catch (FormatException ex)
+            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
             {
                 results.Add(new FormatResult(shown, false, ex.Message));
                 continue;
