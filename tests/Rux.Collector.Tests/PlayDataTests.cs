@@ -105,6 +105,24 @@ public sealed class PlayDataTests : IDisposable
         await Task.CompletedTask;
     }
 
+    [Theory]
+    [InlineData(HttpStatusCode.BadRequest, 0)]
+    [InlineData(HttpStatusCode.RequestEntityTooLarge, 0)]
+    [InlineData(HttpStatusCode.ServiceUnavailable, 1)]
+    [InlineData(HttpStatusCode.TooManyRequests, 1)]
+    [InlineData(HttpStatusCode.InternalServerError, 1)]
+    public async Task A_batch_the_service_will_never_take_is_dropped_and_one_it_cannot_take_now_waits(HttpStatusCode status, int waiting)
+    {
+        var (settings, log) = Settings();
+        settings.SetInt(IPlayDataSharing.SETTING_KEY, 1);
+        using var answers = new Answers(status);
+        using var outbox = new PlayDataOutbox(DataFolder, new Uri("http://127.0.0.1:9"), settings, log, new OutboxOptions { Handler = answers, SendInBackground = false });
+        outbox.Add(StoreTests.Line("p", "2027-01-04T10:00:00.0000000Z", "level_start_1", """{"level":"1"}"""));
+        await outbox.DrainAsync(TimeSpan.FromSeconds(2));
+        Assert.Equal(waiting, outbox.Waiting);
+        Assert.Equal(1 - waiting, outbox.DroppedLines);
+    }
+
     [Fact]
     public async Task Remote_values_come_from_the_service_with_the_kept_etag_and_hold_offline()
     {
@@ -198,6 +216,12 @@ public sealed class PlayDataTests : IDisposable
 
             return response;
         }
+    }
+
+    private sealed class Answers(HttpStatusCode status) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(status));
     }
 
     private sealed class CountingHandler() : DelegatingHandler(new HttpClientHandler())

@@ -113,7 +113,7 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
         }
     }
 
-    /// <summary>Lines dropped because the outbox was full (the oldest batches), since this start.</summary>
+    /// <summary>Lines dropped since this start: the oldest batches when the outbox was full, and batches the service refused for good.</summary>
     public long DroppedLines => Interlocked.Read(ref _dropped);
 
     /// <summary>Batches the service acknowledged since this start.</summary>
