@@ -48,4 +48,20 @@ public class GameCheckTests
         Assert.True(errors.Count == 12, text);
         Assert.Contains(report.Warnings, w => w.ToString().Contains("the text key 'level.1.question.old' of locale 'vi' is used by no content", StringComparison.Ordinal));
     }
+
+    // The desktop window's phone badge sits on the screen at the right edge over the skip button: a piece put
+    // under it is a placement problem like a piece under any of the screen's widgets.
+    [Fact]
+    public void A_piece_under_the_device_indicator_is_a_placement_problem()
+    {
+        using var copy = new ContentCopy();
+        var level1 = Path.Combine(copy.Root, "levels", "Level1.json");
+        var tapped = Regex.Match(File.ReadAllText(Path.Combine(copy.Root, "solutions", "Level1.win.json")), "\"tap\":\\s*\"([^\"]+)\"").Groups[1].Value;
+        var moved = new Regex($"(\"id\": \"{Regex.Escape(tapped)}\", \"position\": )\\[[^\\]]*\\]").Replace(File.ReadAllText(level1), "${1}[4.6, -4.6]", 1);
+        File.WriteAllText(level1, moved);
+
+        var errors = GameChecks.Check(copy.Root).Errors.Select(e => e.ToString()).ToList();
+
+        Assert.Contains(errors, e => Regex.IsMatch(e, $@"^levels/Level1\.json:\d+: object '{Regex.Escape(tapped)}': a piece the player touches lies under the screen's 'device indicator'"));
+    }
 }
