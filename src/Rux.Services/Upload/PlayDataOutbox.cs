@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -284,7 +283,7 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
             batch = batches[0];
             try
             {
-                body = Gzip(File.ReadAllBytes(batch.Path));
+                body = UploadProtocol.Gzip(File.ReadAllBytes(batch.Path));
             }
             catch (FileNotFoundException)
             {
@@ -465,17 +464,6 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
         {
             return Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         }
-    }
-
-    private static byte[] Gzip(byte[] data)
-    {
-        using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Fastest))
-        {
-            gzip.Write(data);
-        }
-
-        return output.ToArray();
     }
 
     private enum SendOutcome
