@@ -81,6 +81,25 @@ public sealed class PlayDataTests : IDisposable
     }
 
     [Fact]
+    public void An_outbox_that_cannot_be_made_leaves_the_game_playing_and_sharing_nothing()
+    {
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(Path.Combine(DataFolder, PlayDataOutbox.FolderName), "a file where the folder goes");
+        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = DataFolder });
+        var services = GameSetup.Start(host.Engine, new GameOptions(ContentFolder.Find(null).Folder!)
+        {
+            LoadInline = true,
+            Services = new Uri("http://127.0.0.1:9"),
+            SharePlayData = true,
+        });
+        host.Step(200);
+        Assert.Null(services.Outbox);
+        Assert.NotNull(GameSetup.CurrentLevel);
+        Assert.Contains(host.LogCapture.Lines, l => l.StartsWith("Play data cannot wait for sending", StringComparison.Ordinal));
+        GameServices.Clear();
+    }
+
+    [Fact]
     public async Task A_lost_answer_is_sent_again_and_stored_once_and_a_no_deletes_what_waits()
     {
         var (settings, log) = Settings();
