@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -175,7 +174,7 @@ public static class CollectorBenchmark
             }
 
             var plain = Encoding.UTF8.GetBytes(text.ToString());
-            batches.Add(new Batch(install, b / 500, plain, Gzip(plain), lines));
+            batches.Add(new Batch(install, b / 500, plain, UploadProtocol.Gzip(plain), lines));
         }
 
         return batches;
@@ -277,17 +276,6 @@ public static class CollectorBenchmark
     {
         var sorted = values.Where(v => v > 0).Order().ToArray();
         return sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
-    }
-
-    private static byte[] Gzip(byte[] data)
-    {
-        using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Fastest))
-        {
-            gzip.Write(data);
-        }
-
-        return output.ToArray();
     }
 
     private static int FreePort()

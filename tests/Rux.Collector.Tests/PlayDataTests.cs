@@ -49,6 +49,56 @@ public sealed class PlayDataTests : IDisposable
         Assert.Equal(expected, StoreTests.Count(StoreFolder, "event = 'level_start' AND level = 1"));
     }
 
+    [Theory]
+    [InlineData(true, null, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, null, false)]
+    public async Task The_question_is_asked_on_a_first_start_with_a_service_until_it_is_answered(bool service, bool? answered, bool asked)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = DataFolder });
+        var services = GameSetup.Start(host.Engine, new GameOptions(ContentFolder.Find(null).Folder!)
+        {
+            LoadInline = true,
+            Services = service ? new Uri("http://127.0.0.1:9") : null,
+            SharePlayData = answered,
+            AskPlayDataConsent = true,
+        });
+        host.Step(200);
+        var dialog = host.Engine.FindFirst<PlayDataDialog>();
+        Assert.NotNull(dialog);
+        Assert.Equal(asked, dialog!.IsOpen);
+        if (asked)
+        {
+            // Answered no: kept, and the question is gone.
+            dialog.noButton!.onClick.Invoke(host.Engine.Log);
+            Assert.False(dialog.IsOpen);
+            Assert.Equal(0, host.Engine.Settings.GetInt(IPlayDataSharing.SETTING_KEY, -1));
+        }
+
+        services.Outbox?.Dispose();
+        GameServices.Clear();
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public void An_outbox_that_cannot_be_made_leaves_the_game_playing_and_sharing_nothing()
+    {
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(Path.Combine(DataFolder, PlayDataOutbox.FolderName), "a file where the folder goes");
+        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = DataFolder });
+        var services = GameSetup.Start(host.Engine, new GameOptions(ContentFolder.Find(null).Folder!)
+        {
+            LoadInline = true,
+            Services = new Uri("http://127.0.0.1:9"),
+            SharePlayData = true,
+        });
+        host.Step(200);
+        Assert.Null(services.Outbox);
+        Assert.NotNull(GameSetup.CurrentLevel);
+        Assert.Contains(host.LogCapture.Lines, l => l.StartsWith("Play data cannot wait for sending", StringComparison.Ordinal));
+        GameServices.Clear();
+    }
+
     [Fact]
     public async Task A_lost_answer_is_sent_again_and_stored_once_and_a_no_deletes_what_waits()
     {
