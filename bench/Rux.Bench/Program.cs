@@ -37,6 +37,26 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "collector")
+        {
+            Environment.Exit(CollectorBenchmark.Run(args[1..]));
+        }
+
+        if (args.Length > 0 && args[0] == "store-report")
+        {
+            Environment.Exit(CollectorBenchmark.StoreReport(args[1..]));
+        }
+
+        if (args.Length > 0 && args[0] == "kill9-analytics")
+        {
+            Environment.Exit(AnalyticsKillBenchmark.Run(args[1..]));
+        }
+
+        if (args.Length > 0 && args[0] == "analytics-child")
+        {
+            Environment.Exit(AnalyticsKillBenchmark.Child(args[1]));
+        }
+
         if (args.Length > 0 && args[0] == "start")
         {
             Environment.Exit(StartBenchmark.Run(args[1..]));

@@ -22,12 +22,13 @@ public sealed record ReservedZone(string Name, Bounds2 ScreenRect);
 /// player must touch, drag onto or read lies on screen and clear of the screen's own widgets — measured from the
 /// widget layout of the real game, booted headless.
 /// </summary>
-public static class GameChecks
+public static partial class GameChecks
 {
     private static readonly string[] PointerCallbacks =
         ["OnMouseDown", "OnMouseDrag", "OnMouseUp", "OnMouseUpAsButton"];
 
-    public static GameCheckReport Check(string contentRoot)
+    /// <param name="measure">The window's font, to check that every level text fits its box in every locale; null skips that check.</param>
+    public static GameCheckReport Check(string contentRoot, ITextMeasure? measure = null)
     {
         ArgumentNullException.ThrowIfNull(contentRoot);
         var errors = new List<ContentError>();
@@ -66,6 +67,10 @@ public static class GameChecks
                 if (ScreenLayout.Measure(contentRoot, level, options, out var problem) is { } screen)
                 {
                     CheckPlacement(level, root, screen, files, errors);
+                    if (measure is not null)
+                    {
+                        CheckTextFit(level, root, screen, files, measure, errors);
+                    }
                 }
                 else
                 {

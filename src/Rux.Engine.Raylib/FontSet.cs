@@ -127,6 +127,25 @@ internal sealed class FontSet : IDisposable
         return new FontSet(font, pixels.Path);
     }
 
+    /// <summary>
+    /// A font for measuring only, over what <see cref="Rasterise"/> drew: no texture, so it needs no window and is never
+    /// drawn with or unloaded (the pixels' owner frees them). Null when nothing was rasterised.
+    /// </summary>
+    internal static unsafe FontSet? Measuring(FontPixels pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Path is null || pixels.Glyphs == null)
+        {
+            return null;
+        }
+
+        var font = new Font { BaseSize = BaseSize, GlyphCount = pixels.Count, GlyphPadding = Padding, Recs = pixels.Recs, Glyphs = pixels.Glyphs };
+        return new FontSet(font, null) { MeasuredPath = pixels.Path };
+    }
+
+    /// <summary>The file a measuring font was read from.</summary>
+    internal string? MeasuredPath { get; private init; }
+
     internal static string? Find(string? preferred, string? contentFolder)
     {
         if (preferred is not null && File.Exists(preferred))

@@ -2,6 +2,7 @@ using System.CommandLine;
 using Rux.Composition;
 using Rux.Engine;
 using Rux.Engine.Content;
+using Rux.Engine.Raylib;
 using Rux.Game;
 
 namespace Rux;
@@ -47,7 +48,14 @@ internal static class LevelsCheckCommand
         }
 
         // What players would hit: texts in every locale, numbering, rules and scripts, placement on the real screen.
-        var game = GameChecks.Check(root);
+        // Texts are measured with the font the window draws with; without one the check says so and fails.
+        using var font = FontMeasure.Open(root, out var noFont);
+        if (font is null)
+        {
+            Console.Error.WriteLine($"The texts cannot be measured: {noFont}.");
+        }
+
+        var game = GameChecks.Check(root, font);
         foreach (var problem in game.Errors)
         {
             Console.Error.WriteLine(problem);
@@ -64,9 +72,9 @@ internal static class LevelsCheckCommand
             Console.Error.WriteLine(warning);
         }
 
-        if (!report.Ok || !game.Ok)
+        if (!report.Ok || !game.Ok || font is null)
         {
-            Console.Error.WriteLine($"{report.Problems.Count + game.Errors.Count} problem(s) in {report.FilesChecked} file(s).");
+            Console.Error.WriteLine($"{report.Problems.Count + game.Errors.Count + (font is null ? 1 : 0)} problem(s) in {report.FilesChecked} file(s).");
             return 1;
         }
 

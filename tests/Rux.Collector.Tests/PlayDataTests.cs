@@ -49,6 +49,56 @@ public sealed class PlayDataTests : IDisposable
         Assert.Equal(expected, StoreTests.Count(StoreFolder, "event = 'level_start' AND level = 1"));
     }
 
+    [Theory]
+    [InlineData(true, null, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, null, false)]
+    public async Task The_question_is_asked_on_a_first_start_with_a_service_until_it_is_answered(bool service, bool? answered, bool asked)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = DataFolder });
+        var services = GameSetup.Start(host.Engine, new GameOptions(ContentFolder.Find(null).Folder!)
+        {
+            LoadInline = true,
+            Services = service ? new Uri("http://127.0.0.1:9") : null,
+            SharePlayData = answered,
+            AskPlayDataConsent = true,
+        });
+        host.Step(200);
+        var dialog = host.Engine.FindFirst<PlayDataDialog>();
+        Assert.NotNull(dialog);
+        Assert.Equal(asked, dialog!.IsOpen);
+        if (asked)
+        {
+            // Answered no: kept, and the question is gone.
+            dialog.noButton!.onClick.Invoke(host.Engine.Log);
+            Assert.False(dialog.IsOpen);
+            Assert.Equal(0, host.Engine.Settings.GetInt(IPlayDataSharing.SETTING_KEY, -1));
+        }
+
+        services.Outbox?.Dispose();
+        GameServices.Clear();
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public void An_outbox_that_cannot_be_made_leaves_the_game_playing_and_sharing_nothing()
+    {
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(Path.Combine(DataFolder, PlayDataOutbox.FolderName), "a file where the folder goes");
+        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = DataFolder });
+        var services = GameSetup.Start(host.Engine, new GameOptions(ContentFolder.Find(null).Folder!)
+        {
+            LoadInline = true,
+            Services = new Uri("http://127.0.0.1:9"),
+            SharePlayData = true,
+        });
+        host.Step(200);
+        Assert.Null(services.Outbox);
+        Assert.NotNull(GameSetup.CurrentLevel);
+        Assert.Contains(host.LogCapture.Lines, l => l.StartsWith("Play data cannot wait for sending", StringComparison.Ordinal));
+        GameServices.Clear();
+    }
+
     [Fact]
     public async Task A_lost_answer_is_sent_again_and_stored_once_and_a_no_deletes_what_waits()
     {
@@ -103,6 +153,24 @@ public sealed class PlayDataTests : IDisposable
         Assert.Equal(100 - (outbox.Waiting * 10), outbox.DroppedLines);
         Assert.Contains(_sink.Lines, l => l.Contains("the outbox is full", StringComparison.Ordinal));
         await Task.CompletedTask;
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.BadRequest, 0)]
+    [InlineData(HttpStatusCode.RequestEntityTooLarge, 0)]
+    [InlineData(HttpStatusCode.ServiceUnavailable, 1)]
+    [InlineData(HttpStatusCode.TooManyRequests, 1)]
+    [InlineData(HttpStatusCode.InternalServerError, 1)]
+    public async Task A_batch_the_service_will_never_take_is_dropped_and_one_it_cannot_take_now_waits(HttpStatusCode status, int waiting)
+    {
+        var (settings, log) = Settings();
+        settings.SetInt(IPlayDataSharing.SETTING_KEY, 1);
+        using var answers = new Answers(status);
+        using var outbox = new PlayDataOutbox(DataFolder, new Uri("http://127.0.0.1:9"), settings, log, new OutboxOptions { Handler = answers, SendInBackground = false });
+        outbox.Add(StoreTests.Line("p", "2027-01-04T10:00:00.0000000Z", "level_start_1", """{"level":"1"}"""));
+        await outbox.DrainAsync(TimeSpan.FromSeconds(2));
+        Assert.Equal(waiting, outbox.Waiting);
+        Assert.Equal(1 - waiting, outbox.DroppedLines);
     }
 
     [Fact]
@@ -198,6 +266,12 @@ public sealed class PlayDataTests : IDisposable
 
             return response;
         }
+    }
+
+    private sealed class Answers(HttpStatusCode status) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(status));
     }
 
     private sealed class CountingHandler() : DelegatingHandler(new HttpClientHandler())

@@ -14,7 +14,9 @@ public sealed class StoreTests : IDisposable
 
     internal static StoredLine Stored(string line) => StoredLine.Read(line, out var problem) ?? throw new InvalidOperationException(problem);
 
-    internal static long Count(string folder, string where = "true")
+    internal static long Distinct(string folder) => Count(folder, "true", "COUNT(DISTINCT line)");
+
+    internal static long Count(string folder, string where = "true", string what = "COUNT(*)")
     {
         var files = EventStore.PartFiles(folder);
         if (files.Count == 0)
@@ -25,7 +27,7 @@ public sealed class StoreTests : IDisposable
         using var connection = new DuckDBConnection("DataSource=:memory:");
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT COUNT(*) FROM read_parquet([{string.Join(", ", files.Select(f => $"'{f}'"))}]) WHERE {where}";
+        command.CommandText = $"SELECT {what} FROM read_parquet([{string.Join(", ", files.Select(f => $"'{f}'"))}]) WHERE {where}";
         return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 

@@ -299,9 +299,10 @@ public sealed class EventStore : IAsyncDisposable
                 }
             }
         }
-        catch (Exception ex) when (ex is DuckDBException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex)
         {
-            // A failed commit can leave the database unusable: open it afresh for the next batch.
+            // Whatever went wrong, this group is answered (a writer that stopped would leave every later batch
+            // waiting for ever), and a failed commit can leave the database unusable: open it afresh for the next.
             lock (_write)
             {
                 _connection?.Dispose();

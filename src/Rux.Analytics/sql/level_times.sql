@@ -1,5 +1,7 @@
 -- Per level: seconds from the first start to the first finish within the sitting that finished it, as the median and
--- the slow quartile (the 75th percentile), by nearest rank so that every engine computes the same figure.
+-- the slow quartile (the 75th percentile), by nearest rank so that every engine computes the same figure. Columns
+-- are named by their table where an answer reuses the name: an engine that reads aliases first (ClickHouse) would
+-- otherwise find an aggregate inside an aggregate.
 CREATE VIEW level_times AS
 WITH starts AS (
     SELECT install_id, session_id, level, MIN(time_ms) AS started_ms
@@ -26,8 +28,8 @@ WITH starts AS (
 )
 SELECT
     level,
-    MAX(finishes) AS finishes,
-    MIN(CASE WHEN rank_in_level >= finishes * 0.5 THEN seconds END) AS median_seconds,
-    MIN(CASE WHEN rank_in_level >= finishes * 0.75 THEN seconds END) AS slow_quartile_seconds
+    MAX(ranked.finishes) AS finishes,
+    MIN(CASE WHEN ranked.rank_in_level >= ranked.finishes * 0.5 THEN ranked.seconds END) AS median_seconds,
+    MIN(CASE WHEN ranked.rank_in_level >= ranked.finishes * 0.75 THEN ranked.seconds END) AS slow_quartile_seconds
 FROM ranked
 GROUP BY level;
