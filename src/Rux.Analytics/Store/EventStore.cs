@@ -14,7 +14,7 @@ public sealed record EventStoreOptions
     public int FlushRows { get; init; } = 500_000;
 
     /// <summary>Most lines committed together in one transaction (batches waiting at once share a commit).</summary>
-    public int GroupRows { get; init; } = 100_000;
+    public int GroupRows { get; init; } = 20_000;
 }
 
 /// <summary>A batch's identity: the install that sent it and its sequence number there.</summary>

@@ -437,11 +437,26 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
     private void CountOpen()
     {
         var open = Path.Combine(_folder, OpenFile);
-        if (File.Exists(open))
+        if (!File.Exists(open))
         {
-            _openLines = File.ReadLines(open).Count(static l => l.Length > 0);
-            _openBytes = new FileInfo(open).Length;
+            return;
         }
+
+        // A line torn by a kill is ended, so it cannot swallow the next one (it is refused alone by the service).
+        using (var stream = new FileStream(open, FileMode.Open, FileAccess.ReadWrite))
+        {
+            if (stream.Length > 0)
+            {
+                stream.Seek(-1, SeekOrigin.End);
+                if (stream.ReadByte() != '\n')
+                {
+                    stream.WriteByte((byte)'\n');
+                }
+            }
+        }
+
+        _openLines = File.ReadLines(open).Count(static l => l.Length > 0);
+        _openBytes = new FileInfo(open).Length;
     }
 
     private List<(string Path, long Sequence)> Batches()
