@@ -75,7 +75,7 @@ internal static class PlayThroughBenchmark
         desktop.Engine.Log.AddSink(errors);
         var input = new ScriptedInput();
         desktop.UseScriptedInput(input);
-        var host = new TimedHost(desktop, input);
+        var host = new TimedHost(desktop, input, errors);
         using var watch = new OutcomeWatch();
         var player = new ScriptPlayer(host) { StopWhen = () => watch.Decided };
         var next = PlayScript.Parse(Next, "next");
@@ -286,7 +286,7 @@ internal static class PlayThroughBenchmark
     private static string Mb(long bytes) => (bytes / 1048576.0).ToString("F0", CultureInfo.InvariantCulture);
 
     /// <summary>Window frames for a script, each timed; <see cref="Worst"/> is the longest since <see cref="Begin"/>.</summary>
-    private sealed class TimedHost(DesktopHost desktop, ScriptedInput input) : IScriptHost
+    private sealed class TimedHost(DesktopHost desktop, ScriptedInput input, CapturingLogSink log) : IScriptHost
     {
         public RuxEngine Engine => desktop.Engine;
 
@@ -303,8 +303,18 @@ internal static class PlayThroughBenchmark
             for (var i = 0; i < frames; i++)
             {
                 var begun = Stopwatch.GetTimestamp();
+                var written = log.Written;
+                var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
                 desktop.RunFrame();
-                Worst = Math.Max(Worst, Stopwatch.GetElapsedTime(begun).TotalMilliseconds);
+                var ms = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
+                Worst = Math.Max(Worst, ms);
+                if (ms > BudgetMs)
+                {
+                    // What the frame over budget did: the lines it logged, and whether a collection ran in it.
+                    var lines = log.Entries.TakeLast((int)Math.Min(3, log.Written - written)).Select(e => e.Message);
+                    var gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collections;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"        frame {Engine.Time.FrameCount}: {ms:F1} ms, {gcs} collections, logged: {string.Join(" | ", lines)}"));
+                }
             }
         }
     }

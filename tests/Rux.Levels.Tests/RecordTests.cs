@@ -102,26 +102,25 @@ public class RecordTests
         {
             var session = Path.Combine(folder.FullName, "session.json");
             var lost = Path.Combine(folder.FullName, "lost.json");
-            using (var runner = new GameRunner(root, 2))
+            // Records one session of level 2: each script in turn, a second between them (a loss rebuilds the level).
+            void Record(string file, params PlayScript[] scripts)
             {
+                using var runner = new GameRunner(root, 2);
                 Assert.True(runner.WaitForLevel(out var why), why);
-                using var recording = new PlayRecording(runner.Engine, session);
+                using var recording = new PlayRecording(runner.Engine, file);
                 runner.Host.Step();
-                Assert.Equal(LevelOutcome.Lost, runner.Play(lose));
-                runner.Host.StepSeconds(1);
-                runner.ResetOutcome();
-                Assert.Equal(LevelOutcome.Won, runner.Play(win));
-                Assert.True(recording.Written);
+                foreach (var script in scripts)
+                {
+                    runner.ResetOutcome();
+                    Assert.Equal(script == win ? LevelOutcome.Won : LevelOutcome.Lost, runner.Play(script));
+                    runner.Host.StepSeconds(1);
+                }
+
+                Assert.Equal(scripts[^1] == win, recording.Written);
             }
 
-            using (var runner = new GameRunner(root, 2))
-            {
-                Assert.True(runner.WaitForLevel(out var why), why);
-                using var recording = new PlayRecording(runner.Engine, lost);
-                runner.Host.Step();
-                Assert.Equal(LevelOutcome.Lost, runner.Play(lose));
-                runner.Host.StepSeconds(3);
-            }
+            Record(session, lose, win);
+            Record(lost, lose);
 
             // The lose drag and the win drag, each pressed on its piece.
             Assert.Equal(
@@ -130,7 +129,7 @@ public class RecordTests
             var untilLoss = PlayScript.Load(lost);
             Assert.Single(untilLoss.Steps, s => s.Kind == PlayStepKind.Down);
             Assert.Equal(LevelOutcome.Lost, GameRunner.PlayLevel(root, 2, untilLoss).Outcome);
-            Assert.True(untilLoss.Steps.Where(s => s.Kind == PlayStepKind.Wait).Sum(s => s.Seconds) < 3f, untilLoss.ToJson());
+            Assert.True(untilLoss.Steps.Where(s => s.Kind == PlayStepKind.Wait).Sum(s => s.Seconds) < 2f, untilLoss.ToJson());
         }
         finally
         {

@@ -36,6 +36,12 @@ public sealed class ScriptPlayer
     /// <summary>Checked after every frame; playing stops early once it holds (the level was decided).</summary>
     public Func<bool>? StopWhen { get; set; }
 
+    /// <summary>
+    /// A press on a point that a screen widget takes goes to the widget, as a mouse click does (a person's script).
+    /// Off, such a press fails naming the widget: a level's proof must reach its piece, not a button over it.
+    /// </summary>
+    public bool WidgetsTakePresses { get; set; }
+
     private RuxEngine Engine => _host.Engine;
 
     private ScriptedInput Input => _host.Input;
@@ -271,7 +277,7 @@ public sealed class ScriptPlayer
             throw new InvalidOperationException($"{what} at {Describe(screen)} is outside the window");
         }
 
-        if (Engine.Pointer.WidgetTakingPress(screen) is { } widget)
+        if (!WidgetsTakePresses && Engine.Pointer.WidgetTakingPress(screen) is { } widget)
         {
             var what = target is null ? "the press" : $"the press on '{target}'";
             throw new InvalidOperationException($"{what} at {Describe(screen)} was taken by the widget '{widget.Name}'");
