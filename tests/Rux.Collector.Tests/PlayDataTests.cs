@@ -213,6 +213,20 @@ public sealed class PlayDataTests : IDisposable
     }
 
     [Fact]
+    public async Task A_service_that_never_answers_cannot_hold_the_end_of_a_run()
+    {
+        var (settings, log) = Settings();
+        settings.SetInt(IPlayDataSharing.SETTING_KEY, 1);
+        using var silent = new NeverAnswers();
+        using var outbox = new PlayDataOutbox(DataFolder, new Uri("http://127.0.0.1:9"), settings, log, new OutboxOptions { Handler = silent, SendInBackground = false, RequestTimeout = TimeSpan.FromMinutes(5) });
+        outbox.Add(StoreTests.Line("p", "2027-01-04T10:00:00.0000000Z", "level_start_1", """{"level":"1"}"""));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.False(await outbox.DrainAsync(TimeSpan.FromSeconds(1)));
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.5, 10);
+        Assert.Equal(1, outbox.Waiting);
+    }
+
+    [Fact]
     public async Task Remote_values_come_from_the_service_with_the_kept_etag_and_hold_offline()
     {
         var values = Path.Combine(_folder, "remote.json");
@@ -304,6 +318,15 @@ public sealed class PlayDataTests : IDisposable
             }
 
             return response;
+        }
+    }
+
+    private sealed class NeverAnswers : HttpMessageHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            await Task.Delay(Timeout.Infinite, cancellationToken);
+            throw new InvalidOperationException("unreachable");
         }
     }
 

@@ -167,6 +167,8 @@ public sealed class EventStore : IAsyncDisposable
         _connection.Open();
         Execute(_connection, "SET autoinstall_known_extensions = false");
         Execute(_connection, "SET autoload_known_extensions = false");
+        // Checkpoints come after flushes (below); the log's own limit is only a backstop.
+        Execute(_connection, "SET wal_autocheckpoint = '256MB'");
         Execute(_connection, """
             CREATE TABLE IF NOT EXISTS staging (
                 flush BIGINT, day INTEGER, time_ms BIGINT, install_id VARCHAR, session_id VARCHAR, version VARCHAR,
@@ -399,6 +401,16 @@ public sealed class EventStore : IAsyncDisposable
             }
 
             Execute(connection, "DELETE FROM staging WHERE flush = " + number);
+        }
+
+        // The log of what was staged is folded into the database here, off the commit path, so commits do not stall
+        // on it; when writers are busy the next flush tries again (and the log's own limit still holds).
+        try
+        {
+            Execute(connection, "CHECKPOINT");
+        }
+        catch (DuckDBException)
+        {
         }
     }
 

@@ -202,9 +202,12 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
         }
 
         var until = DateTime.UtcNow + timeout;
+        using var time = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        time.CancelAfter(timeout);
         while (DateTime.UtcNow < until)
         {
-            var outcome = await SendOldest().ConfigureAwait(false);
+            // A service that does not answer cannot hold the end of a run past the time given.
+            var outcome = await SendOldest(time.Token).ConfigureAwait(false);
             if (outcome == SendOutcome.Nothing)
             {
                 return true;
@@ -253,7 +256,7 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
                     }
                 }
 
-                var outcome = await SendOldest().ConfigureAwait(false);
+                var outcome = await SendOldest(_stop.Token).ConfigureAwait(false);
                 var wait = outcome switch
                 {
                     SendOutcome.Sent => TimeSpan.Zero,
@@ -286,7 +289,7 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
         return TimeSpan.FromMilliseconds(ceiling * (0.5 + (Random.Shared.NextDouble() / 2)));
     }
 
-    private async Task<SendOutcome> SendOldest()
+    private async Task<SendOutcome> SendOldest(CancellationToken cancel)
     {
         byte[] body;
         (string Path, long Sequence) batch;
@@ -322,7 +325,7 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
             using var request = new HttpRequestMessage(HttpMethod.Post, _events) { Content = content };
             request.Headers.Add(UploadProtocol.InstallHeader, _installId);
             request.Headers.Add(UploadProtocol.SequenceHeader, batch.Sequence.ToString(CultureInfo.InvariantCulture));
-            using var response = await _http.SendAsync(request, _stop.Token).ConfigureAwait(false);
+            using var response = await _http.SendAsync(request, cancel).ConfigureAwait(false);
             status = response.StatusCode;
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException && !_stop.IsCancellationRequested)
