@@ -251,6 +251,26 @@ public sealed class PlayDataTests : IDisposable
         Assert.Equal("3,8,20", offline.GetValue(RemoteConfigKey.SHOW_AD_AT_LEVELS));
     }
 
+    [Fact]
+    public async Task A_service_that_stays_away_is_one_warning_however_often_the_game_tries()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameDuration = 0.1, DataFolder = DataFolder });
+        var cloud = new LocalCloudService(new ServiceTimers(host.Engine), new AnalyticsLog(null), new LocalCloudOptions { Service = new Uri("http://127.0.0.1:9") });
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var fetch = cloud.FetchAsync(TimeSpan.Zero);
+            for (var i = 0; i < 200 && !fetch.IsCompleted; i++)
+            {
+                host.Step();
+                await Task.Delay(10);
+            }
+
+            Assert.Equal(FetchFailureReason.Error, cloud.Info.LastFetchFailureReason);
+        }
+
+        Assert.Single(host.LogCapture.Lines, l => l.StartsWith("@Remote fetch from the service failed", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:5080", true)]
     [InlineData("http://localhost:5080/rux/", true)]
