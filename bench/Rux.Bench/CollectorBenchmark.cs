@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -25,7 +24,7 @@ public static class CollectorBenchmark
         var batches = Option(args, "--batches", 2_000);
         var lines = Option(args, "--lines", 500);
         var clients = Option(args, "--clients", 32);
-        var bodies = MakeBatches(batches, lines);
+        var bodies = MakeBatches(batches + WarmUp, lines);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{batches} batches of {lines} lines ({bodies.Sum(b => (long)b.Gzip.Length) / batches} bytes gzip each), {clients} at once"));
 
         var direct = Direct(bodies, clients);
@@ -71,18 +70,17 @@ public static class CollectorBenchmark
     private static void Print(string what, Result r) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: {r.Events} events in {r.Seconds:F2} s = {r.EventsPerSecond:F0} events/s; per batch p50 {r.P50Ms:F1} ms, p99 {r.P99Ms:F1} ms"));
 
+    // The first batches warm both sides up (code compiled, connections open, the store's first blocks) unmeasured.
+    private const int WarmUp = 100;
+
     private static Result Direct(IReadOnlyList<Batch> batches, int clients)
     {
         var folder = Directory.CreateTempSubdirectory("rux-bench-direct-").FullName;
         try
         {
             var store = EventStore.Open(folder);
-            var latencies = new double[batches.Count];
-            var watch = Stopwatch.StartNew();
-            Parallel.ForEachAsync(Enumerable.Range(0, batches.Count), new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, cancel) =>
+            var result = Drive(batches, clients, async (batch, cancel) =>
             {
-                var start = Stopwatch.GetTimestamp();
-                var batch = batches[i];
                 var lines = new List<StoredLine>(batch.Lines);
                 foreach (var text in Encoding.UTF8.GetString(batch.Plain).Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 {
@@ -90,11 +88,9 @@ public static class CollectorBenchmark
                 }
 
                 await store.AppendAsync(new BatchId(batch.Install, batch.Sequence), lines).ConfigureAwait(false);
-                latencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            }).GetAwaiter().GetResult();
-            var seconds = watch.Elapsed.TotalSeconds;
+            });
             store.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            return new Result(batches.Sum(b => (long)b.Lines), seconds, Percentile(latencies, 0.5), Percentile(latencies, 0.99));
+            return result;
         }
         finally
         {
@@ -120,38 +116,32 @@ public static class CollectorBenchmark
         {
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(30) };
             WaitForHealth(http);
-            var latencies = new double[batches.Count];
             var refused = 0;
             var deadline = DateTime.UtcNow.AddSeconds(120);
-            var watch = Stopwatch.StartNew();
-            Parallel.ForEachAsync(Enumerable.Range(0, batches.Count), new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, cancel) =>
+            var result = Drive(batches, clients, async (batch, cancel) =>
             {
                 if (DateTime.UtcNow > deadline)
                 {
                     return;
                 }
 
-                var batch = batches[i];
-                var start = Stopwatch.GetTimestamp();
                 using var content = new ByteArrayContent(batch.Gzip);
                 content.Headers.ContentEncoding.Add("gzip");
                 using var request = new HttpRequestMessage(HttpMethod.Post, UploadProtocol.EventsPath) { Content = content };
                 request.Headers.Add(UploadProtocol.InstallHeader, batch.Install);
                 request.Headers.Add(UploadProtocol.SequenceHeader, batch.Sequence.ToString(CultureInfo.InvariantCulture));
                 using var response = await http.SendAsync(request, cancel).ConfigureAwait(false);
-                latencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 if (response.StatusCode != HttpStatusCode.OK)
                 {
                     Interlocked.Increment(ref refused);
                 }
-            }).GetAwaiter().GetResult();
-            var seconds = watch.Elapsed.TotalSeconds;
+            });
             if (refused > 0)
             {
                 Console.WriteLine($"warning: {refused} batches were not answered 200");
             }
 
-            return new Result(batches.Sum(b => (long)b.Lines), seconds, Percentile(latencies, 0.5), Percentile(latencies, 0.99));
+            return result;
         }
         finally
         {
@@ -159,6 +149,24 @@ public static class CollectorBenchmark
             collector.WaitForExit();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // Sends every batch, so many at once; the latency of each after the warm-up, and the events per second over them.
+    private static Result Drive(IReadOnlyList<Batch> batches, int clients, Func<Batch, CancellationToken, Task> send)
+    {
+        var options = new ParallelOptions { MaxDegreeOfParallelism = clients };
+        Parallel.ForEachAsync(batches.Take(WarmUp), options, async (batch, cancel) => await send(batch, cancel).ConfigureAwait(false)).GetAwaiter().GetResult();
+        var measured = batches.Skip(WarmUp).ToList();
+        var latencies = new double[measured.Count];
+        var watch = Stopwatch.StartNew();
+        Parallel.ForEachAsync(Enumerable.Range(0, measured.Count), options, async (i, cancel) =>
+        {
+            var start = Stopwatch.GetTimestamp();
+            await send(measured[i], cancel).ConfigureAwait(false);
+            latencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }).GetAwaiter().GetResult();
+        var seconds = watch.Elapsed.TotalSeconds;
+        return new Result(measured.Sum(b => (long)b.Lines), seconds, Percentile(latencies, 0.5), Percentile(latencies, 0.99));
     }
 
     private static List<Batch> MakeBatches(int count, int lines)
@@ -175,7 +183,7 @@ public static class CollectorBenchmark
             }
 
             var plain = Encoding.UTF8.GetBytes(text.ToString());
-            batches.Add(new Batch(install, b / 500, plain, Gzip(plain), lines));
+            batches.Add(new Batch(install, b / 500, plain, UploadProtocol.Gzip(plain), lines));
         }
 
         return batches;
@@ -277,17 +285,6 @@ public static class CollectorBenchmark
     {
         var sorted = values.Where(v => v > 0).Order().ToArray();
         return sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
-    }
-
-    private static byte[] Gzip(byte[] data)
-    {
-        using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Fastest))
-        {
-            gzip.Write(data);
-        }
-
-        return output.ToArray();
     }
 
     private static int FreePort()

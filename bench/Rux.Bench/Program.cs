@@ -25,6 +25,12 @@ public static class Program
             Environment.Exit(PlayThroughBenchmark.Run(args[1..]));
         }
 
+        if (args.Length > 0 && args[0] == "falling")
+        {
+            FallingBodiesBenchmark.Run(args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 0.3f);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "bare-window")
         {
             PlayThroughBenchmark.BareWindow();

@@ -50,9 +50,6 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         set => _debug.RecentLog = value;
     }
 
-    /// <summary>Textures currently on the GPU.</summary>
-    public int GpuTextureCount => _textures.Count;
-
     /// <summary>Uploads done so far (first uploads and re-uploads after Apply).</summary>
     public long UploadCount => _textures.UploadCount;
 

@@ -95,6 +95,7 @@ public sealed class HostileEnvironmentTests(ITestOutputHelper output) : IDisposa
     [InlineData("sounds to a device", 1, "--out: cannot write '/dev/full/sounds'")]
     [InlineData("broken boot scene", 2, "The game cannot start: its boot scene 'scenes/Boot.json' is broken")]
     [InlineData("script is a FIFO", 2, "--script: the play script '{0}/script.json' is a FIFO, not a regular file")]
+    [InlineData("schema is a FIFO", 2, "content schema: '{0}/content/schema/rux-content.schema.json' is a FIFO, not a regular file")]
     [InlineData("remote values from /dev/zero", 2, "--remote-config: the file '/dev/zero' is a character device, not a regular file.")]
     public void Bad_input_is_one_clear_line_and_a_non_zero_exit(string what, int code, string says)
     {
@@ -124,6 +125,17 @@ public sealed class HostileEnvironmentTests(ITestOutputHelper output) : IDisposa
                 }
 
                 args = ["play", "--headless", "--script", fifo, "--data-dir", Path.Combine(work, "data")];
+                break;
+            case "schema is a FIFO":
+                CopyFolder(Path.Combine(WindowProgram.RepoRoot, "content"), Path.Combine(work, "content"));
+                var schema = Path.Combine(work, "content", "schema", "rux-content.schema.json");
+                File.Delete(schema);
+                using (var mkfifo = Process.Start("mkfifo", [schema]))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                args = ["content", "schema", "--check", "--content", Path.Combine(work, "content")];
                 break;
             default:
                 args = ["play", "--headless", "--remote-config", "/dev/zero", "--data-dir", Path.Combine(work, "data")];
