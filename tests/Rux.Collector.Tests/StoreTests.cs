@@ -51,4 +51,36 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(["day=2027-01-03", "day=2027-01-04"], EventStore.PartFiles(_folder).Select(f => Path.GetFileName(Path.GetDirectoryName(f)!)).Distinct());
         Assert.Equal(1, Count(_folder, "event = 'hint_bought' AND level = 1 AND price = 20"));
     }
+
+    [Fact]
+    public void The_batch_index_knows_every_batch_kept_in_memory_that_stays_small_per_install()
+    {
+        var index = new BatchIndex();
+
+        // In order, out of order within the window, and a gap (a batch the game dropped): each one known, no other.
+        long[] kept = [0, 1, 2, 4, 3, 7, 6];
+        foreach (var sequence in kept)
+        {
+            Assert.False(index.Contains(new BatchId("a", sequence)));
+            index.Add(new BatchId("a", sequence));
+        }
+
+        Assert.All(kept, sequence => Assert.True(index.Contains(new BatchId("a", sequence))));
+        Assert.False(index.Contains(new BatchId("a", 5)));
+        Assert.False(index.Contains(new BatchId("a", 8)));
+        Assert.False(index.Contains(new BatchId("b", 0)));
+
+        // Past the window the floor moves on: the oldest holes (5, then 9, 11, …) are given up as seen, the newest are not.
+        var last = 8L + (2 * (BatchIndex.MostAboveFloor + 10));
+        for (var sequence = 8L; sequence <= last; sequence += 2)
+        {
+            index.Add(new BatchId("a", sequence));
+        }
+
+        Assert.True(index.Contains(new BatchId("a", 5)));
+        Assert.True(index.Contains(new BatchId("a", last)));
+        Assert.False(index.Contains(new BatchId("a", last - 1)));
+        Assert.False(index.Contains(new BatchId("a", last + 1)));
+        Assert.Equal(1, index.Installs);
+    }
 }

@@ -41,7 +41,7 @@ public sealed class EventStore : IAsyncDisposable
     private readonly string _folder;
     private readonly EventStoreOptions _options;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly HashSet<BatchId> _batches = [];
+    private readonly BatchIndex _batches = new();
     private readonly Lock _write = new();
     private readonly SemaphoreSlim _flushing = new(1, 1);
     private readonly CancellationTokenSource _stop = new();
