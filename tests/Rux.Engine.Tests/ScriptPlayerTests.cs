@@ -57,6 +57,28 @@ public class ScriptPlayerTests
         Assert.False(field.IsFocused);
     }
 
+    [Theory]
+    [InlineData(true, new[] { "12" })]
+    [InlineData(false, new string[0])]
+    public void Enter_in_a_field_presses_its_submit_button_when_it_has_one(bool withButton, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.CreateObject("camera").AddComponent<Camera>();
+        var field = host.Engine.CreateObject("Answer").AddComponent<UIInputField>();
+        field.Place(new Vector2(0.5f, 0.6f), new Vector2(200, 60));
+        var confirm = host.Engine.CreateObject("Confirm").AddComponent<UIButton>();
+        confirm.Place(new Vector2(0.5f, 0.4f), new Vector2(200, 60));
+        field.submitButton = withButton ? confirm : null;
+        var seen = new List<string>();
+        confirm.onClick.AddListener(() => seen.Add(field.Text));
+        host.Step();
+
+        Assert.True(new ScriptPlayer(host).Play(PlayScript.Parse("""{ "steps": [ { "press": "Answer" }, { "type": "12" }, { "enter": true } ] }""")));
+
+        Assert.Equal(expected, seen);
+        Assert.False(field.IsFocused);
+    }
+
     // A person's script clicks what lies under the point, screen fields and buttons too; a level's proof must reach
     // its piece, so there a press a widget would take fails, naming the widget.
     [Theory]
