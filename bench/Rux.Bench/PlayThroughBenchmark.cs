@@ -44,6 +44,8 @@ internal static class PlayThroughBenchmark
             levels = levels.Where(l => l >= first && l <= last).ToList();
         }
 
+        // Frame times depend on what else the machine runs (the window is drawn by Mesa's software renderer here).
+        Console.WriteLine($"load average before: {LoadAverage()}");
         var bare = BareWindowPeak();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare raylib window process: peak {Mb(bare)} MB"));
 
@@ -75,12 +77,13 @@ internal static class PlayThroughBenchmark
         desktop.Engine.Log.AddSink(errors);
         var input = new ScriptedInput();
         desktop.UseScriptedInput(input);
-        var host = new TimedHost(desktop, input);
+        var host = new TimedHost(desktop, input, errors);
         using var watch = new OutcomeWatch();
         var player = new ScriptPlayer(host) { StopWhen = () => watch.Decided };
         var next = PlayScript.Parse(Next, "next");
 
-        Console.WriteLine("level  worst frame ms (lose, win, next)   RSS MB  managed MB  shape cache MB");
+        Console.WriteLine("level  worst frame ms (lose, win, next)   RSS MB  managed MB  shape cache MB  designs drawn");
+        var draws = ShapeTextureCache.Draws;
         var rows = new List<(int Level, double Worst, long Rss, long Heap)>();
         var problems = 0;
         foreach (var level in levels)
@@ -178,7 +181,8 @@ internal static class PlayThroughBenchmark
             var worst = new[] { load, lose, win, toNext }.Where(x => !double.IsNaN(x)).Max();
             rows.Add((level, worst, rss, heap));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{level,5}  {worst,8:F1} ({Ms(lose),5}, {Ms(win),5}, {toNext,5:F1}){(worst > BudgetMs ? " OVER" : "     ")}   {Mb(rss),6}  {Mb(heap),10}  {Mb(ShapeTextureCache.Bytes),14}"));
+                $"{level,5}  {worst,8:F1} ({Ms(lose),5}, {Ms(win),5}, {toNext,5:F1}){(worst > BudgetMs ? " OVER" : "     ")}   {Mb(rss),6}  {Mb(heap),10}  {Mb(ShapeTextureCache.Bytes),14}  {ShapeTextureCache.Draws - draws,13}"));
+            draws = ShapeTextureCache.Draws;
         }
 
         var peak = PeakRss();
@@ -194,7 +198,7 @@ internal static class PlayThroughBenchmark
                 $"growth from level {tail[0].Level} to {tail[^1].Level}: RSS {Slope(tail, r => r.Rss):F2} MB a level, managed {Slope(tail, r => r.Heap):F2} MB a level (flat: about 0)"));
         }
 
-        Console.WriteLine($"scripts that did not end as expected: {problems}");
+        Console.WriteLine($"scripts that did not end as expected: {problems}; load average after: {LoadAverage()}");
         return problems == 0 ? 0 : 1;
     }
 
@@ -281,12 +285,15 @@ internal static class PlayThroughBenchmark
         return 0;
     }
 
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + $" ({Environment.ProcessorCount} cores)" : "unknown";
+
     private static string Ms(double ms) => double.IsNaN(ms) ? "-" : ms.ToString("F1", CultureInfo.InvariantCulture);
 
     private static string Mb(long bytes) => (bytes / 1048576.0).ToString("F0", CultureInfo.InvariantCulture);
 
     /// <summary>Window frames for a script, each timed; <see cref="Worst"/> is the longest since <see cref="Begin"/>.</summary>
-    private sealed class TimedHost(DesktopHost desktop, ScriptedInput input) : IScriptHost
+    private sealed class TimedHost(DesktopHost desktop, ScriptedInput input, CapturingLogSink log) : IScriptHost
     {
         public RuxEngine Engine => desktop.Engine;
 
@@ -303,8 +310,18 @@ internal static class PlayThroughBenchmark
             for (var i = 0; i < frames; i++)
             {
                 var begun = Stopwatch.GetTimestamp();
+                var written = log.Written;
+                var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
                 desktop.RunFrame();
-                Worst = Math.Max(Worst, Stopwatch.GetElapsedTime(begun).TotalMilliseconds);
+                var ms = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
+                Worst = Math.Max(Worst, ms);
+                if (ms > BudgetMs)
+                {
+                    // What the frame over budget did: the lines it logged, and whether a collection ran in it.
+                    var lines = log.Entries.TakeLast((int)Math.Min(3, log.Written - written)).Select(e => e.Message);
+                    var gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collections;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"        frame {Engine.Time.FrameCount}: {ms:F1} ms, {gcs} collections, logged: {string.Join(" | ", lines)}"));
+                }
             }
         }
     }

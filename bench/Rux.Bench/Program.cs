@@ -25,10 +25,36 @@ public static class Program
             Environment.Exit(PlayThroughBenchmark.Run(args[1..]));
         }
 
+        if (args.Length > 0 && args[0] == "falling")
+        {
+            FallingBodiesBenchmark.Run(args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 0.3f);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "bare-window")
         {
             PlayThroughBenchmark.BareWindow();
             return;
+        }
+
+        if (args.Length > 0 && args[0] == "collector")
+        {
+            Environment.Exit(CollectorBenchmark.Run(args[1..]));
+        }
+
+        if (args.Length > 0 && args[0] == "store-report")
+        {
+            Environment.Exit(CollectorBenchmark.StoreReport(args[1..]));
+        }
+
+        if (args.Length > 0 && args[0] == "kill9-analytics")
+        {
+            Environment.Exit(AnalyticsKillBenchmark.Run(args[1..]));
+        }
+
+        if (args.Length > 0 && args[0] == "analytics-child")
+        {
+            Environment.Exit(AnalyticsKillBenchmark.Child(args[1]));
         }
 
         if (args.Length > 0 && args[0] == "start")

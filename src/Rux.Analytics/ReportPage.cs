@@ -40,7 +40,7 @@ public static class ReportPage
             """);
         html.Append(CultureInfo.InvariantCulture, $"""
             <div class="facts"><span><b>{E("players")}</b> players</span><span><b>{E("sessions")}</b> sessions</span>
-            <span><b>{data.Events}</b> events from {data.Files.Count} files</span><span><b>{data.RepeatedLines}</b> repeated lines counted once</span></div>
+            <span><b>{data.Events}</b> events from {(data.Files.Count == 0 ? "the collector's store" : $"{data.Files.Count} files")}</span><span><b>{data.RepeatedLines}</b> repeated lines counted once</span></div>
             """);
         foreach (var warning in data.Warnings)
         {

@@ -73,9 +73,10 @@ public static class GameSetup
             Service = options.RemoteConfig is null ? options.Services : null,
         }, ads).Install();
 
-        if (options.SharePlayData is { } share && services.Outbox is { } outbox)
+        if (options.SharePlayData is { } share)
         {
-            outbox.SetConsent(share);
+            // Kept even while offline, for the start that has a service.
+            PlayDataChoice.Set(engine, share);
         }
 
         if (options.AskPlayDataConsent && services.Outbox is { Consent: null })

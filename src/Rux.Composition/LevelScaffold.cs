@@ -15,7 +15,9 @@ public sealed class LevelScaffoldException(string message) : InvalidOperationExc
 /// <summary>
 /// Makes a new level from a small starting scene: its level file, win and lose scripts, its question and hint
 /// texts in every shipped locale (English as written, the others marked to translate) and the game's level count.
-/// Everything is checked before anything is written, and nothing that exists is overwritten.
+/// Everything is checked before anything is written, nothing that exists is overwritten, and the files are written
+/// all or none (<see cref="FileSet"/>): a run refused half-way, by a folder that cannot be written or a full disk,
+/// leaves the content as it was.
 /// </summary>
 public static partial class LevelScaffold
 {
@@ -27,7 +29,8 @@ public static partial class LevelScaffold
     public const string Hint = "Stars like to shine.";
 
     /// <param name="level">The level's number; null for the one after the last.</param>
-    public static NewLevel Create(string contentRoot, int? level = null)
+    /// <param name="beforeStep">Handed to the <see cref="FileSet"/> (a test fails a step there).</param>
+    public static NewLevel Create(string contentRoot, int? level = null, Action<string, string>? beforeStep = null)
     {
         ArgumentNullException.ThrowIfNull(contentRoot);
         var existing = LevelSolver.Levels(contentRoot);
@@ -42,14 +45,14 @@ public static partial class LevelScaffold
         string[] newFiles = [levelFile, LevelSolver.WinScriptPath(contentRoot, n), LevelSolver.LoseScriptPath(contentRoot, n)];
         foreach (var file in newFiles)
         {
-            if (File.Exists(file))
+            if (File.Exists(file) || Directory.Exists(file))
             {
                 throw new LevelScaffoldException($"'{file}' exists already; a new level overwrites nothing (pick another number, or leave it out for the next one)");
             }
         }
 
         var boot = Path.Combine(contentRoot, "scenes", GameSetup.BootScene + ".json");
-        var bootText = File.Exists(boot) ? File.ReadAllText(boot) : throw new LevelScaffoldException($"'{boot}' is missing: the level count lives there");
+        var bootText = File.Exists(boot) ? ContentLocator.ReadAllText(boot) : throw new LevelScaffoldException($"'{boot}' is missing: the level count lives there");
         var counts = MaxLevel().Matches(bootText);
         if (counts.Count != 1)
         {
@@ -66,7 +69,7 @@ public static partial class LevelScaffold
         var localeEdits = new List<(string File, string Text)>();
         foreach (var file in locales)
         {
-            var text = File.ReadAllText(file);
+            var text = ContentLocator.ReadAllText(file);
             var (code, known) = ReadLocale(file, text);
             foreach (var (key, _) in keys)
             {
@@ -80,24 +83,43 @@ public static partial class LevelScaffold
             localeEdits.Add((file, AddStrings(file, text, keys.Select(k => (k.Item1, english ? k.Item2 : ToTranslate + k.Item2)))));
         }
 
-        // Everything is known to fit: now write, new files first so a failure leaves the shipped ones alone.
-        Directory.CreateDirectory(Path.GetDirectoryName(levelFile)!);
-        Directory.CreateDirectory(Path.GetDirectoryName(newFiles[1])!);
-        WriteNew(levelFile, ContentFormatter.Format(LevelText(n)));
-        WriteNew(newFiles[1], ContentFormatter.Format("{ \"steps\": [ { \"tap\": \"star\" } ] }"));
-        WriteNew(newFiles[2], ContentFormatter.Format("{ \"steps\": [ { \"tap\": \"moon\" } ] }"));
+        // Everything is known to fit: now write, all of it or nothing.
+        var files = new FileSet { BeforeStep = beforeStep };
+        files.Create(levelFile, ContentFormatter.Format(LevelText(n)));
+        files.Create(newFiles[1], ContentFormatter.Format("{ \"steps\": [ { \"tap\": \"star\" } ] }"));
+        files.Create(newFiles[2], ContentFormatter.Format("{ \"steps\": [ { \"tap\": \"moon\" } ] }"));
         var changed = new List<string>();
         foreach (var (file, text) in localeEdits)
         {
-            File.WriteAllText(file, text);
+            files.Replace(file, text);
             changed.Add(file);
         }
 
         var max = int.Parse(counts[0].Groups[2].Value, CultureInfo.InvariantCulture);
         if (n > max)
         {
-            File.WriteAllText(boot, bootText[..counts[0].Groups[2].Index] + number + bootText[(counts[0].Groups[2].Index + counts[0].Groups[2].Length)..]);
+            files.Replace(boot, bootText[..counts[0].Groups[2].Index] + number + bootText[(counts[0].Groups[2].Index + counts[0].Groups[2].Length)..]);
             changed.Add(boot);
+        }
+
+        var folders = newFiles.Select(f => Path.GetDirectoryName(f)!).Where(f => !Directory.Exists(f)).Distinct().ToList();
+        try
+        {
+            foreach (var folder in folders)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            files.Commit();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            foreach (var folder in folders.Where(f => Directory.Exists(f) && !Directory.EnumerateFileSystemEntries(f).Any()))
+            {
+                Directory.Delete(folder);
+            }
+
+            throw new LevelScaffoldException($"nothing was changed: {ex.Message}");
         }
 
         var missing = Enumerable.Range(1, Math.Max(0, n - 1)).Except(existing).ToList();
@@ -116,7 +138,7 @@ public static partial class LevelScaffold
         var best = (Folder: root, Level: 0);
         foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            foreach (Match m in LevelKey().Matches(File.ReadAllText(file)))
+            foreach (Match m in LevelKey().Matches(ContentLocator.NotContent(file) is null ? File.ReadAllText(file) : string.Empty))
             {
                 var k = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
                 if (k < level && k > best.Level)
@@ -199,12 +221,6 @@ public static partial class LevelScaffold
         var line = before[(before.LastIndexOf('\n') + 1)..];
         var indent = line[..(line.Length - line.TrimStart().Length)];
         return line.TrimStart().StartsWith('"') ? indent : null;
-    }
-
-    private static void WriteNew(string path, string text)
-    {
-        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
-        stream.Write(Encoding.UTF8.GetBytes(text));
     }
 
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };

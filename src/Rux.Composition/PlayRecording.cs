@@ -6,13 +6,17 @@ namespace Rux.Composition;
 
 /// <summary>
 /// `play --record FILE`: records what the player does in the window from the moment the level plays until it is
-/// won or lost (or the window closes), and writes it as a play script that `levels solve` plays back.
+/// won (or the window closes), and writes it as a play script that `levels solve` plays back. A loss rebuilds the
+/// level and the recording goes on, so a session that lost first keeps every step to its win; one closed after a
+/// loss without a win is written up to that loss (a lose script).
 /// </summary>
 public sealed class PlayRecording : IDisposable, VxEventListener<GameStateChangedEvent>, VxEventListener<GameLoseEvent>
 {
     private readonly RuxEngine _engine;
     private readonly InputRecorder _recorder;
     private bool _done;
+    private int _losses;
+    private PlayScript? _untilLoss;
 
     public PlayRecording(RuxEngine engine, string path)
     {
@@ -39,12 +43,20 @@ public sealed class PlayRecording : IDisposable, VxEventListener<GameStateChange
         }
     }
 
-    void VxEventListener<GameLoseEvent>.OnVxEvent(GameLoseEvent eventType) => Finish("lost");
+    void VxEventListener<GameLoseEvent>.OnVxEvent(GameLoseEvent eventType)
+    {
+        if (_recorder.Recording)
+        {
+            _losses++;
+            _untilLoss = _recorder.ScriptUntilNow(Path);
+            _engine.Log.Info($"Lost after {_recorder.Steps.Count} recorded steps; recording goes on");
+        }
+    }
 
     /// <summary>Writes what was recorded if the level was not decided, and stops listening.</summary>
     public void Dispose()
     {
-        Finish("not decided");
+        Finish(_untilLoss is null ? "not decided" : "lost");
         _engine.InputSampled -= OnInput;
         VxEventManager.RemoveListener<GameStateChangedEvent>(this);
         VxEventManager.RemoveListener<GameLoseEvent>(this);
@@ -77,9 +89,11 @@ public sealed class PlayRecording : IDisposable, VxEventListener<GameStateChange
                 Directory.CreateDirectory(folder);
             }
 
-            File.WriteAllText(Path, _recorder.ToScript(Path).ToJson());
+            var script = outcome == "lost" && _untilLoss is not null ? _untilLoss : _recorder.ToScript(Path);
+            File.WriteAllText(Path, script.ToJson());
             Written = true;
-            _engine.Log.Info($"Recorded {_recorder.Steps.Count} steps ({outcome}) into '{Path}'");
+            var lost = _losses == 0 || outcome == "lost" ? string.Empty : $", after {_losses} loss{(_losses == 1 ? string.Empty : "es")}";
+            _engine.Log.Info($"Recorded {script.Steps.Count} steps ({outcome}{lost}) into '{Path}'");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -7,7 +7,7 @@ namespace Rux.Composition;
 /// <summary>
 /// The in-level screen as the running game lays it out: the screen's size, the main camera's view of the world,
 /// and the zones the game's own widgets hold (the top bar, each corner button with its price, any widget the
-/// screen gains, the banner). Measured on the game booted headless at the level.
+/// screen gains, the banner, the desktop window's device indicator). Measured on the game booted headless at the level.
 /// </summary>
 internal sealed class ScreenLayout
 {
@@ -50,6 +50,9 @@ internal sealed class ScreenLayout
         {
             Add(zones, banner.GameObject, screen, "banner");
         }
+
+        // The desktop window's phone badge sits on the screen too.
+        zones.Add(new ReservedZone("device indicator", DeviceIndicator.ScreenRect(engine.ScreenSize, engine.UI.Scale)));
 
         var camera = engine.MainCamera ?? throw new InvalidOperationException("the main scene has no camera");
         // The camera does not move in a level's first frame: its mapping is kept as a plain function of the point.

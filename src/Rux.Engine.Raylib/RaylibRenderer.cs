@@ -50,9 +50,6 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         set => _debug.RecentLog = value;
     }
 
-    /// <summary>Textures currently on the GPU.</summary>
-    public int GpuTextureCount => _textures.Count;
-
     /// <summary>Uploads done so far (first uploads and re-uploads after Apply).</summary>
     public long UploadCount => _textures.UploadCount;
 
@@ -118,10 +115,6 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
             DrawTexturePro(_target.Texture, src, dst, new Vector2(dst.Width / 2f, dst.Height / 2f), _display.Rotation, RlColor.White);
         }
 
-        if (ShowDeviceIndicator)
-        {
-            DrawIndicator(window);
-        }
 
         if (_input.SecondFingerWindow is { } finger)
         {
@@ -169,6 +162,12 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         if (ShowDebug && camera is not null)
         {
             _debug.DrawColliders(engine, camera, logical);
+        }
+
+        // On the game's own screen, so it turns with the picture and stays clear of the same widgets in every orientation.
+        if (ShowDeviceIndicator)
+        {
+            DrawIndicator(logical, engine.UI.Scale);
         }
     }
 
@@ -367,22 +366,24 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
 
     // ----- the device indicator -----
 
-    private void DrawIndicator(Vector2 window)
+    private void DrawIndicator(Vector2 logical, float uiScale)
     {
         var device = _input.Device;
-        var c = new Vector2(window.X - 34f, window.Y - 44f);
-        DrawCircleV(c, 30f, new RlColor(0, 0, 0, 120));
+        var place = DeviceIndicator.ScreenRect(logical, uiScale);
+        var c = new Vector2(place.Center.X, logical.Y - place.Center.Y);
+        var k = place.Size.X / 60f;
+        DrawCircleV(c, 30f * k, new RlColor(0, 0, 0, 120));
         var faceUp = device.Orientation is DeviceOrientation.FaceUp or DeviceOrientation.FaceDown;
-        var size = faceUp ? new Vector2(26f, 26f) : new Vector2(20f, 36f);
-        var shake = device.Shaking ? MathF.Sin((float)GetTime() * 60f) * 4f : 0f;
+        var size = (faceUp ? new Vector2(26f, 26f) : new Vector2(20f, 36f)) * k;
+        var shake = device.Shaking ? MathF.Sin((float)GetTime() * 60f) * 4f * k : 0f;
         var body = new Rectangle(c.X + shake, c.Y, size.X, size.Y);
         var color = device.Shaking ? new RlColor(255, 120, 80, 255) : new RlColor(230, 230, 230, 255);
-        DrawRectanglePro(body, size / 2f, faceUp ? 0f : _display.Rotation, color);
 
-        // The top of the device: a dot that turns with it.
-        var r = _display.Rotation * MathF.PI / 180f;
-        var up = new Vector2(MathF.Sin(r), -MathF.Cos(r));
-        DrawCircleV(c + new Vector2(shake, 0f) + (up * (faceUp ? 0f : 13f)), 3f, new RlColor(40, 40, 40, 255));
+        // Drawn upright on the upright picture: the picture's turn into the window turns the phone with it.
+        DrawRectanglePro(body, size / 2f, 0f, color);
+
+        // The top of the device.
+        DrawCircleV(c + new Vector2(shake, faceUp ? 0f : -13f * k), 3f * k, new RlColor(40, 40, 40, 255));
     }
 
     private void EnsureTarget(Vector2 logical)

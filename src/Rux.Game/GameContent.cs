@@ -99,6 +99,7 @@ public static class GameContent
         registry.Register<InstanceObject>();
         registry.Register<MoveObjectController>();
         registry.Register<Rotate>();
+        registry.Register<FollowRotation>();
         registry.Register<GravityDeviceRotate>();
         registry.Register<AutoDestroy>();
         registry.Register<DeleteParticles>();

@@ -59,6 +59,7 @@ public sealed class LocalCloudService : IRemoteConfigService, IAnalyticsService
     private DateTime? _lastSuccess;
     private string? _etag;
     private HttpClient? _http;
+    private bool _serviceFailing;
 
     public LocalCloudService(ServiceTimers timers, AnalyticsLog analytics, LocalCloudOptions? options = null)
     {
@@ -329,11 +330,18 @@ public sealed class LocalCloudService : IRemoteConfigService, IAnalyticsService
 
             var now = Now;
             _lastSuccess = now;
+            _serviceFailing = false;
             Info = new ConfigInfo(LastFetchStatus.Success, FetchFailureReason.Unknown, now, Info.ThrottledEndTime);
         }
         catch (InvalidDataException ex)
         {
-            Log.Warning($"@Remote fetch from the service failed: {ex.Message}");
+            // The game tries again every 5 s: one warning per streak of failures, not one per try.
+            if (!_serviceFailing)
+            {
+                Log.Warning($"@Remote fetch from the service failed: {ex.Message}");
+            }
+
+            _serviceFailing = true;
             Info = Info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error, Detail = ex.Message };
         }
     }

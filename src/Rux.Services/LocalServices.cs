@@ -29,7 +29,15 @@ public sealed class LocalServices
         // Play data goes out only with a service to take it and a folder to wait in, and only once the player agrees.
         if (cloud.Service is { } service && engine.DataFolder is { } dataFolder)
         {
-            Outbox = new PlayDataOutbox(dataFolder, service, engine.Settings, engine.Log, outbox);
+            try
+            {
+                Outbox = new PlayDataOutbox(dataFolder, service, engine.Settings, engine.Log, outbox);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A data folder that cannot be written keeps the game playing: nothing is shared this run.
+                engine.Log.Warning($"Play data cannot wait for sending in '{dataFolder}' ({ex.Message}); none is shared this run");
+            }
         }
 
         Analytics = new AnalyticsLog(engine.DataFolder, engine.Log, options: new AnalyticsLogOptions

@@ -77,6 +77,13 @@ internal static class ContentCommand
 
             var path = Path.Combine(root, "schema", ContentSchema.FileName);
             var text = ContentSchema.Write(GameContent.CreateRegistry());
+            if (ContentLocator.NotContent(path) is { } why)
+            {
+                // Reading or writing a FIFO would wait for ever.
+                Console.Error.WriteLine($"content schema: {why}");
+                return 2;
+            }
+
             var current = File.Exists(path) ? File.ReadAllText(path) : null;
             if (result.GetValue(check))
             {

@@ -48,11 +48,12 @@ internal static class LevelsCheckCommand
         }
 
         // What players would hit: texts in every locale, numbering, rules and scripts, placement on the real screen.
-        // Texts are measured with the font the window draws with; without one the check says so and fails.
+        // Texts are measured with the font the window draws with. With none (the window would fall back to raylib's
+        // built-in font, which cannot be measured without a window) this is said, not failed: the tests measure it.
         using var font = FontMeasure.Open(root, out var noFont);
         if (font is null)
         {
-            Console.Error.WriteLine($"The texts cannot be measured: {noFont}.");
+            Console.Error.WriteLine($"The level texts were not measured against their boxes: {noFont} (warning).");
         }
 
         var game = GameChecks.Check(root, font);
@@ -72,9 +73,9 @@ internal static class LevelsCheckCommand
             Console.Error.WriteLine(warning);
         }
 
-        if (!report.Ok || !game.Ok || font is null)
+        if (!report.Ok || !game.Ok)
         {
-            Console.Error.WriteLine($"{report.Problems.Count + game.Errors.Count + (font is null ? 1 : 0)} problem(s) in {report.FilesChecked} file(s).");
+            Console.Error.WriteLine($"{report.Problems.Count + game.Errors.Count} problem(s) in {report.FilesChecked} file(s).");
             return 1;
         }
 

@@ -144,7 +144,7 @@ internal static class PlayCommand
             return played;
         }
 
-        if (script is not null && !RunScript(new ScriptPlayer(host) { ScreenshotFolder = null }, script))
+        if (script is not null && !RunScript(new ScriptPlayer(host) { ScreenshotFolder = null, WidgetsTakePresses = true }, script))
         {
             return 1;
         }
@@ -206,9 +206,11 @@ internal static class PlayCommand
     {
         var input = new ScriptedInput();
         desktop.UseScriptedInput(input);
+        // A person's script presses what a mouse click there would, screen buttons and fields included.
         var player = new ScriptPlayer(new DesktopScriptHost(desktop, input))
         {
             ScreenshotFolder = Path.GetDirectoryName(Path.GetFullPath(scriptFile)),
+            WidgetsTakePresses = true,
         };
         try
         {

@@ -42,7 +42,7 @@ internal sealed class PlayOptions
     private readonly Option<string?> _remoteConfig = new("--remote-config") { Description = "Remote values file (default: content/config/remote.json)" };
     private readonly Option<string?> _locale = new("--locale") { Description = "For testers: after the game has chosen English, switch to this locale code (en, vi)" };
     private readonly Option<string?> _script = new("--script") { Description = "Play this play-script JSON through the input, then exit (screenshot steps write next to it)" };
-    private readonly Option<string?> _record = new("--record") { Description = "Write what you do in the level (until it is won or lost) as a play script that `levels solve` replays" };
+    private readonly Option<string?> _record = new("--record") { Description = "Write what you do in the level (until it is won, losses included, or the window closes) as a play script that `levels solve` replays" };
     private readonly Option<string?> _content = ContentOption.Create();
     private readonly Option<bool> _whenPlaying = new("--when-playing") { Description = "With --script: start the script once the level is on screen (as `levels solve` does), without adverts over it unless the script asks, and print its outcome" };
     private readonly Option<bool> _watch = new("--watch") { Description = "Reload level, prefab, scene and locale files in the window when they are saved (on by itself in a source checkout); F5 reloads by hand" };

@@ -224,6 +224,7 @@ public sealed class ReleaseTests
 
         Assert.Contains(seen, p => p.EndsWith("Rux.Game.csproj", StringComparison.Ordinal));
         Assert.DoesNotContain(seen, p => p.Contains("Analytics", StringComparison.Ordinal));
+        Assert.DoesNotContain(seen, p => p.Contains("Collector", StringComparison.Ordinal));
         Assert.DoesNotContain("DuckDB", File.ReadAllText(Path.Combine(root.FullName, "src", "Rux", "Rux.csproj")), StringComparison.Ordinal);
     }
 }

@@ -31,20 +31,7 @@ public sealed class ClickHouseTests : IDisposable
         Skip.IfNot(installed, "chdb is not installed (npm install --prefix tools/chdb); RUX_CHDB=required makes this a failure");
 
         var store = Path.Combine(_folder, "store");
-        LevelTrial[] levels =
-        [
-            new(1, true, 1.5, 1, 0, 0, 1.0),
-            new(2, false, 0, 3, 1, 0, 2.0),
-            new(3, true, 2.0, 2, 0, 0, 1.5),
-            new(4, true, 6.0, 5, 1, 1, 3.0),
-            new(5, true, 2.5, 2, 0, 1, null),
-        ];
-        await using (var collector = await Collector.Start(store))
-        {
-            var bots = Path.Combine(_folder, "bots");
-            new PlaytestSimulation(levels, [1, 3], initialKeys: 20, seed: 11).Run(120, bots, collector.Client.BaseAddress);
-            Assert.Equal(0, (await PlaytestSimulation.Upload(bots, collector.Client.BaseAddress!)).Waiting);
-        }
+        await StoreReportTests.SendBots(Path.Combine(_folder, "bots"), store, players: 120, seed: 11);
 
         var duck = PlaytestReport.RunStore(store);
         var output = Run("node", script, store, Path.Combine(root, "src", "Rux.Analytics", "sql"));

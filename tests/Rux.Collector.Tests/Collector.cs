@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Net.Http.Headers;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
@@ -32,7 +31,7 @@ internal sealed class Collector : IAsyncDisposable
 
     public Task<HttpResponseMessage> Send(string install, string sequence, byte[] body, bool gzip = true, string? encoding = null)
     {
-        var content = new ByteArrayContent(gzip ? Gzip(body) : body);
+        var content = new ByteArrayContent(gzip ? UploadProtocol.Gzip(body) : body);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/x-ndjson");
         if ((encoding ?? (gzip ? "gzip" : null)) is { } e)
         {
@@ -47,17 +46,6 @@ internal sealed class Collector : IAsyncDisposable
 
     public Task<HttpResponseMessage> Send(string install, long sequence, params string[] lines) =>
         Send(install, sequence.ToString(System.Globalization.CultureInfo.InvariantCulture), Encoding.UTF8.GetBytes(string.Join("\n", lines) + "\n"));
-
-    public static byte[] Gzip(byte[] data)
-    {
-        using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Fastest))
-        {
-            gzip.Write(data);
-        }
-
-        return output.ToArray();
-    }
 
     public async ValueTask DisposeAsync()
     {

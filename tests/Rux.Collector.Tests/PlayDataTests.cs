@@ -49,6 +49,85 @@ public sealed class PlayDataTests : IDisposable
         Assert.Equal(expected, StoreTests.Count(StoreFolder, "event = 'level_start' AND level = 1"));
     }
 
+    [Theory]
+    [InlineData(true, null, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, null, false)]
+    public async Task The_question_is_asked_on_a_first_start_with_a_service_until_it_is_answered(bool service, bool? answered, bool asked)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = DataFolder });
+        var services = GameSetup.Start(host.Engine, new GameOptions(ContentFolder.Find(null).Folder!)
+        {
+            LoadInline = true,
+            Services = service ? new Uri("http://127.0.0.1:9") : null,
+            SharePlayData = answered,
+            AskPlayDataConsent = true,
+        });
+        host.Step(200);
+        var dialog = host.Engine.FindFirst<PlayDataDialog>();
+        Assert.NotNull(dialog);
+        Assert.Equal(asked, dialog!.IsOpen);
+        if (asked)
+        {
+            // Answered no: kept, and the question is gone.
+            dialog.noButton!.onClick.Invoke(host.Engine.Log);
+            Assert.False(dialog.IsOpen);
+            Assert.Equal(0, host.Engine.Settings.GetInt(IPlayDataSharing.SETTING_KEY, -1));
+        }
+
+        services.Outbox?.Dispose();
+        GameServices.Clear();
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task Idle_frames_allocate_nothing_while_play_data_is_shared_and_sent()
+    {
+        await using var collector = await Collector.Start(StoreFolder);
+        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = DataFolder });
+        var services = GameSetup.Start(host.Engine, new GameOptions(ContentFolder.Find(null).Folder!)
+        {
+            LoadInline = true,
+            Services = collector.Client.BaseAddress,
+            SharePlayData = true,
+        });
+
+        // Warm: the level plays, remote values have come, and the background sender has sent the first batch.
+        host.Step(300);
+        Assert.True(await services.Outbox!.DrainAsync(TimeSpan.FromSeconds(5)));
+        host.Step(300);
+        var allocating = 0;
+        for (var i = 0; i < 600; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            allocating += GC.GetAllocatedBytesForCurrentThread() > before ? 1 : 0;
+        }
+
+        Assert.True(allocating <= 600 / 30, $"{allocating} of 600 idle frames allocated");
+        services.Outbox.Dispose();
+        GameServices.Clear();
+    }
+
+    [Fact]
+    public void An_outbox_that_cannot_be_made_leaves_the_game_playing_and_sharing_nothing()
+    {
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(Path.Combine(DataFolder, PlayDataOutbox.FolderName), "a file where the folder goes");
+        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = DataFolder });
+        var services = GameSetup.Start(host.Engine, new GameOptions(ContentFolder.Find(null).Folder!)
+        {
+            LoadInline = true,
+            Services = new Uri("http://127.0.0.1:9"),
+            SharePlayData = true,
+        });
+        host.Step(200);
+        Assert.Null(services.Outbox);
+        Assert.NotNull(GameSetup.CurrentLevel);
+        Assert.Contains(host.LogCapture.Lines, l => l.StartsWith("Play data cannot wait for sending", StringComparison.Ordinal));
+        GameServices.Clear();
+    }
+
     [Fact]
     public async Task A_lost_answer_is_sent_again_and_stored_once_and_a_no_deletes_what_waits()
     {
@@ -75,6 +154,7 @@ public sealed class PlayDataTests : IDisposable
 
             again.Add(StoreTests.Line("p", "2027-01-04T10:01:00.0000000Z", "level_end_5"));
             again.Dispose();
+
             var third = new PlayDataOutbox(DataFolder, collector.Client.BaseAddress!, settings, log, new OutboxOptions { SendInBackground = false });
             Assert.Equal(1, third.Waiting);
             third.SetConsent(false);
@@ -82,9 +162,18 @@ public sealed class PlayDataTests : IDisposable
             third.Add(StoreTests.Line("p", "2027-01-04T10:02:00.0000000Z", "level_end_5"));
             Assert.True(await third.DrainAsync(TimeSpan.FromSeconds(5)));
             third.Dispose();
+
+            // Yes again, then a kill in the middle of a line: the torn line goes alone, the next line is whole.
+            settings.SetInt(IPlayDataSharing.SETTING_KEY, 1);
+            File.AppendAllText(Path.Combine(DataFolder, PlayDataOutbox.FolderName, "open.jsonl"), "{\"time\":\"2027-01-04T10:0");
+            var torn = new PlayDataOutbox(DataFolder, collector.Client.BaseAddress!, settings, log, new OutboxOptions { SendInBackground = false });
+            torn.Add(StoreTests.Line("p", "2027-01-04T10:03:00.0000000Z", "level_start_6", """{"level":"6"}"""));
+            Assert.True(await torn.DrainAsync(TimeSpan.FromSeconds(5)));
+            torn.Dispose();
         }
 
-        Assert.Equal(5, StoreTests.Count(StoreFolder));
+        Assert.Equal(6, StoreTests.Count(StoreFolder));
+        Assert.Equal(1, StoreTests.Count(StoreFolder, "event = 'level_start' AND level = 6"));
         Assert.Equal(0, StoreTests.Count(StoreFolder, "event = 'level_end'"));
     }
 
@@ -103,6 +192,38 @@ public sealed class PlayDataTests : IDisposable
         Assert.Equal(100 - (outbox.Waiting * 10), outbox.DroppedLines);
         Assert.Contains(_sink.Lines, l => l.Contains("the outbox is full", StringComparison.Ordinal));
         await Task.CompletedTask;
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.BadRequest, 0)]
+    [InlineData(HttpStatusCode.RequestEntityTooLarge, 0)]
+    [InlineData(HttpStatusCode.ServiceUnavailable, 1)]
+    [InlineData(HttpStatusCode.TooManyRequests, 1)]
+    [InlineData(HttpStatusCode.InternalServerError, 1)]
+    public async Task A_batch_the_service_will_never_take_is_dropped_and_one_it_cannot_take_now_waits(HttpStatusCode status, int waiting)
+    {
+        var (settings, log) = Settings();
+        settings.SetInt(IPlayDataSharing.SETTING_KEY, 1);
+        using var answers = new Answers(status);
+        using var outbox = new PlayDataOutbox(DataFolder, new Uri("http://127.0.0.1:9"), settings, log, new OutboxOptions { Handler = answers, SendInBackground = false });
+        outbox.Add(StoreTests.Line("p", "2027-01-04T10:00:00.0000000Z", "level_start_1", """{"level":"1"}"""));
+        await outbox.DrainAsync(TimeSpan.FromSeconds(2));
+        Assert.Equal(waiting, outbox.Waiting);
+        Assert.Equal(1 - waiting, outbox.DroppedLines);
+    }
+
+    [Fact]
+    public async Task A_service_that_never_answers_cannot_hold_the_end_of_a_run()
+    {
+        var (settings, log) = Settings();
+        settings.SetInt(IPlayDataSharing.SETTING_KEY, 1);
+        using var silent = new NeverAnswers();
+        using var outbox = new PlayDataOutbox(DataFolder, new Uri("http://127.0.0.1:9"), settings, log, new OutboxOptions { Handler = silent, SendInBackground = false, RequestTimeout = TimeSpan.FromMinutes(5) });
+        outbox.Add(StoreTests.Line("p", "2027-01-04T10:00:00.0000000Z", "level_start_1", """{"level":"1"}"""));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.False(await outbox.DrainAsync(TimeSpan.FromSeconds(1)));
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.5, 10);
+        Assert.Equal(1, outbox.Waiting);
     }
 
     [Fact]
@@ -128,6 +249,26 @@ public sealed class PlayDataTests : IDisposable
         var offline = await Fetch(new Uri("http://127.0.0.1:9"), null);
         Assert.Equal(FetchFailureReason.Error, offline.Info.LastFetchFailureReason);
         Assert.Equal("3,8,20", offline.GetValue(RemoteConfigKey.SHOW_AD_AT_LEVELS));
+    }
+
+    [Fact]
+    public async Task A_service_that_stays_away_is_one_warning_however_often_the_game_tries()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameDuration = 0.1, DataFolder = DataFolder });
+        var cloud = new LocalCloudService(new ServiceTimers(host.Engine), new AnalyticsLog(null), new LocalCloudOptions { Service = new Uri("http://127.0.0.1:9") });
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var fetch = cloud.FetchAsync(TimeSpan.Zero);
+            for (var i = 0; i < 200 && !fetch.IsCompleted; i++)
+            {
+                host.Step();
+                await Task.Delay(10);
+            }
+
+            Assert.Equal(FetchFailureReason.Error, cloud.Info.LastFetchFailureReason);
+        }
+
+        Assert.Single(host.LogCapture.Lines, l => l.StartsWith("@Remote fetch from the service failed", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -198,6 +339,21 @@ public sealed class PlayDataTests : IDisposable
 
             return response;
         }
+    }
+
+    private sealed class NeverAnswers : HttpMessageHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            await Task.Delay(Timeout.Infinite, cancellationToken);
+            throw new InvalidOperationException("unreachable");
+        }
+    }
+
+    private sealed class Answers(HttpStatusCode status) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(status));
     }
 
     private sealed class CountingHandler() : DelegatingHandler(new HttpClientHandler())

@@ -15,22 +15,7 @@ public sealed class StoreReportTests : IDisposable
     {
         var bots = Path.Combine(_folder, "bots");
         var store = Path.Combine(_folder, "store");
-        LevelTrial[] levels =
-        [
-            new(1, true, 1.5, 1, 0, 0, 1.0),
-            new(2, false, 0, 3, 1, 0, 2.0),
-            new(3, true, 2.0, 2, 0, 0, 1.5),
-            new(4, true, 3.0, 4, 1, 1, 2.5),
-        ];
-        await using (var collector = await Collector.Start(store))
-        {
-            new PlaytestSimulation(levels, [1, 3], initialKeys: 60, seed: 5).Run(60, bots, collector.Client.BaseAddress);
-            var upload = await PlaytestSimulation.Upload(bots, collector.Client.BaseAddress!, parallel: 8);
-            Assert.Equal(0, upload.Waiting);
-
-            // Sent again (a game that never heard back): the store keeps each batch once.
-            Assert.Equal(0, (await PlaytestSimulation.Upload(bots, collector.Client.BaseAddress!)).Sent);
-        }
+        await SendBots(bots, store, players: 60, seed: 5, again: true);
 
         var files = PlaytestReport.Run(PlaytestReport.EventFiles([bots]));
         var stored = PlaytestReport.RunStore(store);
@@ -39,6 +24,27 @@ public sealed class StoreReportTests : IDisposable
         foreach (var (a, b) in new[] { (files.Funnel, stored.Funnel), (files.Times, stored.Times), (files.Help, stored.Help), (files.Economy, stored.Economy), (files.Adverts, stored.Adverts), (files.Stalls, stored.Stalls), (files.Builds, stored.Builds) })
         {
             Assert.Equal(Text(a), Text(b));
+        }
+    }
+
+    /// <summary>Bots over five made-up levels (one only skippable), sent through their outboxes into a store.</summary>
+    internal static async Task SendBots(string bots, string store, int players, int seed, bool again = false)
+    {
+        LevelTrial[] levels =
+        [
+            new(1, true, 1.5, 1, 0, 0, 1.0),
+            new(2, false, 0, 3, 1, 0, 2.0),
+            new(3, true, 2.0, 2, 0, 0, 1.5),
+            new(4, true, 6.0, 5, 1, 1, 3.0),
+            new(5, true, 2.5, 2, 0, 1, null),
+        ];
+        await using var collector = await Collector.Start(store);
+        new PlaytestSimulation(levels, [1, 3], initialKeys: 20, seed: seed).Run(players, bots, collector.Client.BaseAddress);
+        Assert.Equal(0, (await PlaytestSimulation.Upload(bots, collector.Client.BaseAddress!, parallel: 8)).Waiting);
+        if (again)
+        {
+            // Sent again (a game that never heard back): the store keeps each batch once.
+            Assert.Equal(0, (await PlaytestSimulation.Upload(bots, collector.Client.BaseAddress!)).Sent);
         }
     }
 

@@ -14,7 +14,9 @@ public sealed class StoreTests : IDisposable
 
     internal static StoredLine Stored(string line) => StoredLine.Read(line, out var problem) ?? throw new InvalidOperationException(problem);
 
-    internal static long Count(string folder, string where = "true")
+    internal static long Distinct(string folder) => Count(folder, "true", "COUNT(DISTINCT line)");
+
+    internal static long Count(string folder, string where = "true", string what = "COUNT(*)")
     {
         var files = EventStore.PartFiles(folder);
         if (files.Count == 0)
@@ -25,7 +27,7 @@ public sealed class StoreTests : IDisposable
         using var connection = new DuckDBConnection("DataSource=:memory:");
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT COUNT(*) FROM read_parquet([{string.Join(", ", files.Select(f => $"'{f}'"))}]) WHERE {where}";
+        command.CommandText = $"SELECT {what} FROM read_parquet([{string.Join(", ", files.Select(f => $"'{f}'"))}]) WHERE {where}";
         return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -48,5 +50,37 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(3, Count(_folder));
         Assert.Equal(["day=2027-01-03", "day=2027-01-04"], EventStore.PartFiles(_folder).Select(f => Path.GetFileName(Path.GetDirectoryName(f)!)).Distinct());
         Assert.Equal(1, Count(_folder, "event = 'hint_bought' AND level = 1 AND price = 20"));
+    }
+
+    [Fact]
+    public void The_batch_index_knows_every_batch_kept_in_memory_that_stays_small_per_install()
+    {
+        var index = new BatchIndex();
+
+        // In order, out of order within the window, and a gap (a batch the game dropped): each one known, no other.
+        long[] kept = [0, 1, 2, 4, 3, 7, 6];
+        foreach (var sequence in kept)
+        {
+            Assert.False(index.Contains(new BatchId("a", sequence)));
+            index.Add(new BatchId("a", sequence));
+        }
+
+        Assert.All(kept, sequence => Assert.True(index.Contains(new BatchId("a", sequence))));
+        Assert.False(index.Contains(new BatchId("a", 5)));
+        Assert.False(index.Contains(new BatchId("a", 8)));
+        Assert.False(index.Contains(new BatchId("b", 0)));
+
+        // Past the window the floor moves on: the oldest holes (5, then 9, 11, …) are given up as seen, the newest are not.
+        var last = 8L + (2 * (BatchIndex.MostAboveFloor + 10));
+        for (var sequence = 8L; sequence <= last; sequence += 2)
+        {
+            index.Add(new BatchId("a", sequence));
+        }
+
+        Assert.True(index.Contains(new BatchId("a", 5)));
+        Assert.True(index.Contains(new BatchId("a", last)));
+        Assert.False(index.Contains(new BatchId("a", last - 1)));
+        Assert.False(index.Contains(new BatchId("a", last + 1)));
+        Assert.Equal(1, index.Installs);
     }
 }

@@ -16,6 +16,7 @@ public class GameWindowTests
     private static readonly (int R, int G, int B) MonsterPurple = (155, 93, 229);
     private static readonly (int R, int G, int B) BannerTeal = (38, 166, 154);
     private static readonly (int R, int G, int B) CardWhite = (255, 255, 255);
+    private static readonly (int R, int G, int B) IndicatorBody = (230, 230, 230);
 
     [SkippableFact]
     public void Boot_then_level_one_then_keys_hint_video_skip_next_and_a_restart_resumes_at_level_two()
@@ -183,6 +184,30 @@ public class GameWindowTests
     {
         var boot = File.ReadAllText(Path.Combine(WindowProgram.RepoRoot, "content", "scenes", "Boot.json"));
         return int.Parse(System.Text.RegularExpressions.Regex.Match(boot, "\"maxLevel\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // The phone badge sits on the game's own screen at the right edge just over the skip button, and turns with the
+    // picture: the banner's end (where "mới" was cut off) stays clear upright and turned.
+    [SkippableFact]
+    public void The_device_indicator_sits_over_the_skip_button_clear_of_the_banner_in_both_orientations()
+    {
+        InWorkFolder("rux-indicator-", work =>
+        {
+            var script = Path.Combine(work.FullName, "turn.json");
+            File.WriteAllText(script, """
+                { "steps": [ { "wait": 5 }, { "screenshot": "upright.png" }, { "turn": "LandscapeLeft" }, { "wait": 0.5 }, { "screenshot": "turned.png" } ] }
+                """);
+            Run(["play", "--script", script, "--data-dir", Path.Combine(work.FullName, "data")]);
+
+            var upright = Png.Read(Path.Combine(work.FullName, "upright.png"));
+            Near(IndicatorBody, upright[518, 728], "the phone badge's body over the skip button");
+            Near(BannerTeal, upright[506, 916], "the banner's right end, where the badge used to sit");
+
+            // Turned a quarter counter-clockwise: the upright point (x, y) shows at (y, 540 - x).
+            var turned = Png.Read(Path.Combine(work.FullName, "turned.png"));
+            Near(IndicatorBody, turned[728, 22], "the badge turned with the picture");
+            Near(BannerTeal, turned[916, 34], "the banner's end, turned");
+        });
     }
 
     [SkippableFact]

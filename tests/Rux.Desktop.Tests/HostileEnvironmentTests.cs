@@ -95,6 +95,7 @@ public sealed class HostileEnvironmentTests(ITestOutputHelper output) : IDisposa
     [InlineData("sounds to a device", 1, "--out: cannot write '/dev/full/sounds'")]
     [InlineData("broken boot scene", 2, "The game cannot start: its boot scene 'scenes/Boot.json' is broken")]
     [InlineData("script is a FIFO", 2, "--script: the play script '{0}/script.json' is a FIFO, not a regular file")]
+    [InlineData("schema is a FIFO", 2, "content schema: '{0}/content/schema/rux-content.schema.json' is a FIFO, not a regular file")]
     [InlineData("remote values from /dev/zero", 2, "--remote-config: the file '/dev/zero' is a character device, not a regular file.")]
     public void Bad_input_is_one_clear_line_and_a_non_zero_exit(string what, int code, string says)
     {
@@ -125,6 +126,17 @@ public sealed class HostileEnvironmentTests(ITestOutputHelper output) : IDisposa
 
                 args = ["play", "--headless", "--script", fifo, "--data-dir", Path.Combine(work, "data")];
                 break;
+            case "schema is a FIFO":
+                CopyFolder(Path.Combine(WindowProgram.RepoRoot, "content"), Path.Combine(work, "content"));
+                var schema = Path.Combine(work, "content", "schema", "rux-content.schema.json");
+                File.Delete(schema);
+                using (var mkfifo = Process.Start("mkfifo", [schema]))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                args = ["content", "schema", "--check", "--content", Path.Combine(work, "content")];
+                break;
             default:
                 args = ["play", "--headless", "--remote-config", "/dev/zero", "--data-dir", Path.Combine(work, "data")];
                 break;
@@ -135,6 +147,66 @@ public sealed class HostileEnvironmentTests(ITestOutputHelper output) : IDisposa
         Assert.True(exit == code, $"exit {exit}:\n{text}");
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, says, work), text, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_says_so_in_one_line_and_exits_3()
+    {
+        var data = Path.Combine(_work.FullName, "data");
+        var first = new ProcessStartInfo(WindowProgram.DotnetHost()) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = WindowProgram.RepoRoot };
+        foreach (var a in (string[])[WindowProgram.Program, "play", "--headless", "--frames", "100000000", "--data-dir", data])
+        {
+            first.ArgumentList.Add(a);
+        }
+
+        using var running = Process.Start(first)!;
+        try
+        {
+            // The first holds the folder once it logs its run.
+            while (running.StandardError.ReadLine() is { } line && !line.Contains("Headless run of", StringComparison.Ordinal))
+            {
+            }
+
+            var (code, text) = Program.Run([], ["play", "--headless", "--frames", "5", "--data-dir", data], window: false);
+            Assert.Equal(3, code);
+            Assert.Equal($"Rux is already running with the data folder '{data}': one game per data folder. Close that one, or start this one with another --data-dir.", text.Trim());
+        }
+        finally
+        {
+            running.Kill();
+            running.WaitForExit();
+        }
+
+        // Killed, the first leaves no lock behind.
+        Assert.Equal(0, Program.Run([], ["play", "--headless", "--frames", "5", "--data-dir", data], window: false).Code);
+    }
+
+    [Fact]
+    public void Levels_new_on_a_full_disk_leaves_nothing_behind()
+    {
+        var disk = Directory.CreateDirectory(Path.Combine(_work.FullName, "disk")).FullName;
+        var lists = Directory.CreateDirectory(Path.Combine(_work.FullName, "lists")).FullName;
+
+        // In a private mount: a small memory disk with a copy of the content, filled to the last byte; every file's
+        // sum is listed before and after the run (the disk goes with the mount).
+        const string List = "(cd \"$d/content\" && find . -type f -exec md5sum {} + | sort)";
+        var script = "d=$1; o=$2; shift 2; mount -t tmpfs -o size=16m tmpfs \"$d\" && cp -r \"$0\" \"$d/content\" && " +
+            "{ dd if=/dev/zero of=\"$d/fill\" bs=4k 2>/dev/null; true; } && " + List + " > \"$o/before\" || exit 99; " +
+            "\"$@\"; c=$?; " + List + " > \"$o/after\"; exit $c";
+        var probe = Process.Start(new ProcessStartInfo("unshare", ["-rm", "true"]) { UseShellExecute = false, RedirectStandardError = true });
+        if (probe is null || !probe.WaitForExit(10_000) || probe.ExitCode != 0)
+        {
+            output.WriteLine("Not run: this machine gives no private mount namespace (unshare -rm)");
+            return;
+        }
+
+        var content = Path.Combine(WindowProgram.RepoRoot, "content");
+        var (code, text) = Program.Run(["unshare", "-rm", "sh", "-c", script, content, disk, lists], ["levels", "new", "--content", Path.Combine(disk, "content")], window: false);
+
+        Assert.Equal(File.ReadAllText(Path.Combine(lists, "before")), File.ReadAllText(Path.Combine(lists, "after")));
+        Assert.True(code == 2, $"exit {code}:\n{text}");
+        Assert.Contains("levels new: nothing was changed: ", text, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
     }
 

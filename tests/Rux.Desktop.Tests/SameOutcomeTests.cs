@@ -9,7 +9,7 @@ public class SameOutcomeTests
 {
     public static TheoryData<int, string, string> Cases => new()
     {
-        { 20, "win", "Outcome: won" },   // the arrow buttons sit beside the hint and skip buttons
+        { 20, "win", "Outcome: won" },   // a turn of the wind-up key, a drag around its pivot
         { 1, "lose", "Outcome: lost" },
         { 26, "win", "Outcome: won" },   // the rug and the dustpan sit between the corner buttons
     };

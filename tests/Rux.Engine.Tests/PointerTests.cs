@@ -167,9 +167,36 @@ public class PointerTests
         Assert.EndsWith(" of UIButton on 'PlayButton' threw InvalidOperationException: no level", errors[1], StringComparison.Ordinal);
     }
 
+    // A screen that wires its button in code with a lambda keeping a local: the log still names the screen's
+    // component and object, not only the compiler's name for the lambda.
+    [Fact]
+    public void A_throwing_lambda_added_in_code_is_logged_with_the_component_that_added_it()
+    {
+        using var host = TestHosts.New();
+        host.AddCamera();
+        var button = host.Engine.CreateObject("NextButton").AddComponent<UIButton>();
+        button.Place(new Vector2(0.5f, 0.5f), new Vector2(200f, 80f));
+        host.Engine.CreateObject("win screen").AddComponent<Wiring>().Wire(button, "level 7");
+        host.Step();
+        host.Input.PressPrimary(new Vector2(270f, 480f));
+        host.Step();
+        host.Input.ReleasePrimary();
+        host.Step();
+
+        var error = Assert.Single(host.LogCapture.LinesAt(LogLevel.Error));
+        Assert.StartsWith("Listener Wiring.", error, StringComparison.Ordinal);
+        Assert.EndsWith(" on 'win screen' of UIButton on 'NextButton' threw InvalidOperationException: no level 7 for win screen", error, StringComparison.Ordinal);
+    }
+
     private sealed class Thrower : Component
     {
         public void Click() => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class Wiring : Component
+    {
+        // Keeps both a local and the component: the compiler makes a closure object holding "this".
+        public void Wire(UIButton button, string level) => button.onClick.AddListener(() => throw new InvalidOperationException($"no {level} for {GameObject.Name}"));
     }
 
     [Fact]

@@ -58,6 +58,62 @@ public class ScriptPlayerTests
     }
 
     [Theory]
+    [InlineData(true, new[] { "12" })]
+    [InlineData(false, new string[0])]
+    public void Enter_in_a_field_presses_its_submit_button_when_it_has_one(bool withButton, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.CreateObject("camera").AddComponent<Camera>();
+        var field = host.Engine.CreateObject("Answer").AddComponent<UIInputField>();
+        field.Place(new Vector2(0.5f, 0.6f), new Vector2(200, 60));
+        var confirm = host.Engine.CreateObject("Confirm").AddComponent<UIButton>();
+        confirm.Place(new Vector2(0.5f, 0.4f), new Vector2(200, 60));
+        field.submitButton = withButton ? confirm : null;
+        var seen = new List<string>();
+        confirm.onClick.AddListener(() => seen.Add(field.Text));
+        host.Step();
+
+        Assert.True(new ScriptPlayer(host).Play(PlayScript.Parse("""{ "steps": [ { "press": "Answer" }, { "type": "12" }, { "enter": true } ] }""")));
+
+        Assert.Equal(expected, seen);
+        Assert.False(field.IsFocused);
+    }
+
+    // A person's script clicks what lies under the point, screen fields and buttons too; a level's proof must reach
+    // its piece, so there a press a widget would take fails, naming the widget.
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, "script: step 1 (Down): the press at screen (270, 576), world (0, 1.78) was taken by the widget 'Answer'")]
+    public void A_tap_on_a_screen_widget_clicks_it_in_a_persons_script_and_fails_a_proof(bool widgetsTakePresses, string? failure)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.CreateObject("camera").AddComponent<Camera>().OrthographicSize = 8.9f;
+        var field = host.Engine.CreateObject("Answer").AddComponent<UIInputField>();
+        field.Place(new Vector2(0.5f, 0.6f), new Vector2(200, 60));
+        var confirm = host.Engine.CreateObject("Confirm").AddComponent<UIButton>();
+        confirm.Place(new Vector2(0.5f, 0.4f), new Vector2(200, 60));
+        var seen = new List<string>();
+        confirm.onClick.AddListener(() => seen.Add(field.Text));
+        host.Step();
+        string At(float y) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[0, {host.Engine.Pointer.ScreenToWorld(new Vector2(270, y)).Y:0.###}]");
+        var script = PlayScript.Parse($$"""
+            { "steps": [ { "down": {{At(576)}} }, { "up": {{At(576)}} }, { "type": "5" }, { "down": {{At(384)}} }, { "up": {{At(384)}} } ] }
+            """);
+        var player = new ScriptPlayer(host) { WidgetsTakePresses = widgetsTakePresses };
+
+        if (failure is null)
+        {
+            Assert.True(player.Play(script));
+            Assert.Equal(["5"], seen);
+        }
+        else
+        {
+            Assert.Equal(failure, Assert.Throws<InvalidOperationException>(() => player.Play(script)).Message);
+            Assert.Empty(seen);
+        }
+    }
+
+    [Theory]
     [InlineData("{ \"steps\": [ { \"jump\": \"x\" } ] }", "s.json: step 1: unknown action \"jump\"")]
     [InlineData("{ \"steps\": [ { \"tap\": \"a\" }, { \"drag\": \"a\" } ] }", "s.json: step 2: \"drag\" needs \"to\"")]
     [InlineData("{ \"steps\": [ { \"turn\": \"Sideways\" } ] }", "s.json: step 1: ")]

@@ -178,3 +178,33 @@ public sealed class TurnTiltCameraTests : PieceTestBase
         Assert.Equal(new Vector3(3, -2, 1), Camera.Transform.Position);
     }
 }
+
+public sealed class FollowRotationTests : PieceTestBase
+{
+    // The source turned in steps of a given size, a given number of times (negative: the other way), from 270°; the
+    // follower at 1/12 starts at 270° too and ends where an hour hand would.
+    [Theory]
+    [InlineData(-30f, 36, 180f)]   // three turns clockwise: noon to three o'clock
+    [InlineData(30f, 108, 180f)]   // nine turns back: noon to three o'clock the long way
+    [InlineData(-170f, 12, 100f)]  // big steps still count the short way round, never as the long way
+    [InlineData(0f, 10, 270f)]
+    public void A_follower_turns_by_its_share_of_every_whole_turn_of_its_source(float step, int steps, float expected)
+    {
+        var minute = Engine.CreateObject("minute");
+        var hour = Engine.CreateObject("hour");
+        minute.Transform.EulerAngles = new Vector3(0, 0, 270);
+        hour.Transform.EulerAngles = new Vector3(0, 0, 270);
+        var follow = hour.AddComponent<FollowRotation>();
+        follow.source = minute.Transform;
+        follow.ratio = 1f / 12f;
+        Host.Step();
+        for (var i = 0; i < steps; i++)
+        {
+            minute.Transform.EulerAngles = new Vector3(0, 0, minute.Transform.EulerAngles.Z + step);
+            Host.Step();
+        }
+
+        var z = ((hour.Transform.EulerAngles.Z % 360f) + 360f) % 360f;
+        Assert.Equal(expected, z, 2);
+    }
+}

@@ -44,8 +44,24 @@ public class GameCheckTests
         Assert.Contains(errors, e => e.StartsWith("scenes/Boot.json:", StringComparison.Ordinal) && e.EndsWith($"field 'maxLevel': is {last}, but the highest level file is Level{beyond}.json", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.StartsWith($"levels/Level{beyond}.json: has no win script", StringComparison.Ordinal));
         Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level22\.json:\d+: object 'fireText': the label hangs off the button 'fire' it is drawn on"));
-        Assert.Contains(errors, e => Regex.IsMatch(e, @"^prefabs/number-answer\.json:\d+: object 'field': a field the player types in lies under the screen's 'topBar' .* — in the prefab use 'answerPad' at levels/Level35\.json:\d+ \(also used at levels/Level38\.json:\d+\)$"));
+        Assert.Contains(errors, e => Regex.IsMatch(e, @"^prefabs/number-answer\.json:\d+: object 'field': a field the player types in lies under the screen's 'topBar' .* — in the prefab use 'answerPad' at levels/Level35\.json:\d+ \(also used at levels/Level38\.json:\d+.*\)$"));
         Assert.True(errors.Count == 12, text);
         Assert.Contains(report.Warnings, w => w.ToString().Contains("the text key 'level.1.question.old' of locale 'vi' is used by no content", StringComparison.Ordinal));
+    }
+
+    // The desktop window's phone badge sits on the screen at the right edge over the skip button: a piece put
+    // under it is a placement problem like a piece under any of the screen's widgets.
+    [Fact]
+    public void A_piece_under_the_device_indicator_is_a_placement_problem()
+    {
+        using var copy = new ContentCopy();
+        var level1 = Path.Combine(copy.Root, "levels", "Level1.json");
+        var tapped = Regex.Match(File.ReadAllText(Path.Combine(copy.Root, "solutions", "Level1.win.json")), "\"tap\":\\s*\"([^\"]+)\"").Groups[1].Value;
+        var moved = new Regex($"(\"id\": \"{Regex.Escape(tapped)}\", \"position\": )\\[[^\\]]*\\]").Replace(File.ReadAllText(level1), "${1}[4.6, -4.6]", 1);
+        File.WriteAllText(level1, moved);
+
+        var errors = GameChecks.Check(copy.Root).Errors.Select(e => e.ToString()).ToList();
+
+        Assert.Contains(errors, e => Regex.IsMatch(e, $@"^levels/Level1\.json:\d+: object '{Regex.Escape(tapped)}': a piece the player touches lies under the screen's 'device indicator'"));
     }
 }

@@ -82,6 +82,47 @@ public class NewLevelTests
         Assert.Equal(before.Count, edited.Count);
     }
 
+    [Fact]
+    public void A_run_refused_at_any_step_leaves_the_content_as_it_was()
+    {
+        using var copy = new ContentCopy();
+        var before = Snapshot(copy.Root);
+
+        // Fail the first step, then the second, and so on; once no step is left to fail, the level is made.
+        var steps = new List<string>();
+        for (var fail = 0; ; fail++)
+        {
+            var taken = 0;
+            steps.Clear();
+            try
+            {
+                LevelScaffold.Create(copy.Root, beforeStep: (step, path) =>
+                {
+                    steps.Add($"{step} {Path.GetFileName(path)}");
+                    if (taken++ == fail)
+                    {
+                        throw new IOException("No space left on device");
+                    }
+                });
+            }
+            catch (LevelScaffoldException ex)
+            {
+                Assert.Equal("nothing was changed: No space left on device", ex.Message);
+                Assert.Equal(before, Snapshot(copy.Root));
+                continue;
+            }
+
+            Assert.Equal(steps.Count, fail);
+            break;
+        }
+
+        // Every file was written before any was moved in, and the shipped ones (texts, the level count) were among them.
+        Assert.Equal(steps.Count / 2, steps.TakeWhile(s => s.StartsWith("write ", StringComparison.Ordinal)).Count());
+        Assert.Contains("move in Boot.json", steps);
+        Assert.Contains("move in en.json", steps);
+        Assert.Empty(Directory.EnumerateFiles(copy.Root, ".*.tmp", SearchOption.AllDirectories).Concat(Directory.EnumerateFiles(copy.Root, ".*.old", SearchOption.AllDirectories)));
+    }
+
     private static Dictionary<string, string> Snapshot(string root) =>
         Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".wav", StringComparison.Ordinal) && !f.EndsWith(".png", StringComparison.Ordinal))
             .ToDictionary(f => f, File.ReadAllText);

@@ -27,7 +27,7 @@ public sealed class TextFitTests : IDisposable
         // Level 15's hidden prize text wider than the silver cover drawn over it, before any scratching.
         { "vi", "level.15.again", "Chúc may mắn lần sau!", @"^levels/Level15\.json:\d+: object 'tryAgain', field 'LocalizedText\.Key': the text 'level\.15\.again' in locale 'vi' \(""Chúc may mắn lần sau!""\) sticks out of 'cover' drawn over it" },
         // A reaction running past the right edge of the screen.
-        { "vi", "level.51.trap", "Dễ thế thì ai chả tìm được!", @"^levels/Level51\.json:\d+: object 'trap', field 'LocalizedText\.Key': the text 'level\.51\.trap' in locale 'vi' \(.+\) runs off the screen" },
+        { "vi", "level.50.yum", "Ngon tuyệt cú mèo luôn đó bạn ơi!", @"^levels/Level50\.json:\d+: object 'yum', field 'LocalizedText\.Key': the text 'level\.50\.yum' in locale 'vi' \(.+\) runs off the screen" },
         // One word wider than the question's wrap width: wrapping at spaces cannot help.
         { "en", "level.1.question", "Supercalifragilisticexpialidocious!", @"^levels/Level1\.json:\d+: object 'question', field 'LocalizedText\.Key': the text 'level\.1\.question' in locale 'en' \(.+\) has a word wider than its wrap width" },
         // A screen button's label longer than the button.

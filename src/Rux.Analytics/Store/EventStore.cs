@@ -14,7 +14,7 @@ public sealed record EventStoreOptions
     public int FlushRows { get; init; } = 500_000;
 
     /// <summary>Most lines committed together in one transaction (batches waiting at once share a commit).</summary>
-    public int GroupRows { get; init; } = 100_000;
+    public int GroupRows { get; init; } = 20_000;
 }
 
 /// <summary>A batch's identity: the install that sent it and its sequence number there.</summary>
@@ -41,7 +41,7 @@ public sealed class EventStore : IAsyncDisposable
     private readonly string _folder;
     private readonly EventStoreOptions _options;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly HashSet<BatchId> _batches = [];
+    private readonly BatchIndex _batches = new();
     private readonly Lock _write = new();
     private readonly SemaphoreSlim _flushing = new(1, 1);
     private readonly CancellationTokenSource _stop = new();
@@ -167,6 +167,8 @@ public sealed class EventStore : IAsyncDisposable
         _connection.Open();
         Execute(_connection, "SET autoinstall_known_extensions = false");
         Execute(_connection, "SET autoload_known_extensions = false");
+        // Checkpoints come after flushes (below); the log's own limit is only a backstop.
+        Execute(_connection, "SET wal_autocheckpoint = '256MB'");
         Execute(_connection, """
             CREATE TABLE IF NOT EXISTS staging (
                 flush BIGINT, day INTEGER, time_ms BIGINT, install_id VARCHAR, session_id VARCHAR, version VARCHAR,
@@ -299,9 +301,10 @@ public sealed class EventStore : IAsyncDisposable
                 }
             }
         }
-        catch (Exception ex) when (ex is DuckDBException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex)
         {
-            // A failed commit can leave the database unusable: open it afresh for the next batch.
+            // Whatever went wrong, this group is answered (a writer that stopped would leave every later batch
+            // waiting for ever), and a failed commit can leave the database unusable: open it afresh for the next.
             lock (_write)
             {
                 _connection?.Dispose();
@@ -398,6 +401,16 @@ public sealed class EventStore : IAsyncDisposable
             }
 
             Execute(connection, "DELETE FROM staging WHERE flush = " + number);
+        }
+
+        // The log of what was staged is folded into the database here, off the commit path, so commits do not stall
+        // on it; when writers are busy the next flush tries again (and the log's own limit still holds).
+        try
+        {
+            Execute(connection, "CHECKPOINT");
+        }
+        catch (DuckDBException)
+        {
         }
     }
 

@@ -189,9 +189,24 @@ public sealed class ListenerList
     /// </summary>
     private static string Describe(Delegate listener, Component? owner)
     {
-        var what = listener.Target is Component c && c.IsAlive()
+        var what = Declarer(listener) is { } c && c.IsAlive()
             ? $"Listener {c.GetType().Name}.{listener.Method.Name} on '{c.GameObject.Name}'"
             : $"Listener {listener.Method.Name}";
         return owner.IsAlive() ? $"{what} of {owner.GetType().Name} on '{owner.GameObject.Name}'" : what;
     }
+
+    /// <summary>
+    /// The component a listener belongs to: its target, or, for a lambda that captured locals, the component the
+    /// compiler's closure keeps (its captured "this").
+    /// </summary>
+    private static Component? Declarer(Delegate listener) => listener.Target switch
+    {
+        Component c => c,
+        { } closure when closure.GetType().IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false) =>
+            closure.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .Where(f => typeof(Component).IsAssignableFrom(f.FieldType) && f.Name.Contains("this", StringComparison.Ordinal))
+                .Select(f => f.GetValue(closure) as Component)
+                .FirstOrDefault(),
+        _ => null,
+    };
 }

@@ -56,20 +56,38 @@ internal sealed class Registry<T>
         return true;
     }
 
-    /// <summary>Sorts the members when they are out of order (one pass when they are not).</summary>
-    public bool SortIfNeeded(Comparison<T> order)
+    /// <summary>
+    /// Sorts the members by a key when they are out of order (one pass when they are not). Keys are read once each
+    /// and sorted beside the members, so the sort compares plain values rather than calling back for every pair.
+    /// </summary>
+    public bool SortIfNeeded<TKey>(Func<T, TKey> keyOf, ref TKey[] keys)
+        where TKey : struct, IComparable<TKey>
     {
         var items = Items;
-        for (var i = 1; i < items.Count; i++)
+        if (keys.Length < items.Count)
         {
-            if (order(items[i - 1], items[i]) > 0)
-            {
-                Sort(order);
-                return true;
-            }
+            keys = new TKey[Math.Max(items.Count, keys.Length * 2)];
         }
 
-        return false;
+        var sorted = true;
+        for (var i = 0; i < items.Count; i++)
+        {
+            keys[i] = keyOf(items[i]);
+            sorted &= i == 0 || keys[i - 1].CompareTo(keys[i]) <= 0;
+        }
+
+        if (sorted)
+        {
+            return false;
+        }
+
+        keys.AsSpan(0, items.Count).Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items));
+        for (var j = 0; j < items.Count; j++)
+        {
+            items[j].RegistrySlot = j;
+        }
+
+        return true;
     }
 
     public void Sort(Comparison<T> order)

@@ -4,7 +4,7 @@ namespace Rux.Engine;
 
 /// <summary>
 /// Writes down what the player does as a play script that <see cref="ScriptPlayer"/> plays back the same way:
-/// pointer presses, moves and releases at world points, the second finger, the wheel, shakes, turns, typed text,
+/// pointer presses (on a piece by its object and offset, else at a world point), moves and releases at world points, the second finger, the wheel, shakes, turns, typed text,
 /// Backspace, Enter, presses on screen buttons and input fields by name, and the waits between them. It watches the engine's
 /// sampled input each frame, before anything acts on it, so a press is judged (widget or scene) as the game judges it.
 /// </summary>
@@ -63,6 +63,19 @@ public sealed class InputRecorder : IDisposable
     }
 
     public PlayScript ToScript(string source = "recording") => new([.. _steps], source);
+
+    /// <summary>What is recorded so far, closed by a wait up to now, while the recording goes on.</summary>
+    public PlayScript ScriptUntilNow(string source = "recording")
+    {
+        var steps = new List<PlayStep>(_steps);
+        var frames = (int)Math.Round((_engine.Time.RealtimeSinceStartup - _origin - _replayTime) / _frameDuration);
+        if (_recording && frames > 0)
+        {
+            steps.Add(new PlayStep(PlayStepKind.Wait, Seconds: (float)(frames * _frameDuration)));
+        }
+
+        return new PlayScript([.. steps], source);
+    }
 
     public void Dispose() => _engine.InputSampled -= OnInput;
 
@@ -135,7 +148,17 @@ public sealed class InputRecorder : IDisposable
         var widget = _engine.Pointer.WidgetTakingPress(screen);
         if (widget is null)
         {
-            Add(now, new PlayStep(PlayStepKind.Down, Point: world));
+            // A press on a piece is kept as a press on that object, at the offset from its centre, so the script still
+            // takes the piece when it starts somewhere else; on nothing (or a name that finds another object) a point.
+            if (PieceAt(screen) is { } piece && piece.Name.Length > 0 && ReferenceEquals(ScriptPlayer.FindActive(_engine, piece.Name), piece))
+            {
+                Add(now, new PlayStep(PlayStepKind.Down, Target: piece.Name, Point: world - ScriptPlayer.CentreOf(piece)));
+            }
+            else
+            {
+                Add(now, new PlayStep(PlayStepKind.Down, Point: world));
+            }
+
             return;
         }
 
@@ -215,4 +238,8 @@ public sealed class InputRecorder : IDisposable
     }
 
     private Vector2 World(Vector2 screen) => _engine.Pointer.ScreenToWorld(screen);
+
+    /// <summary>The object whose collider a press at a screen point reaches, as the pointer system finds it.</summary>
+    private GameObject? PieceAt(Vector2 screen) =>
+        _engine.MainCamera is { } camera ? _engine.Physics.GetRayIntersection(camera.ScreenPointToRay(screen)).Collider?.GameObject : null;
 }

@@ -208,6 +208,9 @@ public sealed class PlayScript
                     return new PlayStep(PlayStepKind.Scroll, Target: Name(p.Value), Amount: amount);
                 }
 
+                case "down" when p.Value.ValueKind == JsonValueKind.String:
+                    // On an object, pressed where it is when the step is played, at an offset from its centre.
+                    return new PlayStep(PlayStepKind.Down, Target: Name(p.Value), Point: step.TryGetProperty("offset", out var o) ? Point(o) : Vector2.Zero);
                 case "down":
                     return new PlayStep(PlayStepKind.Down, Point: Point(p.Value));
                 case "move":
@@ -229,6 +232,7 @@ public sealed class PlayScript
                 case "to":
                 case "seconds":
                 case "amount":
+                case "offset":
                     continue;
                 default:
                     throw new FormatException($"unknown action \"{p.Name}\"");
@@ -325,6 +329,7 @@ public sealed class PlayScript
             PlayStepKind.Wait => $"{{ \"wait\": {s.Seconds.ToString("0.####", CultureInfo.InvariantCulture)} }}",
             PlayStepKind.Screenshot => $"{{ \"screenshot\": {Q(s.Text)} }}",
             PlayStepKind.Scroll => $"{{ \"scroll\": {Q(s.Target)}, \"amount\": {N(s.Amount)} }}",
+            PlayStepKind.Down when s.Target is not null => $"{{ \"down\": {Q(s.Target)}, \"offset\": {P(s.Point ?? Vector2.Zero)} }}",
             PlayStepKind.Down => $"{{ \"down\": {P(s.Point!.Value)} }}",
             PlayStepKind.Move => $"{{ \"move\": {P(s.Point!.Value)} }}",
             PlayStepKind.Up => $"{{ \"up\": {P(s.Point!.Value)} }}",

@@ -36,6 +36,12 @@ public sealed class ScriptPlayer
     /// <summary>Checked after every frame; playing stops early once it holds (the level was decided).</summary>
     public Func<bool>? StopWhen { get; set; }
 
+    /// <summary>
+    /// A press on a point that a screen widget takes goes to the widget, as a mouse click does (a person's script).
+    /// Off, such a press fails naming the widget: a level's proof must reach its piece, not a button over it.
+    /// </summary>
+    public bool WidgetsTakePresses { get; set; }
+
     private RuxEngine Engine => _host.Engine;
 
     private ScriptedInput Input => _host.Input;
@@ -178,7 +184,8 @@ public sealed class ScriptPlayer
                 Input.Scroll(step.Amount);
                 return Frame() && Frame();
             case PlayStepKind.Down:
-                PressOn(null, ToScreen(step.Point!.Value));
+                // On an object: its centre now plus the recorded offset, so a piece that has moved is still pressed.
+                PressOn(step.Target, ToScreen(step.Target is { } on ? CentreOf(FindObject(on)) + (step.Point ?? Vector2.Zero) : step.Point!.Value));
                 return Frame();
             case PlayStepKind.Move:
                 Input.MovePointer(ToScreen(step.Point!.Value));
@@ -270,7 +277,7 @@ public sealed class ScriptPlayer
             throw new InvalidOperationException($"{what} at {Describe(screen)} is outside the window");
         }
 
-        if (Engine.Pointer.WidgetTakingPress(screen) is { } widget)
+        if (!WidgetsTakePresses && Engine.Pointer.WidgetTakingPress(screen) is { } widget)
         {
             var what = target is null ? "the press" : $"the press on '{target}'";
             throw new InvalidOperationException($"{what} at {Describe(screen)} was taken by the widget '{widget.Name}'");
@@ -312,13 +319,11 @@ public sealed class ScriptPlayer
         return StopWhen is null || !StopWhen();
     }
 
-    private Vector2 ScreenOf(string name)
-    {
-        var go = FindObject(name);
-        var collider = go.GetComponent<Collider2D>();
-        var world = collider is not null ? collider.Bounds.Center : new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
-        return ToScreen(world);
-    }
+    /// <summary>Where a step on an object presses: its collider's centre, else its position (world).</summary>
+    internal static Vector2 CentreOf(GameObject go) =>
+        go.GetComponent<Collider2D>() is { } collider ? collider.Bounds.Center : new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
+
+    private Vector2 ScreenOf(string name) => ToScreen(CentreOf(FindObject(name)));
 
     private Vector2 ToScreen(Vector2 world)
     {
@@ -331,9 +336,12 @@ public sealed class ScriptPlayer
 
     private GameObject FindObject(string name) => TryFind(name) ?? throw new InvalidOperationException($"no active object named '{name}'");
 
-    private GameObject? TryFind(string name)
+    private GameObject? TryFind(string name) => FindActive(Engine, name);
+
+    /// <summary>The object a step names: the first active one with that name, scene by scene, in hierarchy order.</summary>
+    internal static GameObject? FindActive(RuxEngine engine, string name)
     {
-        foreach (var scene in Engine.Scenes.LoadedScenes)
+        foreach (var scene in engine.Scenes.LoadedScenes)
         {
             foreach (var root in scene.RootObjects)
             {

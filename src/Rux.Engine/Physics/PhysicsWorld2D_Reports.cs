@@ -24,6 +24,9 @@ public sealed partial class PhysicsWorld2D
     private AABB _queryBox;
     private AVec _queryPoint;
 
+    /// <summary>The library's contacts: one for each pair of boxes it found overlapping, touching or not (for measurements).</summary>
+    public int LibraryContactCount => _world.ContactCount;
+
     // ----- reports -----
 
     /// <summary>

@@ -10,8 +10,8 @@ public sealed class DrawList
 {
     private readonly Registry<Renderer> _renderers = new();
     private readonly List<Texture2D> _released = [];
-    private readonly Comparison<Renderer> _order = static (a, b) =>
-        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.DrawSequence.CompareTo(b.DrawSequence);
+    private static readonly Func<Renderer, DrawKey> Order = static r => new DrawKey(r.SortingOrder, r.DrawSequence);
+    private DrawKey[] _keys = [];
 
     private long _nextSequence;
 
@@ -63,7 +63,7 @@ public sealed class DrawList
     internal void Prepare(RuxEngine engine)
     {
         // Sorted only when out of order: a sorting order changed, or a renderer came back enabled.
-        _renderers.SortIfNeeded(_order);
+        _renderers.SortIfNeeded(Order, ref _keys);
         var renderers = _renderers.Items;
         Camera = engine.MainCamera;
         if (Camera is null)
@@ -82,5 +82,12 @@ public sealed class DrawList
             var b = r.WorldBounds;
             r.SetVisible(b.Size != Vector2.Zero && view.Intersects(b));
         }
+    }
+
+    /// <summary>Drawing order: the sorting order, then the order renderers were first drawn in.</summary>
+    private readonly record struct DrawKey(int SortingOrder, long Sequence) : IComparable<DrawKey>
+    {
+        public int CompareTo(DrawKey other) =>
+            SortingOrder != other.SortingOrder ? SortingOrder.CompareTo(other.SortingOrder) : Sequence.CompareTo(other.Sequence);
     }
 }

@@ -209,6 +209,10 @@ public sealed class UIInputField : UIElement
     [Data]
     public ListenerList onEndEdit = new();
 
+    /// <summary>The button Enter presses, as a click on it would (a typed answer's OK); none: Enter only ends editing.</summary>
+    [Data]
+    public UIButton? submitButton;
+
     public bool IsFocused { get; internal set; }
 
     public void Focus() => Engine.UI.Focus(this);
@@ -239,6 +243,10 @@ public sealed class UIInputField : UIElement
         if (enter)
         {
             Engine.UI.Focus(null);
+            if (submitButton.IsAlive())
+            {
+                submitButton.Click();
+            }
         }
     }
 

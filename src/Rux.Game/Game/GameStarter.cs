@@ -50,6 +50,8 @@ public sealed class GameStarter : Component
 
     protected override void Awake()
     {
+        // The main scene's file is read while the boot screen shows, not in the frame that opens it.
+        (Engine.Scenes.Provider as Rux.Engine.Content.AssetStore)?.PrefetchScene(MainSceneName);
         if (Engine.Localization is { } localization)
         {
             _localization = localization.Initialize();

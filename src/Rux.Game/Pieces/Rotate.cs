@@ -77,3 +77,61 @@ public sealed class Rotate : Component
         SoundManager.PlayFeedback(SoundManager.Feedback.Drop);
     }
 }
+
+/// <summary>
+/// Turns its object by a share of every turn another object makes about z, as a clock's hour hand follows the minute
+/// hand (<see cref="ratio"/> 1/12): the other object's turning is followed through whole turns, so three turns of
+/// it move this one a quarter, where the two angles alone could not tell one turn from four.
+/// </summary>
+public sealed class FollowRotation : Component
+{
+    /// <summary>The object whose turning is followed.</summary>
+    [Data]
+    public Transform? source;
+
+    /// <summary>How far this object turns for each degree the source turns (negative turns it the other way).</summary>
+    [Data]
+    public float ratio = 1f / 12f;
+
+    private float _last;
+    private float _own;
+    private bool _started;
+
+    protected override void Start() => Begin();
+
+    protected override void LateUpdate()
+    {
+        if (source is null || !source.GameObject.IsAlive())
+        {
+            return;
+        }
+
+        if (!_started)
+        {
+            Begin();
+        }
+
+        var now = source.EulerAngles.Z;
+        // The shorter way round between two frames' angles: no hand is turned half a circle in one frame.
+        var delta = ((((now - _last) % 360f) + 540f) % 360f) - 180f;
+        _last = now;
+        if (delta == 0f)
+        {
+            return;
+        }
+
+        _own = (((_own + (delta * ratio)) % 360f) + 360f) % 360f;
+        var angles = Transform.EulerAngles;
+        Transform.EulerAngles = new Vector3(angles.X, angles.Y, _own);
+    }
+
+    private void Begin()
+    {
+        if (source is not null && source.GameObject.IsAlive())
+        {
+            _last = source.EulerAngles.Z;
+            _own = Transform.EulerAngles.Z;
+            _started = true;
+        }
+    }
+}

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -72,6 +71,7 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
     private DateTime _lastSeal = DateTime.UtcNow;
     private long _dropped;
     private int _failures;
+    private bool _appendFailing;
 
     public PlayDataOutbox(string dataFolder, Uri service, SettingsStore settings, EngineLog log, OutboxOptions? options = null)
     {
@@ -113,7 +113,7 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
         }
     }
 
-    /// <summary>Lines dropped because the outbox was full (the oldest batches), since this start.</summary>
+    /// <summary>Lines dropped since this start: the oldest batches when the outbox was full, and batches the service refused for good.</summary>
     public long DroppedLines => Interlocked.Read(ref _dropped);
 
     /// <summary>Batches the service acknowledged since this start.</summary>
@@ -127,9 +127,17 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
             // A no takes back what was waiting, too.
             lock (_gate)
             {
-                foreach (var file in Directory.GetFiles(_folder, "*.jsonl"))
+                try
                 {
-                    File.Delete(file);
+                    foreach (var file in Directory.GetFiles(_folder, "*.jsonl"))
+                    {
+                        File.Delete(file);
+                    }
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // Nothing more is taken or sent from now on; what could not be deleted is tried again next start.
+                    _log.Warning($"Play data waiting in '{_folder}' could not all be deleted: {ex.Message}");
                 }
 
                 _openLines = 0;
@@ -168,8 +176,17 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                _log.Warning($"Play data could not be kept for sending in '{_folder}': {ex.Message}");
+                // Said once per failing streak (a full disk fails every line).
+                if (!_appendFailing)
+                {
+                    _log.Warning($"Play data could not be kept for sending in '{_folder}': {ex.Message}");
+                }
+
+                _appendFailing = true;
+                return;
             }
+
+            _appendFailing = false;
         }
     }
 
@@ -185,9 +202,12 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
         }
 
         var until = DateTime.UtcNow + timeout;
+        using var time = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        time.CancelAfter(timeout);
         while (DateTime.UtcNow < until)
         {
-            var outcome = await SendOldest().ConfigureAwait(false);
+            // A service that does not answer cannot hold the end of a run past the time given.
+            var outcome = await SendOldest(time.Token).ConfigureAwait(false);
             if (outcome == SendOutcome.Nothing)
             {
                 return true;
@@ -236,7 +256,7 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
                     }
                 }
 
-                var outcome = await SendOldest().ConfigureAwait(false);
+                var outcome = await SendOldest(_stop.Token).ConfigureAwait(false);
                 var wait = outcome switch
                 {
                     SendOutcome.Sent => TimeSpan.Zero,
@@ -269,7 +289,7 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
         return TimeSpan.FromMilliseconds(ceiling * (0.5 + (Random.Shared.NextDouble() / 2)));
     }
 
-    private async Task<SendOutcome> SendOldest()
+    private async Task<SendOutcome> SendOldest(CancellationToken cancel)
     {
         byte[] body;
         (string Path, long Sequence) batch;
@@ -284,11 +304,15 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
             batch = batches[0];
             try
             {
-                body = Gzip(File.ReadAllBytes(batch.Path));
+                body = UploadProtocol.Gzip(File.ReadAllBytes(batch.Path));
             }
             catch (FileNotFoundException)
             {
                 return SendOutcome.Sent;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return Failed($"batch {batch.Sequence.ToString(CultureInfo.InvariantCulture)} could not be read ({ex.Message})");
             }
         }
 
@@ -301,7 +325,7 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
             using var request = new HttpRequestMessage(HttpMethod.Post, _events) { Content = content };
             request.Headers.Add(UploadProtocol.InstallHeader, _installId);
             request.Headers.Add(UploadProtocol.SequenceHeader, batch.Sequence.ToString(CultureInfo.InvariantCulture));
-            using var response = await _http.SendAsync(request, _stop.Token).ConfigureAwait(false);
+            using var response = await _http.SendAsync(request, cancel).ConfigureAwait(false);
             status = response.StatusCode;
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException && !_stop.IsCancellationRequested)
@@ -313,7 +337,15 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
         {
             lock (_gate)
             {
-                File.Delete(batch.Path);
+                try
+                {
+                    File.Delete(batch.Path);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // Sent again later under the same id; the service keeps it once.
+                    _log.Warning($"Play data: a sent batch could not be deleted: {ex.Message}");
+                }
             }
 
             _failures = 0;
@@ -408,16 +440,36 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
     private void CountOpen()
     {
         var open = Path.Combine(_folder, OpenFile);
-        if (File.Exists(open))
+        if (!File.Exists(open))
         {
-            _openLines = File.ReadLines(open).Count(static l => l.Length > 0);
-            _openBytes = new FileInfo(open).Length;
+            return;
         }
+
+        // A line torn by a kill is ended, so it cannot swallow the next one (it is refused alone by the service).
+        using (var stream = new FileStream(open, FileMode.Open, FileAccess.ReadWrite))
+        {
+            if (stream.Length > 0)
+            {
+                stream.Seek(-1, SeekOrigin.End);
+                if (stream.ReadByte() != '\n')
+                {
+                    stream.WriteByte((byte)'\n');
+                }
+            }
+        }
+
+        _openLines = File.ReadLines(open).Count(static l => l.Length > 0);
+        _openBytes = new FileInfo(open).Length;
     }
 
     private List<(string Path, long Sequence)> Batches()
     {
         var batches = new List<(string, long)>();
+        if (!Directory.Exists(_folder))
+        {
+            return batches;
+        }
+
         foreach (var file in Directory.GetFiles(_folder, "batch-*.jsonl"))
         {
             var name = Path.GetFileNameWithoutExtension(file);
@@ -465,17 +517,6 @@ public sealed class PlayDataOutbox : IPlayDataSharing, IDisposable
         {
             return Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         }
-    }
-
-    private static byte[] Gzip(byte[] data)
-    {
-        using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Fastest))
-        {
-            gzip.Write(data);
-        }
-
-        return output.ToArray();
     }
 
     private enum SendOutcome

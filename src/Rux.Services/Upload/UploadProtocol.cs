@@ -1,3 +1,5 @@
+using System.IO.Compression;
+
 namespace Rux.Services;
 
 /// <summary>What the game and the collector agree on for play data and remote values over HTTP.</summary>
@@ -28,4 +30,16 @@ public static class UploadProtocol
     /// </summary>
     public static bool IsInstallId(string? id) =>
         id is { Length: > 0 and <= 128 } && id.All(static c => c > ' ' && c < 127);
+
+    /// <summary>A batch's body as it is sent: gzip, fastest (lines of JSON shrink about sixteen-fold even so).</summary>
+    public static byte[] Gzip(ReadOnlySpan<byte> data)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Fastest))
+        {
+            gzip.Write(data);
+        }
+
+        return output.ToArray();
+    }
 }

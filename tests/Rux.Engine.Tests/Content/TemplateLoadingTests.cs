@@ -191,4 +191,43 @@ public class TemplateLoadingTests
         Assert.Same(scene.RootObjects[1].GetComponent<Pressable>(), refs.Button);
         Assert.False(host.Engine.Scenes.Exists("Nope"));
     }
+
+    // Read ahead (the boot screen asks for the main scene), the file is read before the scene opens and not again
+    // when it does; a broken one fails when it opens, as one not read ahead does.
+    [Fact]
+    public void A_scene_read_ahead_is_read_before_it_opens_once_and_a_broken_one_fails_when_it_opens()
+    {
+        int PlainReads()
+        {
+            using var plain = TestHosts.New();
+            var counted = new CountingFileSystem();
+            ContentFixtures.Store(plain, files: counted);
+            plain.Await(plain.Engine.Scenes.LoadSceneAsync("Start"));
+            return counted.Reads;
+        }
+
+        using var host = TestHosts.New();
+        var files = new CountingFileSystem();
+        ContentFixtures.Store(host, files: files).PrefetchScene("Start");
+        Assert.True(SpinWait.SpinUntil(() => files.Reads > 0, 10_000), "nothing was read ahead");
+        var scene = host.Await(host.Engine.Scenes.LoadSceneAsync("Start"));
+        Assert.Equal(["a", "b", "c"], scene.RootObjects.Select(r => r.Name));
+        Assert.Equal(PlainReads(), files.Reads);
+
+        var root = ContentFixtures.CopyToTemp();
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "scenes", "Start.json"), "{ \"objects\": [ { \"name\": ");
+            using var broken = TestHosts.New();
+            ContentFixtures.Store(broken, root).PrefetchScene("Start");
+            var op = broken.Engine.Scenes.LoadSceneAsync("Start");
+            Assert.True(broken.RunUntilWithWorkers(() => op.IsDone), "the load never completed");
+            Assert.False(op.Succeeded);
+            Assert.Contains("Start.json", op.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

@@ -93,6 +93,22 @@ public sealed class DataFolderSessionTests : IDisposable
         Assert.Contains($"holds '{DataFolderLock.FileName}' as a", Assert.Single(host.LogCapture.LinesAt(LogLevel.Error)), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("settings.json", "Settings file '{0}' is corrupt (it is a FIFO, not a regular file); set aside as")]
+    [InlineData("rux.log", "The log file in '{1}' cannot be opened (it is a FIFO, not a regular file); the log goes to the console only")]
+    public void A_fifo_in_place_of_the_settings_or_the_log_is_one_warning_and_settings_still_save(string name, string says)
+    {
+        var path = Path.Combine(_folder, name);
+        SpecialFiles.Make(SpecialFiles.Fifo, path);
+        using var host = SpecialFiles.Within(() => new HeadlessHost(new HeadlessOptions { DataFolder = _folder }));
+        host.Engine.Settings.SetInt("VAND_COINS", 60);
+        host.Step();
+
+        var warning = Assert.Single(host.LogCapture.LinesAt(LogLevel.Warning));
+        Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, says, path, _folder), warning, StringComparison.Ordinal);
+        Assert.Contains("\"VAND_COINS\": 60", File.ReadAllText(Path.Combine(_folder, "settings.json")), StringComparison.Ordinal);
+    }
+
     /// <summary>Every file in the folder with its bytes (the lock file, which the lock keeps closed, by its length).</summary>
     private Dictionary<string, string> Snapshot() => Directory.GetFiles(_folder).ToDictionary(
         f => Path.GetFileName(f),

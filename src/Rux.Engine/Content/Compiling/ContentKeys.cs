@@ -6,8 +6,11 @@ namespace Rux.Engine.Content;
 /// </summary>
 public static class ContentKeys
 {
-    /// <summary>A content file's keys; "designs" names sprites for the design uses written in that file.</summary>
-    public static readonly IReadOnlyList<string> File = ["$schema", "description", "designs", "objects"];
+    /// <summary>
+    /// A content file's keys; "designs" names sprites for the design uses written in that file, "styles" names
+    /// component fields its components may share.
+    /// </summary>
+    public static readonly IReadOnlyList<string> File = ["$schema", "description", "designs", "styles", "objects"];
 
     public static readonly IReadOnlyList<string> Object =
     [
@@ -26,7 +29,7 @@ public static class ContentKeys
         && entry.Name.EndsWith(".Key", StringComparison.OrdinalIgnoreCase) && entry.Name.IndexOf('.', StringComparison.Ordinal) == entry.Name.Length - 4;
 
     /// <summary>A component's own keys; the rest are its data fields.</summary>
-    public static readonly IReadOnlyList<string> Component = ["type", "enabled"];
+    public static readonly IReadOnlyList<string> Component = ["type", "enabled", "style"];
 
     /// <summary>A drawn sprite's keys besides those of one inline shape.</summary>
     public static readonly IReadOnlyList<string> Sprite = ["size", "pixelsPerUnit", "pivot", "shapes", "image"];

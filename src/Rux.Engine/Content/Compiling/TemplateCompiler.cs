@@ -88,6 +88,7 @@ public sealed partial class TemplateCompiler
         }
 
         _sprites.ReadOwnDesigns(root);
+        ReadStyles(root, _ctx.File);
         var objects = root.Get("objects");
         var roots = new List<Pending>();
         if (objects is null)
@@ -117,6 +118,7 @@ public sealed partial class TemplateCompiler
         _ctx.ObjectUses = null;
 
         _sprites.CheckUnusedDesigns();
+        CheckUnusedStyles();
         if (_ctx.Errors.Count == 0)
         {
             CheckRecolors();

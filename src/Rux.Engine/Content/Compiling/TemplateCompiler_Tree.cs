@@ -81,6 +81,7 @@ public sealed partial class TemplateCompiler
         }
 
         var root = file.Get("objects")!.Items[0];
+        ReadStyles(file, file.File ?? _ctx.Shown(prefab.Text));
         var self = new UseSite(file.File ?? _ctx.Shown(prefab.Text), prefab.Text, id, id + ".", IdOf(root), shown);
         _sprites.AddPrefabDesigns(prefab.Text, file, root);
         var uses = new List<UseSite>();
@@ -308,6 +309,11 @@ public sealed partial class TemplateCompiler
 
         var enabled = json.Get("enabled") is not { } e || (_ctx.ReadBool(e, id, "enabled") ?? true);
         var fields = json.Members.Where(m => !ContentKeys.Component.Contains(m.Name)).ToList();
+        if (json.Get("style") is { } styleNode)
+        {
+            fields = WithStyle(styleNode, json.File ?? _ctx.File, typeNode.Text, id, fields);
+        }
+
         AddComponent(pending, type, enabled, fields, json);
     }
 

@@ -18,6 +18,7 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
     private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IReadOnlyList<GameObject>> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AsyncOperation<GameObject>> _inFlight = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Task> _sceneReads = new(StringComparer.Ordinal);
     private readonly object _designGate = new();
     private Dictionary<string, JsonNode>? _designs;
 
@@ -299,11 +300,30 @@ public sealed class AssetStore : ISceneProvider, IContentAssets, IAssetLoader
         !string.IsNullOrEmpty(name) && !name.Contains('/', StringComparison.Ordinal)
         && Locator.TryResolve(SceneAddress(name), out var full, out _) && _files.FileExists(full);
 
+    /// <summary>
+    /// Reads and checks a scene's file on a worker now (when loads go to workers), so the frame that opens it later
+    /// only builds it: reading the main scene took that frame past 80 ms.
+    /// </summary>
+    public void PrefetchScene(string name)
+    {
+        if (LoadOnWorker && CanProvide(name))
+        {
+            _sceneReads.GetOrAdd(SceneAddress(name), address => Task.Run(() => LoadDefinition(address)));
+        }
+    }
+
     /// <summary>Builds a scene's root objects into the fresh scene (the active one while it loads).</summary>
     public void Build(string name, Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var address = SceneAddress(name);
+        if (_sceneReads.TryRemove(address, out var read))
+        {
+            // A read that failed is read again below, which reports the problem as a read here would.
+            ((IAsyncResult)read).AsyncWaitHandle.WaitOne();
+            _ = read.Exception;
+        }
+
         if (!_templates.TryGetValue(address, out var roots))
         {
             roots = LoadDefinition(address).BuildTemplates(_engine);

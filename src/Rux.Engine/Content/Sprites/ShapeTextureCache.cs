@@ -14,8 +14,8 @@ namespace Rux.Engine.Content;
 /// </summary>
 public static class ShapeTextureCache
 {
-    /// <summary>Pixel bytes kept at most (the screens and a level with the next one need about 20 to 35 MB).</summary>
-    public const long MaxBytes = 64L * 1024 * 1024;
+    /// <summary>Pixel bytes kept at most (the screens and a shipped level with the next one use 25 to 35 MB).</summary>
+    public const long MaxBytes = 40L * 1024 * 1024;
 
     private static readonly ConcurrentDictionary<string, Entry> Textures = new(StringComparer.Ordinal);
     private static readonly object TrimGate = new();

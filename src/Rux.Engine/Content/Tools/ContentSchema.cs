@@ -41,6 +41,7 @@ public static class ContentSchema
                 ("description", "\"#id\" (an object, or its first component of the field's type), \"#id/Transform\", \"#id/ComponentType\" or \"#id/ComponentType:1\" for the second of that type.")),
             ["object"] = ObjectDef(),
             ["component"] = ComponentDef(types),
+            ["style"] = Obj(("type", "string"), ("description", "A style of this file's \"styles\" for this component's type: its fields, unless written here.")),
             ["call"] = CallDef(types),
             ["gradient"] = Closed(ContentKeys.Gradient, new()
             {
@@ -114,6 +115,8 @@ public static class ContentSchema
                 ["description"] = Obj(("type", "string"), ("description", "Free text for the level designer.")),
                 ["designs"] = Obj(("type", "object"), ("description", $"Sprites named for this file: a sprite {{ \"design\": \"name\" }} written in this file may use them. A name must not also be in {ContentKeys.DesignFile}."),
                     ("additionalProperties", Ref("sprite"))),
+                ["styles"] = Obj(("type", "object"), ("description", "Component fields named once for this file: a component { \"type\": T, \"style\": \"name\" } written in this file takes the style's fields (a style is for one type); a field the component writes itself wins."),
+                    ("additionalProperties", Ref("component"))),
                 ["objects"] = Obj(("type", "array"), ("description", "Root objects. A level template has exactly one (the level root); a scene may have many."),
                     ("items", Ref("object"))),
             }),
@@ -210,6 +213,7 @@ public static class ContentSchema
         {
             ["type"] = Obj(("const", name)),
             ["enabled"] = Obj(("type", "boolean"), ("default", true)),
+            ["style"] = Ref("style"),
         };
         foreach (var (field, schema) in Fields(registry, type, dataTypes))
         {
