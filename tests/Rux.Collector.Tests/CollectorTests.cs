@@ -119,14 +119,12 @@ public sealed class CollectorTests : IDisposable
     public async Task One_install_past_its_rate_is_told_to_wait_and_others_are_not()
     {
         await using var collector = await Collector.Start(StoreFolder, ["--batches-per-second", "2"]);
-        var statuses = new List<HttpStatusCode>();
-        for (var i = 0; i < 10; i++)
-        {
-            statuses.Add((await collector.Send("noisy", i, Good)).StatusCode);
-        }
 
+        // All at once, so a slow machine cannot let the bucket refill between them.
+        var statuses = (await Task.WhenAll(Enumerable.Range(0, 20).Select(i => collector.Send("noisy", i, Good)))).Select(r => r.StatusCode).ToList();
         Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
-        Assert.Equal(HttpStatusCode.OK, statuses[0]);
+        Assert.Contains(HttpStatusCode.OK, statuses);
+        Assert.All(statuses, s => Assert.True(s is HttpStatusCode.OK or HttpStatusCode.TooManyRequests, s.ToString()));
         Assert.Equal(HttpStatusCode.OK, (await collector.Send("quiet", 0, Good)).StatusCode);
     }
 

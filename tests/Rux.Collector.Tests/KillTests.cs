@@ -17,7 +17,7 @@ public sealed class KillTests : IDisposable
     public async Task A_collector_killed_during_load_loses_nothing_acknowledged_and_every_event_is_stored_once()
     {
         const int Installs = 16;
-        const int Batches = 6;
+        const int Batches = 10;
         const int Lines = 200;
         var store = Path.Combine(_folder, "store");
         var port = FreePort();

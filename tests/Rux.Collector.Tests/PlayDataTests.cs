@@ -32,12 +32,7 @@ public sealed class PlayDataTests : IDisposable
         await using (var collector = await Collector.Start(StoreFolder))
         {
             using var host = new HeadlessHost(new HeadlessOptions { DataFolder = DataFolder });
-            var services = GameSetup.Start(host.Engine, new GameOptions(ContentFolder.Find(null).Folder!)
-            {
-                LoadInline = true,
-                Services = collector.Client.BaseAddress,
-                SharePlayData = share,
-            });
+            var services = StartGame(host, collector.Client.BaseAddress, share);
             host.Step(200);
             Assert.NotNull(services.Outbox);
             Assert.Equal(share, services.Outbox!.Consent);
@@ -56,13 +51,7 @@ public sealed class PlayDataTests : IDisposable
     public async Task The_question_is_asked_on_a_first_start_with_a_service_until_it_is_answered(bool service, bool? answered, bool asked)
     {
         using var host = new HeadlessHost(new HeadlessOptions { DataFolder = DataFolder });
-        var services = GameSetup.Start(host.Engine, new GameOptions(ContentFolder.Find(null).Folder!)
-        {
-            LoadInline = true,
-            Services = service ? new Uri("http://127.0.0.1:9") : null,
-            SharePlayData = answered,
-            AskPlayDataConsent = true,
-        });
+        var services = StartGame(host, service ? new Uri("http://127.0.0.1:9") : null, answered, ask: true);
         host.Step(200);
         var dialog = host.Engine.FindFirst<PlayDataDialog>();
         Assert.NotNull(dialog);
@@ -85,12 +74,7 @@ public sealed class PlayDataTests : IDisposable
     {
         await using var collector = await Collector.Start(StoreFolder);
         using var host = new HeadlessHost(new HeadlessOptions { DataFolder = DataFolder });
-        var services = GameSetup.Start(host.Engine, new GameOptions(ContentFolder.Find(null).Folder!)
-        {
-            LoadInline = true,
-            Services = collector.Client.BaseAddress,
-            SharePlayData = true,
-        });
+        var services = StartGame(host, collector.Client.BaseAddress, true);
 
         // Warm: the level plays, remote values have come, and the background sender has sent the first batch.
         host.Step(300);
@@ -115,12 +99,7 @@ public sealed class PlayDataTests : IDisposable
         Directory.CreateDirectory(DataFolder);
         File.WriteAllText(Path.Combine(DataFolder, PlayDataOutbox.FolderName), "a file where the folder goes");
         using var host = new HeadlessHost(new HeadlessOptions { DataFolder = DataFolder });
-        var services = GameSetup.Start(host.Engine, new GameOptions(ContentFolder.Find(null).Folder!)
-        {
-            LoadInline = true,
-            Services = new Uri("http://127.0.0.1:9"),
-            SharePlayData = true,
-        });
+        var services = StartGame(host, new Uri("http://127.0.0.1:9"), true);
         host.Step(200);
         Assert.Null(services.Outbox);
         Assert.NotNull(GameSetup.CurrentLevel);
@@ -290,6 +269,16 @@ public sealed class PlayDataTests : IDisposable
             Assert.StartsWith("--services", Assert.Throws<InvalidDataException>(() => ServicesEndpoint.Parse(url, "--services")).Message, StringComparison.Ordinal);
         }
     }
+
+    /// <summary>The whole game on a headless host, as `play --headless` starts it, with the play data options.</summary>
+    private static LocalServices StartGame(HeadlessHost host, Uri? service, bool? share, bool ask = false) =>
+        GameSetup.Start(host.Engine, new GameOptions(ContentFolder.Find(null).Folder!)
+        {
+            LoadInline = true,
+            Services = service,
+            SharePlayData = share,
+            AskPlayDataConsent = ask,
+        });
 
     private async Task<LocalCloudService> Fetch(Uri service, HttpMessageHandler? handler)
     {

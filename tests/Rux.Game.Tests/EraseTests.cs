@@ -121,6 +121,29 @@ public sealed class EraseTests : PieceTestBase
         Assert.Equal(255, card.Sprite.Texture.GetPixel(150, 150).A);
     }
 
+    [Fact]
+    public void A_quick_stroke_clears_the_whole_line_and_a_new_press_starts_afresh()
+    {
+        var level = Engine.Instantiate(CardLevel(out _));
+        var card = level.Transform.Find("card")!.GameObject.GetComponent<SpriteRenderer>()!;
+        Host.Step(2);
+
+        // One frame from the left edge to the right: every pixel between is rubbed away.
+        Press(0.2f, 1f);
+        Host.Step();
+        PointerTo(1.8f, 1f);
+        Host.Step();
+        Assert.All(Enumerable.Range(20, 161), x => Assert.Equal(0, card.Sprite!.Texture.GetPixel(x, 100).A));
+
+        // Let go, then pressed elsewhere: no line is drawn from where the last stroke ended.
+        Release();
+        Host.Step();
+        Press(1.8f, 0.3f);
+        Host.Step();
+        Assert.Equal(255, card.Sprite!.Texture.GetPixel(180, 65).A);
+        Assert.Equal(0, card.Sprite.Texture.GetPixel(180, 30).A);
+    }
+
     /// <summary>A level template: a card of pixels² on the box (0, 0)–(2, 2) and an eraser overlapping it.</summary>
     private GameObject CardLevel(out Texture2D texture, int pixels = 200, float pixelsPerUnit = 100f, bool cornerPivot = false)
     {

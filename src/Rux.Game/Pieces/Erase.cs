@@ -37,6 +37,10 @@ public sealed class Erase : Component
     /// <summary>True while the eraser overlaps the target.</summary>
     public bool erasing;
 
+    // Where the last step erased while the pointer stayed held: the next step rubs the whole way from there, so a
+    // quick stroke clears a line, not a row of dots one frame apart.
+    private Vector2? _lastPoint;
+
     /// <summary>
     /// Clears the disc of a radius (in texture pixels) around a world point, mapping the box onto the whole texture.
     /// Only the disc's rows are visited. True when some pixel changed.
@@ -111,9 +115,25 @@ public sealed class Erase : Component
         }
 
         var texture = sprite.Texture == tex ? tex : TakeOwnCopy(spriteRend, sprite);
-        var p = camera.ScreenToWorldPoint(Engine.Input.PointerPosition);
+        var world = camera.ScreenToWorldPoint(Engine.Input.PointerPosition);
+        var p = new Vector2(world.X, world.Y);
         var box = targetCollider.Bounds;
-        if (EraseDisc(texture, new Vector2(p.X, p.Y), box.Min, box.Size, erSize, out var first, out var last))
+        var from = _lastPoint ?? p;
+        _lastPoint = p;
+
+        // Discs a third of the radius apart along the stroke (at most 64 a frame) leave no gap between them.
+        var radius = erSize * Math.Max(box.Size.X / Math.Max(1, texture.Width), box.Size.Y / Math.Max(1, texture.Height));
+        var steps = radius > 0f ? Math.Clamp((int)MathF.Ceiling(Vector2.Distance(from, p) / (radius / 3f)), 1, 64) : 1;
+        var (first, last, changed) = (int.MaxValue, -1, false);
+        for (var i = 1; i <= steps; i++)
+        {
+            if (EraseDisc(texture, Vector2.Lerp(from, p, i / (float)steps), box.Min, box.Size, erSize, out var top, out var bottom))
+            {
+                (first, last, changed) = (Math.Min(first, top), Math.Max(last, bottom), true);
+            }
+        }
+
+        if (changed)
         {
             texture.Apply(first, last);
         }
@@ -134,6 +154,10 @@ public sealed class Erase : Component
         if (Engine.Input.PrimaryHeld && erasing)
         {
             UpdateTexture();
+        }
+        else
+        {
+            _lastPoint = null;
         }
     }
 
