@@ -82,7 +82,34 @@ internal static class WindowProgram
             Skip.If(true, NoScreen);
         }
 
-        return [xvfb!, "-n", FreeServerNumber().ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1400x24"];
+        var server = FreeServerNumber().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return [xvfb!, "-n", server, "-f", AuthFile(server), "-s", "-screen 0 1280x1400x24"];
+    }
+
+    // xvfb-run's own temporary folder for the X cookie fails its removal now and then when many run side by side
+    // (it then exits with 5 instead of the program's code): each run gets a cookie file here instead, in a folder
+    // removed when the tests end.
+    private static readonly Lazy<DirectoryInfo> AuthFolder = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("rux-xauth-");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                folder.Delete(recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return folder;
+    });
+
+    private static string AuthFile(string server)
+    {
+        var file = Path.Combine(AuthFolder.Value.FullName, $"Xauthority-{server}");
+        File.WriteAllText(file, string.Empty);
+        return file;
     }
 
     private static int _lastServer = 99;
