@@ -16,18 +16,6 @@ internal sealed class ScreenshotWriter : IDisposable
     private readonly object _gate = new();
     private Task _last = Task.CompletedTask;
 
-    /// <summary>Writes are queued or running.</summary>
-    public bool Busy
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return !_last.IsCompleted;
-            }
-        }
-    }
-
     /// <summary>Takes ownership of the image read from the screen and writes it after those queued before it.</summary>
     public void Write(Image image, int superSize, string path, EngineLog log)
     {

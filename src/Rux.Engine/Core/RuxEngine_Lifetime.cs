@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Rux.Engine;
@@ -202,10 +203,13 @@ public sealed partial class RuxEngine
         {
             go.ActiveInHierarchy = false;
             Routines.StopAllOn(go);
-            foreach (var c in go.ComponentList.ToArray())
+            var components = Snapshot(go.ComponentList, out var count);
+            for (var i = 0; i < count; i++)
             {
-                Disable(c);
+                Disable(components[i]);
             }
+
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
         }
 
         foreach (var child in go.Transform.Children.ToArray())
@@ -216,16 +220,29 @@ public sealed partial class RuxEngine
 
     private void DestroyTree(GameObject go)
     {
-        foreach (var c in go.ComponentList.ToArray())
+        var components = Snapshot(go.ComponentList, out var count);
+        for (var i = 0; i < count; i++)
         {
-            DestroyComponentState(c);
+            DestroyComponentState(components[i]);
         }
+
+        ArrayPool<Component>.Shared.Return(components, clearArray: true);
 
         go.IsDestroyed = true;
         foreach (var child in go.Transform.Children.ToArray())
         {
             DestroyTree(child.GameObject);
         }
+    }
+
+    // The components as they are now, for a walk whose callbacks may add or remove some; the copy comes from a shared
+    // pool, so destroying many objects makes no garbage for it.
+    private static Component[] Snapshot(List<Component> components, out int count)
+    {
+        count = components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(copy);
+        return copy;
     }
 
     private void DestroyComponentNow(Component c)

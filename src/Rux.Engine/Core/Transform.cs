@@ -9,7 +9,8 @@ namespace Rux.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = [];
+    // Made with the first child: most objects have none, and making and destroying many stays light.
+    private List<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -20,11 +21,11 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? [];
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => (_children ?? throw new ArgumentOutOfRangeException(nameof(index)))[index];
 
     public Vector3 LocalPosition
     {
@@ -118,7 +119,7 @@ public sealed class Transform
 
     public int GetSiblingIndex() => Parent is null
         ? GameObject.Scene?.IndexOfRoot(GameObject) ?? 0
-        : Parent._children.IndexOf(this);
+        : Parent._children!.IndexOf(this);
 
     /// <summary>The first direct child with this name, or a path of names separated by '/'.</summary>
     public Transform? Find(string path)
@@ -127,12 +128,15 @@ public sealed class Transform
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var child in current._children)
+            if (current._children is { } children)
             {
-                if (child.GameObject.Name == part)
+                foreach (var child in children)
                 {
-                    next = child;
-                    break;
+                    if (child.GameObject.Name == part)
+                    {
+                        next = child;
+                        break;
+                    }
                 }
             }
 
@@ -169,11 +173,12 @@ public sealed class Transform
 
     internal void SetParentRaw(Transform? parent, int index = -1)
     {
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = parent;
         Moved();
         if (parent is not null)
         {
+            parent._children ??= [];
             if (index < 0 || index > parent._children.Count)
             {
                 parent._children.Add(this);

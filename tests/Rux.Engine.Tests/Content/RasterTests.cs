@@ -109,22 +109,32 @@ public class RasterTests
         Assert.Equal("b", again.Name);
     }
 
-    // 1024 x 1024 designs are 4 MB each: twenty of them are past the bound, and the one kept in use survives.
+    // 1024 x 1024 designs are 4 MB each: twenty of them are past the bound. The one in use survives the trims; one
+    // let go and held elsewhere is found again, not drawn twice; one nothing holds is left to the collector.
     [Fact]
-    public void Past_its_bound_the_cache_forgets_the_textures_used_longest_ago_and_keeps_one_in_use()
+    public void Past_its_bound_the_cache_lets_go_of_the_textures_used_longest_ago_finding_again_those_still_held()
     {
-        SpriteDesign Big(byte n) => new() { Width = 1024, Height = 1024, Shapes = [new ShapeSpec { Kind = ShapeKind.Rectangle, Size = new Vector2(8, 8), Fill = new Color32(n, 7, 77) }] };
         var used = ShapeTextureCache.GetOrDraw(Big(0));
-        var old = ShapeTextureCache.GetOrDraw(Big(1));
-        for (byte n = 2; n < 22; n++)
+        var held = ShapeTextureCache.GetOrDraw(Big(1));
+        var forgotten = DrawnAndDropped(2);
+        for (byte n = 3; n < 23; n++)
         {
             ShapeTextureCache.GetOrDraw(Big(n));
             Assert.Same(used, ShapeTextureCache.GetOrDraw(Big(0)));
             Assert.True(ShapeTextureCache.Bytes <= ShapeTextureCache.MaxBytes + (4 << 20), $"{ShapeTextureCache.Bytes} bytes kept");
         }
 
-        Assert.NotSame(old, ShapeTextureCache.GetOrDraw(Big(1)));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(forgotten.TryGetTarget(out _), "a texture let go and held by nothing is collected");
+        Assert.Same(held, ShapeTextureCache.GetOrDraw(Big(1)));
+        Assert.Equal(1024, ShapeTextureCache.GetOrDraw(Big(2)).Width);
     }
+
+    private static SpriteDesign Big(byte n) => new() { Width = 1024, Height = 1024, Shapes = [new ShapeSpec { Kind = ShapeKind.Rectangle, Size = new Vector2(8, 8), Fill = new Color32(n, 7, 77) }] };
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Texture2D> DrawnAndDropped(byte n) => new(ShapeTextureCache.GetOrDraw(Big(n)));
 
     private static SpriteDesign Design(params ShapeSpec[] shapes) => new() { Width = 200, Height = 160, Shapes = shapes };
 }

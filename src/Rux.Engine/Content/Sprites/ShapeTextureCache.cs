@@ -9,8 +9,9 @@ namespace Rux.Engine.Content;
 /// when it restarts, when the next level's prefetch holds the same design, or when another engine (the next script
 /// of a proof, the next test) loads it. Keyed by everything that decides the pixels. Safe to use from the loading
 /// worker. Bounded by bytes of pixels, about one level and the next with the screens: past <see cref="MaxBytes"/>
-/// the textures used longest ago are forgotten (a level still showing one keeps it; it is drawn again only if a
-/// later load asks for it).
+/// the textures used longest ago are no longer kept, only remembered weakly, so one that something still shows or
+/// holds (a live level, a loaded template) is found again rather than drawn twice, and one that nothing holds is
+/// left to the garbage collector and drawn again if a later load asks for it.
 /// </summary>
 public static class ShapeTextureCache
 {
@@ -31,23 +32,27 @@ public static class ShapeTextureCache
     /// <summary>Pixel bytes of the textures kept.</summary>
     public static long Bytes => Interlocked.Read(ref _bytes);
 
-    /// <summary>The texture of a design, drawn now if it is not kept.</summary>
+    /// <summary>The texture of a design, drawn now if it is neither kept nor still held somewhere.</summary>
     public static Texture2D GetOrDraw(SpriteDesign design, string name = "")
     {
         ArgumentNullException.ThrowIfNull(design);
         var key = KeyOf(design);
-        var entry = Textures.GetOrAdd(key, _ => new Entry(design, name));
-        entry.LastUse = Interlocked.Increment(ref _uses);
-        var texture = entry.Texture.Value;
-        if (entry.TakeNew())
+        while (true)
         {
-            if (Interlocked.Add(ref _bytes, entry.Bytes) > MaxBytes)
+            var entry = Textures.GetOrAdd(key, _ => new Entry(design, name));
+            if (entry.Take(Interlocked.Increment(ref _uses), out var texture, out var joined))
             {
-                Trim();
-            }
-        }
+                if (joined > 0 && Interlocked.Add(ref _bytes, joined) > MaxBytes)
+                {
+                    Trim();
+                }
 
-        return texture;
+                return texture;
+            }
+
+            // Its texture was collected: a fresh entry draws it again.
+            Textures.TryRemove(new KeyValuePair<string, Entry>(key, entry));
+        }
     }
 
     /// <summary>Forgets every texture (the next load draws again); for measurements and tests.</summary>
@@ -57,13 +62,16 @@ public static class ShapeTextureCache
         {
             foreach (var (key, entry) in Textures)
             {
-                Forget(key, entry);
+                if (Textures.TryRemove(new KeyValuePair<string, Entry>(key, entry)))
+                {
+                    Interlocked.Add(ref _bytes, -entry.LetGo());
+                }
             }
         }
     }
 
-    // Forgets the least recently used textures until a quarter of the bound is free, so a trim is not paid on
-    // every new texture.
+    // Lets go of the textures used longest ago until a quarter of the bound is free, so a trim is not paid on every
+    // new texture; entries whose texture was collected are dropped on the way.
     private static void Trim()
     {
         lock (TrimGate)
@@ -73,41 +81,89 @@ public static class ShapeTextureCache
                 return;
             }
 
-            foreach (var (key, entry) in Textures.Where(e => e.Value.Counted).OrderBy(e => e.Value.LastUse).ToList())
+            var entries = Textures.ToArray();
+            Array.Sort(entries, static (a, b) => a.Value.LastUse.CompareTo(b.Value.LastUse));
+            foreach (var (key, entry) in entries)
             {
-                if (Bytes <= MaxBytes * 3 / 4)
+                if (entry.IsGone)
                 {
-                    break;
+                    Textures.TryRemove(new KeyValuePair<string, Entry>(key, entry));
                 }
-
-                Forget(key, entry);
+                else if (Bytes > MaxBytes * 3 / 4)
+                {
+                    Interlocked.Add(ref _bytes, -entry.LetGo());
+                }
             }
-        }
-    }
-
-    private static void Forget(string key, Entry entry)
-    {
-        // One removed before its bytes were counted is marked counted, so they never are.
-        if (Textures.TryRemove(new KeyValuePair<string, Entry>(key, entry)) && !entry.TakeNew())
-        {
-            Interlocked.Add(ref _bytes, -entry.Bytes);
         }
     }
 
     private sealed class Entry(SpriteDesign design, string name)
     {
-        private int _counted;
-
-        public Lazy<Texture2D> Texture { get; } = new(() => Draw(design, name), LazyThreadSafetyMode.ExecutionAndPublication);
-
-        public long Bytes { get; } = 4L * design.Width * design.Height;
+        private readonly long _bytes = 4L * design.Width * design.Height;
+        private Texture2D? _kept;
+        private WeakReference<Texture2D>? _held;
 
         public long LastUse;
 
-        /// <summary>Its bytes are in the total (set once, by the first caller to see it drawn).</summary>
-        public bool Counted => Volatile.Read(ref _counted) == 1;
+        /// <summary>Let go and since collected: nothing can use it again.</summary>
+        public bool IsGone
+        {
+            get
+            {
+                lock (this)
+                {
+                    return _kept is null && _held is not null && !_held.TryGetTarget(out _);
+                }
+            }
+        }
 
-        public bool TakeNew() => Interlocked.Exchange(ref _counted, 1) == 0;
+        /// <summary>The texture, drawn on first use or taken back while still held; joined is the bytes it adds to the kept total.</summary>
+        public bool Take(long use, out Texture2D texture, out long joined)
+        {
+            lock (this)
+            {
+                LastUse = use;
+                joined = 0;
+                if (_kept is null)
+                {
+                    if (_held is null)
+                    {
+                        _kept = Draw(design, name);
+                    }
+                    else if (_held.TryGetTarget(out var alive))
+                    {
+                        _kept = alive;
+                        _held = null;
+                    }
+                    else
+                    {
+                        texture = null!;
+                        return false;
+                    }
+
+                    joined = _bytes;
+                }
+
+                texture = _kept;
+                return true;
+            }
+        }
+
+        /// <summary>Keeps the texture only weakly from now on; the bytes no longer kept.</summary>
+        public long LetGo()
+        {
+            lock (this)
+            {
+                if (_kept is null)
+                {
+                    return 0;
+                }
+
+                _held = new WeakReference<Texture2D>(_kept);
+                _kept = null;
+                return _bytes;
+            }
+        }
     }
 
     private static Texture2D Draw(SpriteDesign design, string name)
