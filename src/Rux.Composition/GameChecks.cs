@@ -233,6 +233,11 @@ public static partial class GameChecks
             {
                 CheckRect(file, lines, go, "a field the player types in", screen.WidgetRect(field), screen, errors);
             }
+            else if (go.GetComponent<UIButton>() is { } button && go.Transform.Parent?.GameObject.GetComponentInParent<UIElement>() is null)
+            {
+                // A level's own button (a typed answer's OK) under the screen's widgets is pressed through them.
+                CheckRect(file, lines, go, "a button of the level", screen.WidgetRect(button), screen, errors);
+            }
         }
 
         // A label drawn over a button belongs on it: one that hangs off its edge reads as a stray word.

@@ -49,6 +49,23 @@ public class GameCheckTests
         Assert.Contains(report.Warnings, w => w.ToString().Contains("the text key 'level.1.question.old' of locale 'vi' is used by no content", StringComparison.Ordinal));
     }
 
+    // A level's own screen button (a typed answer's OK) is placed like its pieces: under the control tray, a click
+    // meant for it reaches the tray.
+    [Fact]
+    public void A_levels_own_button_under_the_control_tray_is_a_placement_problem()
+    {
+        using var copy = new ContentCopy();
+        var level10 = Path.Combine(copy.Root, "levels", "Level10.json");
+        var text = File.ReadAllText(level10);
+        var confirm = new Regex(@"(""id"": ""confirm""[^}]*?""AnchorMin"": )\[[^\]]*\], ""AnchorMax"": \[[^\]]*\]", RegexOptions.Singleline);
+        Assert.Matches(confirm, text);
+        File.WriteAllText(level10, confirm.Replace(text, "${1}[0.5, 0.09], \"AnchorMax\": [0.5, 0.09]", 1));
+
+        var errors = GameChecks.Check(copy.Root).Errors.Select(e => e.ToString()).ToList();
+
+        Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level10\.json:\d+: object 'confirm': a button of the level lies under the screen's '"));
+    }
+
     // The desktop window's phone badge sits on the screen at the right edge over the skip button: a piece put
     // under it is a placement problem like a piece under any of the screen's widgets.
     [Fact]
