@@ -39,13 +39,7 @@ public class ScriptPlayerTests
     public void Pressing_an_input_field_focuses_it_for_the_typing_that_follows()
     {
         using var host = new HeadlessHost();
-        host.Engine.CreateObject("camera").AddComponent<Camera>();
-        var field = host.Engine.CreateObject("Answer").AddComponent<UIInputField>();
-        field.Place(new Vector2(0.5f, 0.6f), new Vector2(200, 60));
-        var confirm = host.Engine.CreateObject("Confirm").AddComponent<UIButton>();
-        confirm.Place(new Vector2(0.5f, 0.4f), new Vector2(200, 60));
-        var seen = new List<string>();
-        confirm.onClick.AddListener(() => seen.Add(field.Text));
+        var (field, _, seen) = AnswerPad(host);
         var script = PlayScript.Parse("""
             { "steps": [ { "type": "9" }, { "press": "Answer" }, { "type": "12" }, { "press": "Confirm" }, { "type": "3" }, { "press": "Confirm" } ] }
             """);
@@ -63,14 +57,8 @@ public class ScriptPlayerTests
     public void Enter_in_a_field_presses_its_submit_button_when_it_has_one(bool withButton, string[] expected)
     {
         using var host = new HeadlessHost();
-        host.Engine.CreateObject("camera").AddComponent<Camera>();
-        var field = host.Engine.CreateObject("Answer").AddComponent<UIInputField>();
-        field.Place(new Vector2(0.5f, 0.6f), new Vector2(200, 60));
-        var confirm = host.Engine.CreateObject("Confirm").AddComponent<UIButton>();
-        confirm.Place(new Vector2(0.5f, 0.4f), new Vector2(200, 60));
+        var (field, confirm, seen) = AnswerPad(host);
         field.submitButton = withButton ? confirm : null;
-        var seen = new List<string>();
-        confirm.onClick.AddListener(() => seen.Add(field.Text));
         host.Step();
 
         Assert.True(new ScriptPlayer(host).Play(PlayScript.Parse("""{ "steps": [ { "press": "Answer" }, { "type": "12" }, { "enter": true } ] }""")));
@@ -87,13 +75,7 @@ public class ScriptPlayerTests
     public void A_tap_on_a_screen_widget_clicks_it_in_a_persons_script_and_fails_a_proof(bool widgetsTakePresses, string? failure)
     {
         using var host = new HeadlessHost();
-        host.Engine.CreateObject("camera").AddComponent<Camera>().OrthographicSize = 8.9f;
-        var field = host.Engine.CreateObject("Answer").AddComponent<UIInputField>();
-        field.Place(new Vector2(0.5f, 0.6f), new Vector2(200, 60));
-        var confirm = host.Engine.CreateObject("Confirm").AddComponent<UIButton>();
-        confirm.Place(new Vector2(0.5f, 0.4f), new Vector2(200, 60));
-        var seen = new List<string>();
-        confirm.onClick.AddListener(() => seen.Add(field.Text));
+        var (_, _, seen) = AnswerPad(host);
         host.Step();
         string At(float y) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[0, {host.Engine.Pointer.ScreenToWorld(new Vector2(270, y)).Y:0.###}]");
         var script = PlayScript.Parse($$"""
@@ -111,6 +93,19 @@ public class ScriptPlayerTests
             Assert.Equal(failure, Assert.Throws<InvalidOperationException>(() => player.Play(script)).Message);
             Assert.Empty(seen);
         }
+    }
+
+    /// <summary>A typing field "Answer" over its button "Confirm", and what the field held at each click of the button.</summary>
+    private static (UIInputField Field, UIButton Confirm, List<string> Seen) AnswerPad(HeadlessHost host)
+    {
+        host.Engine.CreateObject("camera").AddComponent<Camera>().OrthographicSize = 8.9f;
+        var field = host.Engine.CreateObject("Answer").AddComponent<UIInputField>();
+        field.Place(new Vector2(0.5f, 0.6f), new Vector2(200, 60));
+        var confirm = host.Engine.CreateObject("Confirm").AddComponent<UIButton>();
+        confirm.Place(new Vector2(0.5f, 0.4f), new Vector2(200, 60));
+        var seen = new List<string>();
+        confirm.onClick.AddListener(() => seen.Add(field.Text));
+        return (field, confirm, seen);
     }
 
     [Theory]
