@@ -248,25 +248,31 @@ internal sealed class FontSet : IDisposable
                 continue;
             }
 
-            var current = string.Empty;
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Measure(candidate, size).X > maxWidth)
-                {
-                    lines.Add(current);
-                    current = word;
-                }
-                else
-                {
-                    current = candidate;
-                }
-            }
-
-            lines.Add(current);
+            WrapWords(paragraph, maxWidth, s => Measure(s, size).X, lines);
         }
 
         return lines;
+    }
+
+    /// <summary>One paragraph's lines, broken at spaces so each fits the width as measured (a lone long word stays whole).</summary>
+    internal static void WrapWords(string paragraph, float maxWidth, Func<string, float> width, List<string> lines)
+    {
+        var current = string.Empty;
+        foreach (var word in paragraph.Split(' '))
+        {
+            var candidate = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && width(candidate) > maxWidth)
+            {
+                lines.Add(current);
+                current = word;
+            }
+            else
+            {
+                current = candidate;
+            }
+        }
+
+        lines.Add(current);
     }
 
     public void Dispose()

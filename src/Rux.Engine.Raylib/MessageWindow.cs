@@ -52,22 +52,7 @@ public static class MessageWindow
     private static List<string> Wrap(string text, int width)
     {
         var lines = new List<string>();
-        var line = string.Empty;
-        foreach (var word in text.Split(' '))
-        {
-            var longer = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && MeasureText(longer, FontSize) > width)
-            {
-                lines.Add(line);
-                line = word;
-            }
-            else
-            {
-                line = longer;
-            }
-        }
-
-        lines.Add(line);
+        FontSet.WrapWords(text, width, s => MeasureText(s, FontSize), lines);
         return lines;
     }
 }
