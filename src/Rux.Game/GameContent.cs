@@ -78,6 +78,7 @@ public static class GameContent
 
         // Pieces.
         registry.Register<DragDrop>();
+        registry.Register<ScreenPiece>();
         registry.Register<DragDropXY>();
         registry.Register<Touch>();
         registry.Register<TouchToMove>();
