@@ -212,7 +212,12 @@ public static partial class GameChecks
                 text = true;
             }
 
-            if (what is not null && world is { } w)
+            // A piece that waits on the screen's own widget lies under it on purpose: the widget must let it be taken.
+            if (go.GetComponent<ScreenPiece>() is { } onScreen)
+            {
+                CheckScreenPiece(lines, go, onScreen, screen, errors);
+            }
+            else if (what is not null && world is { } w)
             {
                 var rect = screen.ToScreen(w);
                 if (text)
@@ -255,6 +260,23 @@ public static partial class GameChecks
                 {
                     errors.Add(Located(lines, go, null, $"the label hangs off the button '{Id(lines, button)}' it is drawn on (label {Describe(rect)}, button {Describe(buttonRect)})"));
                 }
+            }
+        }
+    }
+
+    private static void CheckScreenPiece(ObjectLines lines, GameObject go, ScreenPiece piece, ScreenLayout screen, List<ContentError> errors)
+    {
+        if (screen.Widgets.FirstOrDefault(w => w.Name == piece.widget) is not { } widget)
+        {
+            errors.Add(Located(lines, go, "widget", $"the screen has no widget '{piece.widget}' for the piece to wait under"));
+            return;
+        }
+
+        foreach (var other in screen.Widgets)
+        {
+            if (other.TakesPointer && other.ScreenRect.Contains(widget.ScreenRect.Center))
+            {
+                errors.Add(Located(lines, go, "widget", $"the screen's '{other.Name}' takes the pointer over '{widget.Name}', so the piece waiting there cannot be taken"));
             }
         }
     }

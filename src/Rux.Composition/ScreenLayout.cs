@@ -13,10 +13,11 @@ internal sealed class ScreenLayout
 {
     private readonly Func<Vector2, Vector2> _worldToScreen;
 
-    private ScreenLayout(Bounds2 screen, IReadOnlyList<ReservedZone> zones, Func<Vector2, Vector2> worldToScreen, float uiScale)
+    private ScreenLayout(Bounds2 screen, IReadOnlyList<ReservedZone> zones, IReadOnlyList<ScreenWidget> widgets, Func<Vector2, Vector2> worldToScreen, float uiScale)
     {
         Screen = screen;
         Zones = zones;
+        Widgets = widgets;
         _worldToScreen = worldToScreen;
         UiScale = uiScale;
     }
@@ -24,6 +25,9 @@ internal sealed class ScreenLayout
     public Bounds2 Screen { get; }
 
     public IReadOnlyList<ReservedZone> Zones { get; }
+
+    /// <summary>Every active widget of the in-level screen, by name, with whether it takes the pointer.</summary>
+    public IReadOnlyList<ScreenWidget> Widgets { get; }
 
     public float UiScale { get; }
 
@@ -38,12 +42,17 @@ internal sealed class ScreenLayout
         var engine = runner.Engine;
         var screen = Bounds2.FromMinMax(Vector2.Zero, engine.ScreenSize);
         var zones = new List<ReservedZone>();
+        var widgets = new List<ScreenWidget>();
         if (engine.FindFirst<UIManager>()?.UIPlaying is { } playing)
         {
             foreach (var child in playing.Transform.Children)
             {
                 Add(zones, child.GameObject, screen);
             }
+
+            var all = new List<UIElement>();
+            playing.GameObject.GetComponentsInChildren(all);
+            widgets.AddRange(all.Where(w => w.IsActiveAndEnabled).Select(w => new ScreenWidget(w.GameObject.Name, w.ScreenRect, w.RaycastTarget)));
         }
 
         if (runner.Services.AdNetwork.Banner is { } banner && banner.IsAlive())
@@ -60,7 +69,7 @@ internal sealed class ScreenLayout
         var origin = Flat(camera.WorldToScreenPoint(Vector3.Zero));
         var unitX = Flat(camera.WorldToScreenPoint(Vector3.UnitX)) - origin;
         var unitY = Flat(camera.WorldToScreenPoint(Vector3.UnitY)) - origin;
-        return new ScreenLayout(screen, zones, p => origin + (p.X * unitX) + (p.Y * unitY), scale);
+        return new ScreenLayout(screen, zones, widgets, p => origin + (p.X * unitX) + (p.Y * unitY), scale);
     }
 
     /// <summary>A world rectangle on the screen, in the widgets' pixels.</summary>
@@ -117,3 +126,6 @@ internal sealed class ScreenLayout
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 }
+
+/// <summary>A widget of the in-level screen where the running game laid it out.</summary>
+internal sealed record ScreenWidget(string Name, Bounds2 ScreenRect, bool TakesPointer);

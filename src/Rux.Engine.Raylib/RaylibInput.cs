@@ -10,7 +10,7 @@ namespace Rux.Engine.Raylib;
 /// down, Left and Right landscape), F lays it face up. Typed characters, backspace and enter go to the focused field
 /// (and while a field has focus, S and F type instead of moving the device).
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : ISimulatedDeviceSource
 {
     private readonly DisplayTransform _display;
     private Vector2 _lastPointer;
@@ -50,7 +50,10 @@ public sealed class RaylibInput : IInputSource
         return [.. keys];
     }
 
-    public DeviceSimulator Device { get; } = new();
+    private readonly DeviceSimulator _keysDevice = new();
+
+    /// <summary>The phone in play: the script's while a script drives the input, else the one the keys move.</summary>
+    public DeviceSimulator Device => Script?.Device ?? _keysDevice;
 
     /// <summary>Where the right button holds the second finger, in window pixels, or null.</summary>
     internal Vector2? SecondFingerWindow { get; private set; }
@@ -138,30 +141,30 @@ public sealed class RaylibInput : IInputSource
         {
             if (IsKeyPressed(KeyboardKey.S))
             {
-                Device.Shake();
+                _keysDevice.Shake();
             }
 
             if (IsKeyPressed(KeyboardKey.F))
             {
-                Device.Orientation = DeviceOrientation.FaceUp;
+                _keysDevice.Orientation = DeviceOrientation.FaceUp;
             }
         }
 
         if (IsKeyPressed(KeyboardKey.Up))
         {
-            Device.Orientation = DeviceOrientation.Portrait;
+            _keysDevice.Orientation = DeviceOrientation.Portrait;
         }
         else if (IsKeyPressed(KeyboardKey.Down))
         {
-            Device.Orientation = DeviceOrientation.PortraitUpsideDown;
+            _keysDevice.Orientation = DeviceOrientation.PortraitUpsideDown;
         }
         else if (IsKeyPressed(KeyboardKey.Left))
         {
-            Device.Orientation = DeviceOrientation.LandscapeLeft;
+            _keysDevice.Orientation = DeviceOrientation.LandscapeLeft;
         }
         else if (IsKeyPressed(KeyboardKey.Right))
         {
-            Device.Orientation = DeviceOrientation.LandscapeRight;
+            _keysDevice.Orientation = DeviceOrientation.LandscapeRight;
         }
 
         foreach (var (code, key) in Keys)
@@ -173,8 +176,8 @@ public sealed class RaylibInput : IInputSource
         }
 
         state.ScrollDelta = GetMouseWheelMove();
-        Device.Sample(state);
-        _display.Rotation = DeviceSimulator.ScreenRotationFor(Device.Orientation);
+        _keysDevice.Sample(state);
+        _display.Rotation = DeviceSimulator.ScreenRotationFor(_keysDevice.Orientation);
     }
 }
 

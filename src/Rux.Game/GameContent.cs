@@ -79,6 +79,7 @@ public static class GameContent
 
         // Pieces.
         registry.Register<DragDrop>();
+        registry.Register<ScreenPiece>();
         registry.Register<DragDropXY>();
         registry.Register<Touch>();
         registry.Register<TouchToMove>();

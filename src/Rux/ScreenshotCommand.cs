@@ -43,7 +43,14 @@ internal static class ScreenshotCommand
             return 2;
         }
 
+        // Held for the whole run: placing a level sets the phone upright again.
         desktop.Device.Orientation = orientation;
+        desktop.Engine.InputSampled += state =>
+        {
+            desktop.Device.Orientation = orientation;
+            state.Orientation = orientation;
+            state.Acceleration = DeviceSimulator.GravityFor(orientation);
+        };
         desktop.Renderer.ShowDebug = overlay;
         var path = Path.GetFullPath(outFile);
         desktop.RunThenScreenshot(Math.Max(0.0, after), path);

@@ -63,8 +63,9 @@ public class GameWindowTests
 
             // Two videos (20 keys each) paid for the skip (40): the win box.
             var win = Png.Read(Path.Combine(work.FullName, "win.png"));
-            Near(CardWhite, win[270, 465], "the win box's card");
-            Assert.True(Count(win, 130, 520, 410, 560, c => c.G > 170 && c.R < 110) > 2000, "the green next-level button");
+            // The card sits low, so the scene's own win reaction above it stays in sight.
+            Near(CardWhite, win[270, 615], "the win box's card");
+            Assert.True(Count(win, 130, 670, 410, 710, c => c.G > 170 && c.R < 110) > 2000, "the green next-level button");
 
             var level2 = Png.Read(Path.Combine(work.FullName, "level2.png"));
             Near(MonsterPurple, level2[World(-1.2), WorldY(1.8)], "level 2's monster");
@@ -186,22 +187,28 @@ public class GameWindowTests
         return int.Parse(System.Text.RegularExpressions.Regex.Match(boot, "\"maxLevel\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    // The phone badge sits on the game's own screen at the right edge just over the skip button, and turns with the
-    // picture: the banner's end (where "mới" was cut off) stays clear upright and turned.
+    // The phone badge shows only while the phone is not upright and still (upright, players took it for a stray
+    // icon); it sits on the game's own screen at the right edge just over the skip button and turns with the picture,
+    // clear of the banner's end (where "mới" was cut off).
     [SkippableFact]
-    public void The_device_indicator_sits_over_the_skip_button_clear_of_the_banner_in_both_orientations()
+    public void The_device_indicator_shows_only_when_the_phone_moved_over_the_skip_button_clear_of_the_banner()
     {
         InWorkFolder("rux-indicator-", work =>
         {
             var script = Path.Combine(work.FullName, "turn.json");
             File.WriteAllText(script, """
-                { "steps": [ { "wait": 5 }, { "screenshot": "upright.png" }, { "turn": "LandscapeLeft" }, { "wait": 0.5 }, { "screenshot": "turned.png" } ] }
+                { "steps": [ { "wait": 5 }, { "screenshot": "upright.png" }, { "turn": "FaceUp" }, { "wait": 0.5 }, { "screenshot": "faceup.png" },
+                             { "turn": "LandscapeLeft" }, { "wait": 0.5 }, { "screenshot": "turned.png" } ] }
                 """);
             Run(["play", "--script", script, "--data-dir", Path.Combine(work.FullName, "data")]);
 
             var upright = Png.Read(Path.Combine(work.FullName, "upright.png"));
-            Near(IndicatorBody, upright[518, 728], "the phone badge's body over the skip button");
+            // Inside the badge's dark disc, beside its body: darkened only when the badge is drawn.
+            var faceUp = Png.Read(Path.Combine(work.FullName, "faceup.png"));
+            var (u, f) = (upright[500, 728], faceUp[500, 728]);
+            Assert.True(u.R + u.G + u.B > f.R + f.G + f.B + 60, $"no badge while the phone is upright and still: {u} against {f} face up");
             Near(BannerTeal, upright[506, 916], "the banner's right end, where the badge used to sit");
+            Near(IndicatorBody, faceUp[524, 722], "the phone badge's body over the skip button, face up (its dot at the middle)");
 
             // Turned a quarter counter-clockwise: the upright point (x, y) shows at (y, 540 - x).
             var turned = Png.Read(Path.Combine(work.FullName, "turned.png"));

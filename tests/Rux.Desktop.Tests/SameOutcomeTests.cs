@@ -46,7 +46,7 @@ public class SameOutcomeTests
 
             foreach (var output in new[] { window, headless })
             {
-                Assert.Contains("step 1 (Tap): the press on 'red' at screen (", output, StringComparison.Ordinal);
+                Assert.Contains("step 1 (Tap): the press on 'red' at pixel (", output, StringComparison.Ordinal);
                 Assert.Contains("was taken by the widget 'SkipButton'", output, StringComparison.Ordinal);
                 Assert.DoesNotContain("Outcome:", output, StringComparison.Ordinal);
             }

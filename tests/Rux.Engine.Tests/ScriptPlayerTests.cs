@@ -71,7 +71,7 @@ public class ScriptPlayerTests
     // its piece, so there a press a widget would take fails, naming the widget.
     [Theory]
     [InlineData(true, null)]
-    [InlineData(false, "script: step 1 (Down): the press at screen (270, 576), world (0, 1.78) was taken by the widget 'Answer'")]
+    [InlineData(false, "script: step 1 (Down): the press at pixel (270, 384) from the top left, world (0, 1.78) was taken by the widget 'Answer'")]
     public void A_tap_on_a_screen_widget_clicks_it_in_a_persons_script_and_fails_a_proof(bool widgetsTakePresses, string? failure)
     {
         using var host = new HeadlessHost();

@@ -33,4 +33,19 @@ public sealed class FixtureLevelTests : IDisposable
 
         Assert.True(expected == outcome, $"{outcome}\n{log()}");
     }
+
+    [Fact]
+    public void A_level_lost_by_turning_the_phone_is_rebuilt_with_the_phone_upright_and_not_lost_again()
+    {
+        var root = Path.Combine(AppContext.BaseDirectory, "Fixtures", "sensors");
+        using var runner = new LevelRunner(root, maxLevel: 1, new HeadlessOptions { DataFolder = _data });
+        Assert.True(runner.StartLevel(1));
+
+        Assert.Equal(LevelOutcome.Lost, runner.Play(PlayScript.Load(Path.Combine(root, "scripts", "Level1.lose.json"))));
+        runner.Player.RunUntil(() => false, 3);
+
+        Assert.Equal(1, runner.Losses);
+        Assert.True(runner.Levels.CurLevel.IsAlive());
+        Assert.Equal(DeviceOrientation.Portrait, runner.Host.Engine.Input.Orientation);
+    }
 }

@@ -48,6 +48,9 @@ internal sealed class LevelRunner : IDisposable, VxEventListener<GameWinEvent>, 
     /// <summary>The first outcome announced since the level started.</summary>
     public LevelOutcome Outcome { get; private set; }
 
+    /// <summary>Every loss announced since the runner began, rebuilt levels included.</summary>
+    public int Losses { get; private set; }
+
     /// <summary>Starts level n as the player would meet it; false if it did not appear (the log says why).</summary>
     public bool StartLevel(int level, double timeoutSeconds = 10)
     {
@@ -69,7 +72,11 @@ internal sealed class LevelRunner : IDisposable, VxEventListener<GameWinEvent>, 
 
     void VxEventListener<GameWinEvent>.OnVxEvent(GameWinEvent eventType) => Decide(LevelOutcome.Won);
 
-    void VxEventListener<GameLoseEvent>.OnVxEvent(GameLoseEvent eventType) => Decide(LevelOutcome.Lost);
+    void VxEventListener<GameLoseEvent>.OnVxEvent(GameLoseEvent eventType)
+    {
+        Losses++;
+        Decide(LevelOutcome.Lost);
+    }
 
     public void Dispose()
     {

@@ -81,4 +81,20 @@ public class GameCheckTests
 
         Assert.Contains(errors, e => Regex.IsMatch(e, $@"^levels/Level1\.json:\d+: object '{Regex.Escape(tapped)}': a piece the player touches lies under the screen's 'device indicator'"));
     }
+
+    // A piece that waits on the screen's own widget lies under it on purpose, but only a widget that lets the
+    // pointer through lets it be taken.
+    [Theory]
+    [InlineData("HintButton", "the screen's 'HintButton' takes the pointer over 'HintButton', so the piece waiting there cannot be taken")]
+    [InlineData("noSuchWidget", "the screen has no widget 'noSuchWidget' for the piece to wait under")]
+    public void A_piece_waiting_on_a_screen_widget_must_be_reachable_there(string widget, string problem)
+    {
+        using var copy = new ContentCopy();
+        copy.Edit("levels/Level5.json", "\"widget\": \"keyIcon\"", $"\"widget\": \"{widget}\"");
+
+        var errors = GameChecks.Check(copy.Root).Errors.Select(e => e.ToString()).ToList();
+
+        Assert.Contains(errors, e => Regex.IsMatch(e, $@"^levels/Level5\.json:\d+: object 'key', field 'widget': {Regex.Escape(problem)}$"));
+        Assert.DoesNotContain(errors, e => e.Contains("lies under the screen's", StringComparison.Ordinal));
+    }
 }

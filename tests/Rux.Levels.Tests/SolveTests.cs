@@ -32,7 +32,7 @@ public class SolveTests
         Assert.False(result.Passed);
         Assert.Contains("Level 1: FAILED", result.ToString(), StringComparison.Ordinal);
         Assert.Contains("step 1 (Tap)", result.Problem, StringComparison.Ordinal);
-        Assert.Matches(@"at screen \(\d+, \d+\), world \(3\.\d+, -[56]\.\d+\)", result.Problem);
+        Assert.Matches(@"at pixel \(\d+, \d+\) from the top left, world \(3\.\d+, -[56]\.\d+\)", result.Problem);
         Assert.Contains("the widget 'SkipButton'", result.Problem, StringComparison.Ordinal);
     }
 

@@ -202,6 +202,18 @@ public sealed partial class RuxEngine
         }
     }
 
+    /// <summary>Sets the simulated phone upright and still, from this frame on; what a real sensor reports is its own.</summary>
+    public void HoldDeviceUpright()
+    {
+        if (_inputSource is ISimulatedDeviceSource simulated)
+        {
+            simulated.Device.HoldUpright();
+        }
+
+        Input.Orientation = DeviceOrientation.Portrait;
+        Input.Acceleration = DeviceSimulator.GravityFor(DeviceOrientation.Portrait);
+    }
+
     // ----- the frame -----
 
     /// <summary>Raised each frame with what the input source reported, before anything acts on it (a recorder listens here).</summary>

@@ -289,8 +289,10 @@ public sealed class ScriptPlayer
     /// <summary>A screen point with the world point under it, for messages.</summary>
     private string Describe(Vector2 screen)
     {
+        // Pixels as a screenshot counts them (from the top left), not the engine's own y-up screen.
         var world = Engine.Pointer.ScreenToWorld(screen);
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"screen ({screen.X:0}, {screen.Y:0}), world ({world.X:0.##}, {world.Y:0.##})");
+        var fromTop = Engine.ScreenSize.Y - screen.Y;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"pixel ({screen.X:0}, {fromTop:0}) from the top left, world ({world.X:0.##}, {world.Y:0.##})");
     }
 
     private bool Release()

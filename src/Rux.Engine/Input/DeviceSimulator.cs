@@ -23,6 +23,13 @@ public sealed class DeviceSimulator
 
     public void Shake() => _shakeLeft = ShakeFrames;
 
+    /// <summary>The phone back in the hand, upright and still: no turn and no shake carries into what starts next.</summary>
+    public void HoldUpright()
+    {
+        Orientation = DeviceOrientation.Portrait;
+        _shakeLeft = 0;
+    }
+
     /// <summary>The gravity reading of a device at rest in an orientation, in g.</summary>
     public static Vector3 GravityFor(DeviceOrientation orientation) => orientation switch
     {

@@ -136,6 +136,12 @@ public interface IInputSource
     void Sample(InputState state);
 }
 
+/// <summary>An input source whose phone is simulated (the desktop window, a script), so the game can set it upright.</summary>
+public interface ISimulatedDeviceSource : IInputSource
+{
+    DeviceSimulator Device { get; }
+}
+
 public sealed class NoInput : IInputSource
 {
     public static readonly NoInput Instance = new();

@@ -6,7 +6,7 @@ namespace Rux.Engine;
 /// Input for the headless host: tests and solution scripts say what the player does, and the next frame samples it.
 /// The primary pointer is finger 0; extra fingers can be held with <see cref="HoldFinger"/>.
 /// </summary>
-public sealed class ScriptedInput : IInputSource
+public sealed class ScriptedInput : ISimulatedDeviceSource
 {
     // Finger id → state; walked in id order when the touch list is built (a sorted dictionary's walk allocates).
     private readonly Dictionary<int, FingerState> _fingers = [];

@@ -407,6 +407,8 @@ public sealed class LevelManager : PersistentSingleton<LevelManager>, VxEventLis
 
     private void Place(GameObject template)
     {
+        // Every level starts with the phone upright: a turn that won or lost the last one must not decide this one.
+        Engine.HoldDeviceUpright();
         var live = Engine.Instantiate(template);
         _live = live;
         CurLevel = live.GetComponent<Level>();

@@ -61,7 +61,7 @@ public sealed class WinCelebration : Component
             var speed = random.Range(0.6f, 1.2f);
             _pieces.Add(new Piece(
                 image,
-                new Vector2(0.5f + random.Range(-0.08f, 0.08f), 0.74f),
+                StarPoint(random),
                 new Vector2(MathF.Sin(angle) * speed * 0.9f, MathF.Cos(angle) * speed * 0.8f),
                 size,
                 random.Range(4f, 12f),
@@ -105,6 +105,13 @@ public sealed class WinCelebration : Component
             card.OffsetMin = _cardMin;
             card.OffsetMax = _cardMax;
         }
+    }
+
+    // The big star on the card's top edge, as a share of the window; the window's middle when there is no card.
+    private Vector2 StarPoint(IRandomSource random)
+    {
+        var y = _haveCard ? 0.5f + ((_cardMax.Y - 20f) / UiSystem.ReferenceResolution.Y) : 0.74f;
+        return new Vector2(0.5f + random.Range(-0.08f, 0.08f), y);
     }
 
     /// <summary>The card's size as a share of its own: starts small, overshoots, settles at 1.</summary>
