@@ -75,6 +75,7 @@ public static class GameContent
         registry.Register<CountDownCheck>();
         registry.Register<NumberCheck>();
         registry.Register<NumberCheckWrong>();
+        registry.Register<MusicOffCheck>();
 
         // Pieces.
         registry.Register<DragDrop>();

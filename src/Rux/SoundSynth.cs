@@ -61,7 +61,7 @@ public static class SoundSynth
         Tap(), PickUp(), Drop(),
         Meow(), Hiss(), Ring(), Pop(), Crunch(), Baa(), Splash(), Sweep(), Shutter(),
         Crack(), Coin(), Boing(), Snore(), Cluck(), Honk(), Deflate(), Whoosh(), Chime(), Grumble(), Creak(), Ding(),
-        Woof(), Buzz(),
+        Howl(), Woof(), Buzz(),
     ];
 
     // Small feedback for touching level pieces: quieter and shorter than the screens' click.
@@ -248,6 +248,14 @@ public static class SoundSynth
         }
 
         LowPass(buffer, 2500);
+    });
+
+    public static AudioClip Howl() => Render("howl", 1.3, buffer =>
+    {
+        // A dog's "awooo": a wavering voice that climbs, holds and sinks.
+        AddGlide(buffer, 0, 1.2, [(0, 380), (0.35, 620), (0.85, 600), (1.2, 420)], 0.5, Wave.Triangle, vibratoHz: 6, vibratoDepth: 0.03);
+        AddGlide(buffer, 0, 1.2, [(0, 760), (0.35, 1240), (0.85, 1200), (1.2, 840)], 0.12, Wave.Sine, vibratoHz: 6, vibratoDepth: 0.03);
+        LowPass(buffer, 2200);
     });
 
     public static AudioClip Ding() => Render("ding", 0.8, buffer =>

@@ -234,6 +234,26 @@ public sealed class ShapeAndSensorCheckerTests : PieceTestBase
         Assert.Equal(["checker phone"], Heard);
     }
 
+    [Theory]
+    [InlineData(true, "off", 1)]
+    [InlineData(true, "off on off", 1)]
+    [InlineData(false, "", 0)] // already off when the level starts: no free win
+    [InlineData(false, "on off", 1)]
+    [InlineData(true, "", 0)]
+    public void The_music_check_fires_once_when_the_music_is_switched_off_during_the_level(bool onAtStart, string switches, int firings)
+    {
+        Engine.Settings.SetInt(SoundManager.MusicPreference, onAtStart ? 1 : 0);
+        Checker<MusicOffCheck>("radio");
+        Host.Step(2);
+        foreach (var to in switches.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Engine.Settings.SetInt(SoundManager.MusicPreference, to == "on" ? 1 : 0);
+            Host.Step(2);
+        }
+
+        Assert.Equal(Enumerable.Repeat("checker radio", firings), Heard);
+    }
+
     private T Checker<T>(string name)
         where T : EventConditionChecker, new()
     {

@@ -135,10 +135,10 @@ public class LevelControlsCheckTests
     public void A_text_key_a_prefab_use_sets_is_checked_too()
     {
         using var copy = new ContentCopy();
-        copy.Edit("levels/Level47.json", "\"LocalizedText.Key\": \"level.47.nope\"", "\"LocalizedText.Key\": \"level.47.nop\"");
+        copy.Edit("levels/Level47.json", "\"LocalizedText.Key\": \"level.47.plain\"", "\"LocalizedText.Key\": \"level.47.plan\"");
         var problem = Assert.Single(ContentChecker.CheckAll(copy.Root, GameContent.CreateRegistry()).Problems);
         Assert.Equal(("content/levels/Level47.json", "set.LocalizedText.Key"), (problem.File, problem.Field));
-        Assert.Contains("'level.47.nop' (did you mean 'level.47.nope'?)", problem.Message, StringComparison.Ordinal);
+        Assert.Contains("'level.47.plan' (did you mean 'level.47.plain'?)", problem.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public class GameCheckTests
         Assert.Contains(errors, e => e.StartsWith($"levels/Level{beyond}.json: has no win script", StringComparison.Ordinal));
         Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level22\.json:\d+: object 'fireText': the label hangs off the button 'fire' it is drawn on"));
         Assert.Contains(errors, e => Regex.IsMatch(e, @"^prefabs/number-answer\.json:\d+: object 'field': a field the player types in lies under the screen's 'topBar' .* — in the prefab use 'answerPad' at levels/Level35\.json:\d+ \(also used at levels/Level38\.json:\d+.*\)$"));
-        Assert.True(errors.Count == 12, text);
+        Assert.True(errors.Count == 11, text);
         Assert.Contains(report.Warnings, w => w.ToString().Contains("the text key 'level.1.question.old' of locale 'vi' is used by no content", StringComparison.Ordinal));
     }
 
