@@ -64,8 +64,8 @@ public class GameWindowTests
             // Two videos (20 keys each) paid for the skip (40): the win box.
             var win = Png.Read(Path.Combine(work.FullName, "win.png"));
             // The card sits low, so the scene's own win reaction above it stays in sight.
-            Near(CardWhite, win[270, 615], "the win box's card");
-            Assert.True(Count(win, 130, 670, 410, 710, c => c.G > 170 && c.R < 110) > 2000, "the green next-level button");
+            Near(CardWhite, win[80, 700], "the win box's card");
+            Assert.True(Count(win, 130, 680, 410, 740, c => c.G > 170 && c.R < 110) > 2000, "the green next-level button");
 
             var level2 = Png.Read(Path.Combine(work.FullName, "level2.png"));
             Near(MonsterPurple, level2[World(-1.2), WorldY(1.8)], "level 2's monster");
