@@ -187,7 +187,7 @@ public class GameWindowTests
         return int.Parse(System.Text.RegularExpressions.Regex.Match(boot, "\"maxLevel\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    // The phone badge shows only while the phone is not upright and still (upright, players took it for a stray
+    // The phone badge shows only while the phone is not upright (upright, players took it for a stray
     // icon); it sits on the game's own screen at the right edge just over the skip button and turns with the picture,
     // clear of the banner's end (where "mới" was cut off).
     [SkippableFact]
