@@ -61,7 +61,7 @@ public static class SoundSynth
         Tap(), PickUp(), Drop(),
         Meow(), Hiss(), Ring(), Pop(), Crunch(), Baa(), Splash(), Sweep(), Shutter(),
         Crack(), Coin(), Boing(), Snore(), Cluck(), Honk(), Deflate(), Whoosh(), Chime(), Grumble(), Creak(), Ding(),
-        Howl(),
+        Howl(), Woof(), Buzz(),
     ];
 
     // Small feedback for touching level pieces: quieter and shorter than the screens' click.
@@ -262,6 +262,25 @@ public static class SoundSynth
     {
         AddSweep(buffer, 0, 0.7, Midi(88), Midi(88), 0.5, Wave.Sine, decay: 5);
         AddSweep(buffer, 0, 0.7, Midi(88) * 2.76, Midi(88) * 2.76, 0.12, Wave.Sine, decay: 9);
+    });
+
+    public static AudioClip Woof() => Render("woof", 0.5, buffer =>
+    {
+        // Two gruff barks: a short voiced drop with a breathy burst at its start.
+        foreach (var t in new[] { 0.0, 0.24 })
+        {
+            AddGlide(buffer, t, 0.16, [(0, 300), (0.04, 420), (0.16, 200)], 0.7, Wave.Saw, decay: 8);
+            AddNoise(buffer, t, 0.05, 0.3, 400, 2500, 40, 131);
+        }
+
+        LowPass(buffer, 1600);
+    });
+
+    public static AudioClip Buzz() => Render("buzz", 0.6, buffer =>
+    {
+        // A fly zipping past: a thin buzz whose pitch wobbles fast and fades in and out.
+        AddGlide(buffer, 0, 0.55, [(0, 210), (0.25, 260), (0.55, 190)], 0.35, Wave.Saw, vibratoHz: 40, vibratoDepth: 0.08);
+        LowPass(buffer, 3000);
     });
 
     /// <summary>A bright, bouncy loop in C major: I–vi–IV–V, 112 BPM, eight bars.</summary>

@@ -64,8 +64,8 @@ public class GameWindowTests
             // Two videos (20 keys each) paid for the skip (40): the win box.
             var win = Png.Read(Path.Combine(work.FullName, "win.png"));
             // The card sits low, so the scene's own win reaction above it stays in sight.
-            Near(CardWhite, win[270, 615], "the win box's card");
-            Assert.True(Count(win, 130, 670, 410, 710, c => c.G > 170 && c.R < 110) > 2000, "the green next-level button");
+            Near(CardWhite, win[80, 700], "the win box's card");
+            Assert.True(Count(win, 130, 680, 410, 740, c => c.G > 170 && c.R < 110) > 2000, "the green next-level button");
 
             var level2 = Png.Read(Path.Combine(work.FullName, "level2.png"));
             Near(MonsterPurple, level2[World(-1.2), WorldY(1.8)], "level 2's monster");
@@ -187,7 +187,7 @@ public class GameWindowTests
         return int.Parse(System.Text.RegularExpressions.Regex.Match(boot, "\"maxLevel\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    // The phone badge shows only while the phone is not upright and still (upright, players took it for a stray
+    // The phone badge shows only while the phone is not upright (upright, players took it for a stray
     // icon); it sits on the game's own screen at the right edge just over the skip button and turns with the picture,
     // clear of the banner's end (where "mới" was cut off).
     [SkippableFact]

@@ -171,4 +171,27 @@ public sealed class StepActionTests : GameTestBase
         Assert.Equal(new Vector3(2, 2, 1), go.Transform.LocalScale);
         Assert.Equal(0f, go.Transform.LocalPosition.Y, 4);
     }
+
+    [Fact]
+    public void A_slide_glides_along_x_and_starts_over_each_period_out_of_step_by_its_phase()
+    {
+        var motions = new[] { 0f, 0.5f }.Select(phase =>
+        {
+            var go = Engine.CreateObject("penguin");
+            go.Transform.LocalPosition = new Vector3(-5, 1, 0);
+            var skeleton = go.AddComponent<SkeletonAnimation>();
+            skeleton.Animations = [new Motion { Name = "walk", Kind = MotionKind.Slide, Amount = 10f, Period = 2f, Phase = phase }];
+            skeleton.StartingAnimation = "walk";
+            return go.Transform;
+        }).ToList();
+
+        // The first frame only starts the motion, so read where each is, then watch half a period go by.
+        Host.StepSeconds(0.5);
+        var first = motions.Select(t => t.LocalPosition.X).ToList();
+        Assert.Equal(5f, first[1] - first[0], 3);
+        Host.StepSeconds(1.0);
+        Assert.Equal(first[0] + 5f, motions[0].LocalPosition.X, 3);
+        Assert.Equal(first[1] + 5f - 10f, motions[1].LocalPosition.X, 3);
+        Assert.All(motions, t => Assert.Equal(1f, t.LocalPosition.Y));
+    }
 }

@@ -28,6 +28,9 @@ public enum MotionKind
 
     /// <summary>Stands still.</summary>
     Idle,
+
+    /// <summary>Glides <see cref="Motion.Amount"/> units along x each period, then starts again from its place (a conveyor).</summary>
+    Slide,
 }
 
 /// <summary>One named animation of a <see cref="SkeletonAnimation"/>.</summary>
@@ -47,6 +50,10 @@ public sealed class Motion
     /// <summary>Seconds for one cycle (or for the whole scale change).</summary>
     [Data]
     public float Period = 0.6f;
+
+    /// <summary>Part of a cycle (0 to 1) the motion is already through when it starts, so copies run out of step.</summary>
+    [Data]
+    public float Phase;
 }
 
 /// <summary>The current animation of one track.</summary>
@@ -149,7 +156,8 @@ public sealed class SkeletonAnimation : Component
                 continue;
             }
 
-            var phase = cycles * MathF.Tau;
+            var at = cycles + motion.Phase;
+            var phase = at * MathF.Tau;
             // A factor of 0 would make the object vanish and could never be taken back.
             var factor = Math.Max(motion.Amount, 0.01f);
             switch (motion.Kind)
@@ -167,7 +175,10 @@ public sealed class SkeletonAnimation : Component
                     angle += MathF.Sin(phase) * motion.Amount;
                     break;
                 case MotionKind.Spin:
-                    angle += cycles % 1f * 360f * MathF.Sign(motion.Amount == 0 ? 1 : motion.Amount);
+                    angle += at % 1f * 360f * MathF.Sign(motion.Amount == 0 ? 1 : motion.Amount);
+                    break;
+                case MotionKind.Slide:
+                    offset.X += (at - MathF.Floor(at)) * motion.Amount;
                     break;
                 case MotionKind.Pulse:
                     scale *= Flat(1f + ((factor - 1f) * (0.5f - (0.5f * MathF.Cos(phase)))));
