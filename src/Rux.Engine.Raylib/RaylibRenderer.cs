@@ -37,7 +37,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     /// <summary>When the last frame reached the window (a <see cref="Stopwatch"/> timestamp).</summary>
     internal long PresentedAt { get; private set; }
 
-    /// <summary>Shows the simulated device at the right edge while it is not held upright.</summary>
+    /// <summary>Shows the simulated device at the right edge while it lies face up or down.</summary>
     public bool ShowDeviceIndicator { get; set; } = true;
 
     /// <summary>F1: collider outlines, recent log lines and the help card with the desktop controls.</summary>
@@ -370,8 +370,9 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     {
         var device = _input.Device;
 
-        // Upright is how every level starts, and a shake shows in the scene: a badge then read as a stray icon.
-        if (device.Orientation == DeviceOrientation.Portrait)
+        // Face up is the one way of holding the phone the picture cannot show; upright, turned or shaken, players read
+        // the badge as a stray icon.
+        if (device.Orientation is not (DeviceOrientation.FaceUp or DeviceOrientation.FaceDown))
         {
             return;
         }
