@@ -37,13 +37,8 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     /// <summary>When the last frame reached the window (a <see cref="Stopwatch"/> timestamp).</summary>
     internal long PresentedAt { get; private set; }
 
-    /// <summary>Shows the simulated device at the right edge while it is turned, face up or just shaken.</summary>
+    /// <summary>Shows the simulated device at the right edge while it lies face up or down.</summary>
     public bool ShowDeviceIndicator { get; set; } = true;
-
-    // Seconds the badge stays after a shake: the shake itself lasts a few frames, too short to see.
-    private const double ShakeShownSeconds = 0.8;
-
-    private double _lastShakeSeen = double.NegativeInfinity;
 
     /// <summary>F1: collider outlines, recent log lines and the help card with the desktop controls.</summary>
     public bool ShowDebug { get; set; }
@@ -374,13 +369,10 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
     private void DrawIndicator(Vector2 logical, float uiScale)
     {
         var device = _input.Device;
-        if (device.Shaking)
-        {
-            _lastShakeSeen = GetTime();
-        }
 
-        // Upright and still is how every level starts: a badge then is only a stray icon beside the skip button.
-        if (device.Orientation == DeviceOrientation.Portrait && GetTime() - _lastShakeSeen > ShakeShownSeconds)
+        // Face up is the one way of holding the phone the picture cannot show; upright, turned or shaken, players read
+        // the badge as a stray icon.
+        if (device.Orientation is not (DeviceOrientation.FaceUp or DeviceOrientation.FaceDown))
         {
             return;
         }
@@ -391,7 +383,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         DrawCircleV(c, 30f * k, new RlColor(0, 0, 0, 120));
         var faceUp = device.Orientation is DeviceOrientation.FaceUp or DeviceOrientation.FaceDown;
         var size = (faceUp ? new Vector2(26f, 26f) : new Vector2(20f, 36f)) * k;
-        var shaking = GetTime() - _lastShakeSeen <= ShakeShownSeconds;
+        var shaking = device.Shaking;
         var shake = shaking ? MathF.Sin((float)GetTime() * 60f) * 4f * k : 0f;
         var body = new Rectangle(c.X + shake, c.Y, size.X, size.Y);
         var color = shaking ? new RlColor(255, 120, 80, 255) : new RlColor(230, 230, 230, 255);

@@ -64,8 +64,8 @@ public class GameWindowTests
             // Two videos (20 keys each) paid for the skip (40): the win box.
             var win = Png.Read(Path.Combine(work.FullName, "win.png"));
             // The card sits low, so the scene's own win reaction above it stays in sight.
-            Near(CardWhite, win[270, 615], "the win box's card");
-            Assert.True(Count(win, 130, 670, 410, 710, c => c.G > 170 && c.R < 110) > 2000, "the green next-level button");
+            Near(CardWhite, win[80, 700], "the win box's card");
+            Assert.True(Count(win, 130, 680, 410, 740, c => c.G > 170 && c.R < 110) > 2000, "the green next-level button");
 
             var level2 = Png.Read(Path.Combine(work.FullName, "level2.png"));
             Near(MonsterPurple, level2[World(-1.2), WorldY(1.8)], "level 2's monster");
@@ -187,11 +187,11 @@ public class GameWindowTests
         return int.Parse(System.Text.RegularExpressions.Regex.Match(boot, "\"maxLevel\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    // The phone badge shows only while the phone is not upright and still (upright, players took it for a stray
-    // icon); it sits on the game's own screen at the right edge just over the skip button and turns with the picture,
-    // clear of the banner's end (where "mới" was cut off).
+    // The phone badge shows only while the phone lies face up or down (upright or turned, players took it for a stray
+    // icon; a turn shows in the turned picture); it sits on the game's own screen at the right edge just over the skip
+    // button, clear of the banner's end (where "mới" was cut off).
     [SkippableFact]
-    public void The_device_indicator_shows_only_when_the_phone_moved_over_the_skip_button_clear_of_the_banner()
+    public void The_device_indicator_shows_only_while_the_phone_lies_face_up_over_the_skip_button_clear_of_the_banner()
     {
         InWorkFolder("rux-indicator-", work =>
         {
@@ -202,17 +202,18 @@ public class GameWindowTests
                 """);
             Run(["play", "--script", script, "--data-dir", Path.Combine(work.FullName, "data")]);
 
-            var upright = Png.Read(Path.Combine(work.FullName, "upright.png"));
             // Inside the badge's dark disc, beside its body: darkened only when the badge is drawn.
+            var upright = Png.Read(Path.Combine(work.FullName, "upright.png"));
             var faceUp = Png.Read(Path.Combine(work.FullName, "faceup.png"));
             var (u, f) = (upright[500, 728], faceUp[500, 728]);
-            Assert.True(u.R + u.G + u.B > f.R + f.G + f.B + 60, $"no badge while the phone is upright and still: {u} against {f} face up");
+            Assert.True(u.R + u.G + u.B > f.R + f.G + f.B + 60, $"no badge while the phone is upright: {u} against {f} face up");
             Near(BannerTeal, upright[506, 916], "the banner's right end, where the badge used to sit");
             Near(IndicatorBody, faceUp[524, 722], "the phone badge's body over the skip button, face up (its dot at the middle)");
 
-            // Turned a quarter counter-clockwise: the upright point (x, y) shows at (y, 540 - x).
+            // Turned a quarter counter-clockwise: the upright point (x, y) shows at (y, 540 - x), undarkened.
             var turned = Png.Read(Path.Combine(work.FullName, "turned.png"));
-            Near(IndicatorBody, turned[728, 22], "the badge turned with the picture");
+            var t = turned[728, 40];
+            Assert.True(Math.Abs(t.R + t.G + t.B - (u.R + u.G + u.B)) < 40, $"no badge while the phone is turned: {t} against {u} upright");
             Near(BannerTeal, turned[916, 34], "the banner's end, turned");
         });
     }

@@ -3,8 +3,7 @@ using System.Numerics;
 namespace Rux.Engine;
 
 /// <summary>
-/// Where the desktop window shows the simulated phone while it is not upright and still (its turn, face up, a
-/// shake): a small badge on the game's own
+/// Where the desktop window shows the simulated phone while it lies face up or down: a small badge on the game's own
 /// screen, so it turns with the picture and keeps the same place among the game's widgets in every orientation: the
 /// right edge just over the skip button, clear of the corner buttons, the control tray and the banner. The placement
 /// check of `levels check` keeps a level's pieces and question out of it.

@@ -4,8 +4,8 @@ using Rux.Engine;
 namespace Rux.Game;
 
 /// <summary>
-/// The win box's little party each time it opens: the card pops in with a springy bounce while confetti bursts
-/// from behind it and flutters down.
+/// The win box's little party each time it opens: the card springs up into place while confetti bursts from
+/// behind it and flutters down.
 /// </summary>
 public sealed class WinCelebration : Component
 {
@@ -114,16 +114,17 @@ public sealed class WinCelebration : Component
         return new Vector2(0.5f + random.Range(-0.08f, 0.08f), y);
     }
 
-    /// <summary>The card's size as a share of its own: starts small, overshoots, settles at 1.</summary>
-    public static float BounceScale(float seconds) => 1f - (0.45f * MathF.Exp(-6f * seconds) * MathF.Cos(13f * seconds));
+    /// <summary>Reference pixels the card stands below its place: starts low, overshoots, settles at 0.</summary>
+    public static float SpringDrop(float seconds) => 180f * MathF.Exp(-6f * seconds) * MathF.Cos(13f * seconds);
 
     private void Layout()
     {
         if (_haveCard && card.IsAlive())
         {
-            var s = BounceScale(_time);
-            card.OffsetMin = _cardMin * s;
-            card.OffsetMax = _cardMax * s;
+            // Moved whole, never resized: the card's buttons and title keep their places on it mid-spring.
+            var drop = new Vector2(0f, SpringDrop(_time));
+            card.OffsetMin = _cardMin - drop;
+            card.OffsetMax = _cardMax - drop;
         }
 
         foreach (var p in _pieces)
