@@ -73,6 +73,7 @@ public static class GameContent
         registry.Register<DistanceCheck>();
         registry.Register<OutScreenCheck>();
         registry.Register<CountDownCheck>();
+        registry.Register<RestartCheck>();
         registry.Register<NumberCheck>();
         registry.Register<NumberCheckWrong>();
         registry.Register<MusicOffCheck>();

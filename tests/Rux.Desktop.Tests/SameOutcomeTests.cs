@@ -9,8 +9,8 @@ public class SameOutcomeTests
 {
     public static TheoryData<int, string, string> Cases => new()
     {
-        { 20, "win", "Outcome: won" },   // a turn of the wind-up key, a drag around its pivot
-        { 1, "lose", "Outcome: lost" },
+        { 13, "win", "Outcome: won" },   // the minute hand swept round, drags around its pivot
+        { 3, "lose", "Outcome: lost" },
         { 26, "win", "Outcome: won" },   // the rug and the dustpan sit between the corner buttons
     };
 

@@ -21,7 +21,7 @@ public class GameCheckTests
         copy.Edit("levels/Level1.json", "\"hint\": \"@level.1.hint\"", "\"hint\": \"\"");
         copy.Edit("levels/Level1.json", "\"ListEventConditionWin\": [\"#red/TouchColliderCheck\"]", "\"ListEventConditionWin\": []");
         copy.Edit("levels/Level22.json", "\"id\": \"fireText\", \"position\": [-2.2, -4.4]", "\"id\": \"fireText\", \"position\": [-2.6, -4.9]");
-        File.Delete(Path.Combine(copy.Root, "solutions", "Level2.lose.json"));
+        File.Delete(Path.Combine(copy.Root, "solutions", "Level7.lose.json"));
         File.Delete(Path.Combine(copy.Root, "solutions", "Level3.win.json"));
         var last = LevelSolver.Levels(copy.Root).Max();
         var beyond = last + 1;
@@ -38,7 +38,7 @@ public class GameCheckTests
         Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level1\.json:\d+: object 'red': a piece the player touches lies under the screen's 'SkipButton' \(x \d+\.\.\d+, y \d+\.\.\d+ meets x \d+\.\.\d+, y \d+\.\.\d+\)$"));
         Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level1\.json:\d+: object 'level', field 'hint': the level has no hint"));
         Assert.Contains(errors, e => Regex.IsMatch(e, @"^levels/Level1\.json:\d+: object 'level', field 'ListEventConditionWin': the win list is empty"));
-        Assert.Contains(errors, e => e.StartsWith("levels/Level2.json: its rule has a lose list but there is no lose script", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("levels/Level7.json: its rule has a lose list but there is no lose script", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.StartsWith("levels/Level3.json: has no win script", StringComparison.Ordinal));
         Assert.Contains($"levels/Level29.json: levels are numbered 1 to {beyond} with no gaps, but there is no level 29", errors);
         Assert.Contains(errors, e => e.StartsWith("scenes/Boot.json:", StringComparison.Ordinal) && e.EndsWith($"field 'maxLevel': is {last}, but the highest level file is Level{beyond}.json", StringComparison.Ordinal));
@@ -90,7 +90,7 @@ public class GameCheckTests
     public void A_piece_waiting_on_a_screen_widget_must_be_reachable_there(string widget, string problem)
     {
         using var copy = new ContentCopy();
-        copy.Edit("levels/Level5.json", "\"widget\": \"keyIcon\"", $"\"widget\": \"{widget}\"");
+        copy.Edit("levels/Level5.json", "\"prefab\": \"prefabs/counter-key.json\",", $"\"prefab\": \"prefabs/counter-key.json\", \"set\": {{ \"ScreenPiece.widget\": \"{widget}\" }},");
 
         var errors = GameChecks.Check(copy.Root).Errors.Select(e => e.ToString()).ToList();
 

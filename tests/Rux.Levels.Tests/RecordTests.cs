@@ -94,18 +94,20 @@ public class RecordTests
     [Fact]
     public void A_recording_goes_on_through_a_loss_to_the_win_and_one_closed_after_a_loss_ends_there()
     {
+        // A level lost by one drag and won by another (the hammer and the word "Break" on the ice).
+        const int Level = 12;
         var root = ContentCopy.Shipped;
-        var lose = PlayScript.Load(LevelSolver.LoseScriptPath(root, 2));
-        var win = PlayScript.Load(LevelSolver.WinScriptPath(root, 2));
+        var lose = PlayScript.Load(LevelSolver.LoseScriptPath(root, Level));
+        var win = PlayScript.Load(LevelSolver.WinScriptPath(root, Level));
         var folder = Directory.CreateTempSubdirectory("rux-record-");
         try
         {
             var session = Path.Combine(folder.FullName, "session.json");
             var lost = Path.Combine(folder.FullName, "lost.json");
-            // Records one session of level 2: each script in turn, a second between them (a loss rebuilds the level).
+            // Records one session of the level: each script in turn, a second between them (a loss rebuilds the level).
             void Record(string file, params PlayScript[] scripts)
             {
-                using var runner = new GameRunner(root, 2);
+                using var runner = new GameRunner(root, Level);
                 Assert.True(runner.WaitForLevel(out var why), why);
                 using var recording = new PlayRecording(runner.Engine, file);
                 runner.Host.Step();
@@ -128,7 +130,7 @@ public class RecordTests
                 PlayScript.Load(session).Steps.Where(s => s.Kind == PlayStepKind.Down).Select(s => s.Target));
             var untilLoss = PlayScript.Load(lost);
             Assert.Single(untilLoss.Steps, s => s.Kind == PlayStepKind.Down);
-            Assert.Equal(LevelOutcome.Lost, GameRunner.PlayLevel(root, 2, untilLoss).Outcome);
+            Assert.Equal(LevelOutcome.Lost, GameRunner.PlayLevel(root, Level, untilLoss).Outcome);
             Assert.True(untilLoss.Steps.Where(s => s.Kind == PlayStepKind.Wait).Sum(s => s.Seconds) < 2f, untilLoss.ToJson());
         }
         finally

@@ -37,9 +37,18 @@ public sealed class ScreenPiece : Component
         return widgets.FirstOrDefault(w => w.GameObject.Name == name);
     }
 
+    /// <summary>Gives the piece back to the screen: it sits under its widget again until the next press.</summary>
+    [Callable]
+    public void Return()
+    {
+        Taken = false;
+        Dock();
+    }
+
     protected override void Start() => Dock();
 
-    protected override void Update()
+    // After the routines, so a glide that brings a let-go piece within reach does not pull it off its widget.
+    protected override void LateUpdate()
     {
         // Follows the widget while it waits there, so a window of another shape still finds it under the widget.
         if (!Taken)
