@@ -74,6 +74,7 @@ public static class GameContent
         registry.Register<OutScreenCheck>();
         registry.Register<CountDownCheck>();
         registry.Register<RestartCheck>();
+        registry.Register<CodeCheck>();
         registry.Register<NumberCheck>();
         registry.Register<NumberCheckWrong>();
         registry.Register<MusicOffCheck>();
