@@ -73,6 +73,8 @@ public static class GameContent
         registry.Register<DistanceCheck>();
         registry.Register<OutScreenCheck>();
         registry.Register<CountDownCheck>();
+        registry.Register<RestartCheck>();
+        registry.Register<CodeCheck>();
         registry.Register<NumberCheck>();
         registry.Register<NumberCheckWrong>();
         registry.Register<MusicOffCheck>();

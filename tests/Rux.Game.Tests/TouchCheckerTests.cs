@@ -134,4 +134,30 @@ public sealed class TouchCheckerTests : RulesTestBase, VxEventListener<CheckEven
     {
         public void OnVxEvent(T eventType) => handle(eventType);
     }
+
+    // Digits typed → does the code checker fire, and does its wrong-digit twin. A wrong digit starts the code over.
+    [Theory]
+    [InlineData("2719", true, false)]
+    [InlineData("1792", false, true)]
+    [InlineData("271", false, false)]
+    [InlineData("22719", true, true)]
+    [InlineData("2718", false, true)]
+    public void A_code_fires_only_when_typed_in_its_order_and_its_twin_at_the_first_wrong_digit(string typed, bool right, bool wrong)
+    {
+        var code = Checker<CodeCheck>("code", null);
+        code.code = "2719";
+        var twin = Checker<CodeCheck>("twin", null);
+        twin.code = "2719";
+        twin.firesOnWrong = true;
+        Host.Step();
+
+        foreach (var digit in typed)
+        {
+            code.Press(digit - '0');
+            twin.Press(digit - '0');
+        }
+
+        Assert.Equal(right, Fired.Contains("code"));
+        Assert.Equal(wrong, Fired.Contains("twin"));
+    }
 }

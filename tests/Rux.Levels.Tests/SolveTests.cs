@@ -36,6 +36,18 @@ public class SolveTests
         Assert.Contains("the widget 'SkipButton'", result.Problem, StringComparison.Ordinal);
     }
 
+    // Level 20 is won by starting it again with the screen's reset button: everything else it offers, and time,
+    // leave it undecided, and the press wins it on the rebuilt level.
+    [Theory]
+    [InlineData("""{ "steps": [ { "tap": "clock" }, { "drag": "glue", "to": "shardZone" }, { "wait": 4 } ] }""", LevelOutcome.Undecided)]
+    [InlineData("""{ "steps": [ { "wait": 4 }, { "press": "ResetButton" } ] }""", LevelOutcome.Won)]
+    public void Level_20_is_won_only_by_starting_it_again(string script, LevelOutcome expected)
+    {
+        var result = GameRunner.PlayLevel(ContentRoot, 20, PlayScript.Parse(script, "level-20.json"));
+
+        Assert.True(result.Outcome == expected, result.Problem ?? result.Outcome.ToString());
+    }
+
     // Level 2's piece (the one its solution drags) let go where no finger can take it (under the banner, the top bar,
     // the skip button, past the window's edge) comes back into reach, so the solution played next still wins.
     [Theory]

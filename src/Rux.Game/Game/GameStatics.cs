@@ -16,6 +16,7 @@ public static class GameStatics
         IAdControlHandler.ClearSubscribers();
         AdManager.ResetStatics();
         KeyManager.ResetStatics();
+        RestartCheck.ResetStatics();
         GameManager.ResetCount();
         WendorTrackingFunctions.tracking = new WendoTrackingImpl();
     }
