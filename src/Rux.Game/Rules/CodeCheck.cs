@@ -18,6 +18,10 @@ public sealed class CodeCheck : EventConditionChecker
     [Data]
     public bool firesOnWrong;
 
+    /// <summary>One mark a digit of the code: the first <see cref="Typed"/> of them show, as a keypad echoes its presses.</summary>
+    [Data]
+    public List<GameObject> typedMarks = [];
+
     private int _typed;
 
     /// <summary>Digits of the code typed so far, in order.</summary>
@@ -31,6 +35,18 @@ public sealed class CodeCheck : EventConditionChecker
             return;
         }
 
+        Take(digit);
+        for (var i = 0; i < typedMarks.Count; i++)
+        {
+            if (typedMarks[i].IsAlive())
+            {
+                typedMarks[i].SetActive(i < _typed);
+            }
+        }
+    }
+
+    private void Take(int digit)
+    {
         if (code[_typed] == (char)('0' + digit))
         {
             _typed++;
