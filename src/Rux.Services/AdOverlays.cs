@@ -255,7 +255,9 @@ public sealed class InterstitialOverlay : Component
         Countdown = countdown;
         CloseButton = close;
         PlayButton = play;
+        // Hidden, not only disabled, until the countdown ends: a player saw the X beside "close in 3" and pressed it.
         close.Interactable = _remaining <= 0;
+        close.GameObject.SetActive(_remaining <= 0);
         close.onClick.AddListener(() => Closed?.Invoke());
         play.onClick.AddListener(() => Clicked?.Invoke());
         Show();
@@ -273,6 +275,7 @@ public sealed class InterstitialOverlay : Component
         {
             _remaining = 0;
             CloseButton.Interactable = true;
+            CloseButton.GameObject.SetActive(true);
         }
 
         Show();

@@ -77,11 +77,13 @@ public sealed class LocalAdNetworkTests : ServicesHost
         Assert.Equal(["interstitial opened", "interstitial shown", "impression interstitial"], _heard);
         Host.Step();
         Assert.Equal("You can close this advert in 3", overlay.Countdown.Text);
+        Assert.False(overlay.CloseButton.GameObject.ActiveSelf, "no X to press while the countdown runs");
         Tap(overlay.CloseButton);
         Assert.True(overlay.IsAlive());
 
         Host.StepSeconds(3);
         Assert.Equal("You can close this advert now", overlay.Countdown.Text);
+        Assert.True(overlay.CloseButton.GameObject.ActiveSelf);
         Tap(overlay.CloseButton);
         Assert.False(overlay.IsAlive());
         Assert.Equal("interstitial closed", _heard[^1]);
