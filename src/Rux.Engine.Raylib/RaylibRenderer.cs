@@ -381,18 +381,13 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture, IDisposable
         var c = new Vector2(place.Center.X, logical.Y - place.Center.Y);
         var k = place.Size.X / 60f;
         DrawCircleV(c, 30f * k, new RlColor(0, 0, 0, 120));
-        var faceUp = device.Orientation is DeviceOrientation.FaceUp or DeviceOrientation.FaceDown;
-        var size = (faceUp ? new Vector2(26f, 26f) : new Vector2(20f, 36f)) * k;
-        var shaking = device.Shaking;
-        var shake = shaking ? MathF.Sin((float)GetTime() * 60f) * 4f * k : 0f;
+        // The phone seen from above: a square body with its camera dot in the middle, jiggling while shaken.
+        var size = new Vector2(26f, 26f) * k;
+        var shake = device.Shaking ? MathF.Sin((float)GetTime() * 60f) * 4f * k : 0f;
         var body = new Rectangle(c.X + shake, c.Y, size.X, size.Y);
-        var color = shaking ? new RlColor(255, 120, 80, 255) : new RlColor(230, 230, 230, 255);
-
-        // Drawn upright on the upright picture: the picture's turn into the window turns the phone with it.
+        var color = device.Shaking ? new RlColor(255, 120, 80, 255) : new RlColor(230, 230, 230, 255);
         DrawRectanglePro(body, size / 2f, 0f, color);
-
-        // The top of the device.
-        DrawCircleV(c + new Vector2(shake, faceUp ? 0f : -13f * k), 3f * k, new RlColor(40, 40, 40, 255));
+        DrawCircleV(c + new Vector2(shake, 0f), 3f * k, new RlColor(40, 40, 40, 255));
     }
 
     private void EnsureTarget(Vector2 logical)

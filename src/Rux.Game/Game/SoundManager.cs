@@ -162,7 +162,10 @@ public sealed class SoundManager : Component
         musicState = PlayingState.Stopped;
     }
 
-    public bool IsMusicOff() => Engine.Settings.GetInt(MusicPreference, 1) == 0;
+    public bool IsMusicOff() => IsMusicOffIn(Engine.Settings);
+
+    /// <summary>The player's music switch as one engine's settings hold it (stored 0 is off; unset is on).</summary>
+    public static bool IsMusicOffIn(SettingsStore settings) => settings.GetInt(MusicPreference, 1) == 0;
 
     public bool IsSoundOff() => Engine.Settings.GetInt(SoundPreference, 1) == 0;
 

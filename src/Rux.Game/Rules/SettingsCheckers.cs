@@ -29,5 +29,5 @@ public sealed class MusicOffCheck : EventConditionChecker
         _wasOff = off;
     }
 
-    private bool IsMusicOff() => Engine.Settings.GetInt(SoundManager.MusicPreference, 1) == 0;
+    private bool IsMusicOff() => SoundManager.IsMusicOffIn(Engine.Settings);
 }
